@@ -40,24 +40,28 @@ public abstract class Component
         t.GetMethod(nameof(OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
 
     /// <summary>Called once when the component is added (after its scene fields were set).</summary>
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
     /// <summary>Called once before the component's first frame.</summary>
-    protected internal virtual void OnStarted()
+    protected virtual void OnStarted()
     {
     }
 
     /// <summary>Called once per frame while enabled on an active object.</summary>
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
     /// <summary>Called once when the component or its object is destroyed.</summary>
-    protected internal virtual void OnDestroying()
+    protected virtual void OnDestroying()
     {
     }
+
+    internal void InvokeStarted() => OnStarted();
+
+    internal void InvokeFrame() => OnFrame();
 
     internal void RunCreated()
     {

@@ -294,7 +294,7 @@ public sealed class Engine
             c.Started = true;
             try
             {
-                c.OnStarted();
+                c.InvokeStarted();
             }
             catch (Exception ex)
             {
@@ -318,7 +318,7 @@ public sealed class Engine
 
             try
             {
-                c.OnFrame();
+                c.InvokeFrame();
             }
             catch (Exception ex)
             {

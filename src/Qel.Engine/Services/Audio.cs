@@ -140,7 +140,7 @@ public sealed class AudioSource : Component
         PlayTime = 0;
     }
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         if (PlayOnStart)
         {
@@ -148,7 +148,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!IsPlaying || Clip is null)
         {

@@ -88,7 +88,7 @@ public abstract class Tweener : Component
     /// <summary>Writes the animated value for an eased position in [0, 1].</summary>
     protected abstract void Apply(float t);
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         if (PlayOnStart)
         {
@@ -100,7 +100,7 @@ public abstract class Tweener : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!mPlaying)
         {
