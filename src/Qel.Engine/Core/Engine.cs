@@ -135,10 +135,10 @@ public sealed class Engine
     /// Loads a scene by name in single mode: every object not marked to survive loads is destroyed and the
     /// scene's objects are created. Inside a frame the load happens when the frame ends.
     /// </summary>
-    public void LoadScene(string name, Action? onLoaded = null)
+    public void LoadScene(string name, Action? onLoaded = null, Action<string>? onError = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        Queue(new PendingLoad(name, null, onLoaded, null));
+        Queue(new PendingLoad(name, null, onLoaded, onError));
     }
 
     /// <summary>Loads a scene from a definition (content supplied by another system) in single mode.</summary>
@@ -175,7 +175,7 @@ public sealed class Engine
 
         if (def is null)
         {
-            Fail($"[Engine] scene not found: {load.Name}");
+            Fail($"scene not found: {load.Name}");
             return;
         }
 
@@ -203,7 +203,7 @@ public sealed class Engine
 
         void Fail(string message)
         {
-            Log.Error(message);
+            Log.Error(message.StartsWith('[') ? message : "[Engine] " + message);
             load.OnError?.Invoke(message);
         }
     }
