@@ -38,6 +38,14 @@ internal static class AssemblyImage
                 }
             }
 
+            // The certificate table is addressed by file offset, and signed images end with it.
+            var certificates = headers.PEHeader?.CertificateTableDirectory ?? default;
+            if (certificates.Size > 0 && (long)(uint)certificates.RelativeVirtualAddress + (uint)certificates.Size > image.Length)
+            {
+                reason = $"the certificate table ends past the end of the {image.Length}-byte image (truncated)";
+                return MetadataLoadResult.InvalidImage;
+            }
+
             if (headers.CorHeader is null || !pe.HasMetadata)
             {
                 reason = "the PE image carries no managed metadata";
