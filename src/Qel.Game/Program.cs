@@ -4,7 +4,19 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Qel");
-        return args.Length == 0 ? 0 : 0;
+        var (options, error) = GameOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine("Qel.Game: " + error);
+            return 64;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(GameOptions.Help);
+            return 0;
+        }
+
+        return options.Headless ? Headless.Run(options) : Windowed.Run(options);
     }
 }

@@ -2,8 +2,6 @@ using System.Reflection;
 using Qel.Engine;
 using Qel.Runtime;
 
-namespace Qel.AOT;
-
 /// <summary>
 /// Registry of the hot assembly and of the hooks through which the boot layer and hot code call each other.
 /// Process-wide; everything runs on the main thread.

@@ -1,0 +1,69 @@
+using Qel.Engine;
+
+/// <summary>The global settings record, shared by the boot layer and the hot assembly.</summary>
+public static class GameAOT
+{
+    public static string appVersion = "1.0.611";
+    public static int patchId = 1113;
+    public static float bgm = 0.5f;
+    public static float sfx = 1.0f;
+    public static int graphicsLv = GraphicsIndex.high;
+    public static bool isMobile;
+    public static string apiUrl = "";
+    public static string siteUrl = "";
+    public static bool tutorialed;
+    public static SceneObject? inst;
+    private static bool runOnStarted;
+
+    /// <summary>Applies the one-shot start-up settings; later calls do nothing.</summary>
+    public static void RunOnStart()
+    {
+        if (runOnStarted)
+        {
+            return;
+        }
+
+        runOnStarted = true;
+        var app = Engine.Current.App;
+        isMobile = app.IsMobile;
+        app.VSyncCount = 0;
+        app.TargetFrameRate = 35;
+        // Silent until the first screen's fade-in brings the sound up.
+        Engine.Current.Audio.ListenerVolume = 0;
+        app.SleepTimeout = AppServices.NeverSleep;
+    }
+
+    /// <summary>Makes sure the shell object "0_Game", which survives every scene load, exists.</summary>
+    public static void EnsureShell()
+    {
+        if (inst.IsLive())
+        {
+            return;
+        }
+
+        inst = new SceneObject("0_Game");
+        inst.KeepAcrossLoads();
+    }
+}
+
+/// <summary>The graphics levels.</summary>
+public sealed class GraphicsIndex
+{
+    public const int high = 2;
+    public const int medium = 1;
+    public const int low = 0;
+}
+
+/// <summary>Shader level-of-detail ceiling per graphics level.</summary>
+public sealed class GraphicsShader
+{
+    public const int high = 700;
+    public const int medium = 400;
+    public const int low = 200;
+}
+
+/// <summary>Feeds the real time since start to every shader as "_Timer".</summary>
+public class ShaderTimer : Component
+{
+    protected override void OnFrame() => Engine.Graphics.SetGlobalFloat("_Timer", (float)Engine.Time.RealTime);
+}

@@ -1,0 +1,42 @@
+using System.Collections;
+using Qel.Engine;
+
+/// <summary>The logo screen: applies the start-up settings, plays the logo animation and moves on to the patcher.</summary>
+public class ScrLogo : ScrBase
+{
+    protected SmLogo? sm;
+
+    protected override void onBeginInit()
+    {
+        sm = Object.GetComponent<SmLogo>();
+        GameAOT.RunOnStart();
+        openScene(0.1f);
+    }
+
+    protected override void onEndInit()
+    {
+        UtilAOT.PlayTweenerRecursively(sm?._GoAni, true, 1);
+        UtilAOT.SafeCoroutine(this, loadingNextScene());
+    }
+
+    protected IEnumerator loadingNextScene()
+    {
+        yield return Wait.GameSeconds(9.1f);
+        ScrLoader.LoadScnPatcher();
+    }
+}
+
+/// <summary>Base of the scene models that hold a scene's user-interface pieces for its screen.</summary>
+public class SmBase : Component
+{
+    protected SceneObject? mTr;
+
+    protected override void OnStarted() => mTr = Object;
+}
+
+/// <summary>Model of the logo scene.</summary>
+public class SmLogo : SmBase
+{
+    /// <summary>Root of the logo animation.</summary>
+    public SceneObject? _GoAni;
+}

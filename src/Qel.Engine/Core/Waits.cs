@@ -1,0 +1,44 @@
+namespace Qel.Engine;
+
+/// <summary>Something a step routine can yield to pause itself. <c>null</c> waits for the next frame.</summary>
+public abstract class Wait
+{
+    /// <summary>Waits are given in float seconds; this absorbs the float-to-double rounding of their lengths.</summary>
+    internal const double TimeTolerance = 1e-6;
+
+    /// <summary>Called when the routine yields this wait; returns the state the routine keeps until the wait ends.</summary>
+    internal abstract double Begin(Engine engine);
+
+    /// <summary>True once the wait is over; <paramref name="mark"/> is what <see cref="Begin"/> returned.</summary>
+    internal abstract bool IsOver(Engine engine, double mark);
+
+    /// <summary>Waits the given seconds of real time, unaffected by the time scale.</summary>
+    public static Wait RealSeconds(float seconds) => new RealWait(seconds);
+
+    /// <summary>Waits the given seconds of scaled game time (never ends while the time scale is 0).</summary>
+    public static Wait GameSeconds(float seconds) => new GameWait(seconds);
+
+    /// <summary>Waits until the condition holds, checked once per frame.</summary>
+    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+
+    private sealed class RealWait(float seconds) : Wait
+    {
+        internal override double Begin(Engine engine) => engine.Time.RealTime + seconds;
+
+        internal override bool IsOver(Engine engine, double mark) => engine.Time.RealTime >= mark - TimeTolerance;
+    }
+
+    private sealed class GameWait(float seconds) : Wait
+    {
+        internal override double Begin(Engine engine) => engine.Time.GameTime + seconds;
+
+        internal override bool IsOver(Engine engine, double mark) => engine.Time.GameTime >= mark - TimeTolerance;
+    }
+
+    private sealed class UntilWait(Func<bool> condition) : Wait
+    {
+        internal override double Begin(Engine engine) => 0;
+
+        internal override bool IsOver(Engine engine, double mark) => condition();
+    }
+}

@@ -1,0 +1,81 @@
+namespace Qel.Engine;
+
+/// <summary>A texture image: the path of its PNG file and its size. The window uploads the pixels on first draw.</summary>
+public sealed class Texture
+{
+    public Texture(string name, int width, int height, string? filePath = null)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        FilePath = filePath;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public string? FilePath { get; }
+
+    /// <summary>True for the stand-in of an image that could not be loaded; the window draws it as a visible checker.</summary>
+    public bool IsPlaceholder { get; init; }
+
+    /// <summary>Reads the size from a PNG file's header; raises <see cref="InvalidDataException"/> for other data.</summary>
+    public static Texture FromPngFile(string name, string path)
+    {
+        Span<byte> head = stackalloc byte[24];
+        using (var f = File.OpenRead(path))
+        {
+            if (f.Read(head) < 24)
+            {
+                throw new InvalidDataException($"'{path}' is too short to be a PNG file.");
+            }
+        }
+
+        ReadOnlySpan<byte> magic = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!head[..8].SequenceEqual(magic) || !head[12..16].SequenceEqual("IHDR"u8))
+        {
+            throw new InvalidDataException($"'{path}' is not a PNG file.");
+        }
+
+        var w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..20]);
+        var h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..24]);
+        return new Texture(name, w, h, path);
+    }
+}
+
+/// <summary>A text resource (UTF-8), with its raw bytes.</summary>
+public sealed class TextAsset(string name, byte[] bytes)
+{
+    public string Name { get; } = name;
+
+    public byte[] Bytes { get; } = bytes;
+
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+}
+
+/// <summary>A TrueType font file.</summary>
+public sealed class FontAsset(string name, string filePath)
+{
+    public string Name { get; } = name;
+
+    public string FilePath { get; } = filePath;
+}
+
+/// <summary>A template of an object tree that can be instantiated any number of times.</summary>
+public sealed class ObjectTemplate(string name, ObjectDefinition root, string sourceFile)
+{
+    public string Name { get; } = name;
+
+    public ObjectDefinition Root { get; } = root;
+
+    public string SourceFile { get; } = sourceFile;
+
+    /// <summary>Creates the object tree under <paramref name="parent"/> (or at the root).</summary>
+    public SceneObject Instantiate(Engine engine, SceneObject? parent = null) =>
+        SceneBuilder.InstantiateTemplate(engine, this, parent, engine.Resources);
+
+    public SceneObject Instantiate(SceneObject? parent = null) => Instantiate(parent?.Engine ?? Engine.Current, parent);
+}

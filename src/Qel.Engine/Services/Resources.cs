@@ -1,0 +1,114 @@
+namespace Qel.Engine;
+
+/// <summary>
+/// Built-in resources: files under the game's builtin folder, loaded by path without extension
+/// ("Snd/sndDlgOpen" finds "builtin/Snd/sndDlgOpen.wav"). Loaded resources are cached per path and type.
+/// </summary>
+public sealed class Resources
+{
+    private static readonly Dictionary<Type, string[]> Extensions = new()
+    {
+        [typeof(Texture)] = [".png"],
+        [typeof(AudioClip)] = [".wav"],
+        [typeof(TextAsset)] = [".txt", ".json", ".bytes", ".xml", ".csv"],
+        [typeof(FontAsset)] = [".ttf", ".otf"],
+        [typeof(ObjectTemplate)] = [".json"],
+    };
+
+    private readonly Dictionary<(string, Type), object?> mCache = [];
+    private string? mRoot;
+
+    /// <summary>The folder searched; defaults to <see cref="AppPaths.BuiltinPath"/>.</summary>
+    public string Root
+    {
+        get => mRoot ?? AppPaths.BuiltinPath;
+        set
+        {
+            mRoot = value;
+            mCache.Clear();
+        }
+    }
+
+    public T? Load<T>(string path)
+        where T : class => Load(path, typeof(T)) as T;
+
+    /// <summary>Loads a resource of the given kind, or none when no such file exists or it cannot be read (logged).</summary>
+    public object? Load(string path, Type type)
+    {
+        if (string.IsNullOrEmpty(path) || !Extensions.ContainsKey(type))
+        {
+            return null;
+        }
+
+        if (mCache.TryGetValue((path, type), out var cached))
+        {
+            return cached;
+        }
+
+        var file = FindFile(path, type);
+        object? result = null;
+        if (file is not null)
+        {
+            try
+            {
+                result = Read(path, type, file);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or SceneFileException)
+            {
+                Log.Error($"[Resources] cannot read '{file}': {ex.Message}");
+            }
+        }
+
+        mCache[(path, type)] = result;
+        return result;
+    }
+
+    /// <summary>The file a path maps to for a kind of resource, or none. Paths that leave the folder are refused.</summary>
+    public string? FindFile(string path, Type type)
+    {
+        if (!IsSafeRelative(path) || !Extensions.TryGetValue(type, out var exts))
+        {
+            return null;
+        }
+
+        foreach (var ext in exts)
+        {
+            var f = Path.Combine(Root, path + ext);
+            if (File.Exists(f))
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    internal static bool IsSafeRelative(string path) =>
+        !Path.IsPathRooted(path) && !path.Contains('\0', StringComparison.Ordinal) &&
+        !path.Replace('\\', '/').Split('/').Contains("..");
+
+    private static object Read(string path, Type type, string file)
+    {
+        if (type == typeof(Texture))
+        {
+            return Texture.FromPngFile(path, file);
+        }
+
+        if (type == typeof(AudioClip))
+        {
+            return AudioClip.FromWavFile(path, file);
+        }
+
+        if (type == typeof(TextAsset))
+        {
+            return new TextAsset(path, File.ReadAllBytes(file));
+        }
+
+        if (type == typeof(FontAsset))
+        {
+            return new FontAsset(path, file);
+        }
+
+        return new ObjectTemplate(path, SceneFile.ParseTemplate(File.ReadAllText(file), file), file);
+    }
+}

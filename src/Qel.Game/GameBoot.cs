@@ -1,0 +1,92 @@
+using Qel.Engine;
+
+namespace Qel.Game;
+
+/// <summary>Sets up folders, log and engine, and watches for the exit conditions of the command line.</summary>
+internal sealed class GameBoot
+{
+    public const string FirstScene = "scnLogo";
+
+    private readonly GameOptions mOptions;
+    private readonly System.Diagnostics.Stopwatch mWall = System.Diagnostics.Stopwatch.StartNew();
+    private ScrBase? mLastScreen;
+
+    private GameBoot(GameOptions options, Qel.Engine.Engine engine)
+    {
+        mOptions = options;
+        Engine = engine;
+    }
+
+    public Qel.Engine.Engine Engine { get; }
+
+    /// <summary>Exit code once the run should end, or none while it goes on.</summary>
+    public int? ExitCode { get; private set; }
+
+    public static GameBoot Start(GameOptions options, IClock clock)
+    {
+        if (options.StreamingAssets is not null)
+        {
+            AppPaths.StreamingAssetsPath = Path.GetFullPath(options.StreamingAssets);
+        }
+
+        if (options.PersistentData is not null)
+        {
+            AppPaths.PersistentDataPath = Path.GetFullPath(options.PersistentData);
+        }
+
+        try
+        {
+            Log.OpenFile(Path.Combine(AppPaths.PersistentDataPath, "qel.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Game] no log file in {AppPaths.PersistentDataPath}: {ex.Message}");
+        }
+
+        // Load the boot layer now so its class lookup serves the first scene file.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
+        var engine = new Qel.Engine.Engine(clock);
+        Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsPath}, data {AppPaths.PersistentDataPath}");
+        var boot = new GameBoot(options, engine);
+        engine.LoadScene(FirstScene, null, err => boot.ExitCode ??= 1);
+        return boot;
+    }
+
+    /// <summary>Checks the exit conditions after a frame.</summary>
+    public void AfterFrame()
+    {
+        if (ExitCode is not null)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(ScrLoader.screen, mLastScreen) && ScrLoader.screen.IsLive())
+        {
+            mLastScreen = ScrLoader.screen;
+            Log.Info($"[Game] screen {mLastScreen.GetType().Name} attached in scene {Engine.ActiveSceneName} (frame {Engine.Time.FrameCount})");
+        }
+
+        if (Engine.App.QuitRequested)
+        {
+            ExitCode = Engine.App.ExitCode;
+            return;
+        }
+
+        if (mOptions.ExitOnScreen is { } want && ScrLoader.screen.IsLive() && ScrLoader.screen.GetType().Name == want
+            && ReferenceEquals(ScrBase.activeInst, ScrLoader.screen))
+        {
+            Log.Info($"[Game] reached screen {want} after {Engine.Time.RealTime:F2} s; exiting");
+            ExitCode = 0;
+            return;
+        }
+
+        // Wall time, not frame time: a fast run's virtual clock races ahead while it waits on the network.
+        if (mOptions.TimeoutSeconds is { } limit && mWall.Elapsed.TotalSeconds >= limit)
+        {
+            Log.Error(mOptions.ExitOnScreen is null
+                ? $"[Game] time-out after {limit} s"
+                : $"[Game] time-out: screen {mOptions.ExitOnScreen} not reached within {limit} s (current: {ScrLoader.screen?.GetType().Name ?? "none"})");
+            ExitCode = 2;
+        }
+    }
+}

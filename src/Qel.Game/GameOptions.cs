@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Qel.Game;
+
+/// <summary>The game's command line.</summary>
+internal sealed record GameOptions
+{
+    public bool Headless { get; init; }
+
+    public bool Fast { get; init; }
+
+    public string? StreamingAssets { get; init; }
+
+    public string? PersistentData { get; init; }
+
+    public string? ExitOnScreen { get; init; }
+
+    public double? TimeoutSeconds { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public const string Help = """
+        Qel: the boot layer of the game.
+
+        Usage: Qel.Game [options]
+
+          --headless                no window; the game runs in the console
+          --fast                    virtual time: every frame advances one frame period (headless only)
+          --streaming-assets DIR    read-only game files (default: streaming-assets next to the program)
+          --persistent-data DIR     writable data folder (default: $XDG_DATA_HOME/Qel or ~/.local/share/Qel)
+          --exit-on-screen NAME     exit 0 once a screen of that class name has been initialised
+          --timeout SECONDS         exit 2 when --exit-on-screen was not reached in time
+          --screenshot FILE         (window) save a PNG of the last frame when exiting
+          --visual-check            (window) show the UI toolkit check scene
+          -h, --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; returns an error text for bad input.</summary>
+    public static (GameOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--fast":
+                    o = o with { Fast = true };
+                    break;
+                case "--visual-check":
+                    break;
+                case "-h" or "--help":
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--streaming-assets" or "--persistent-data" or "--exit-on-screen" or "--screenshot" or "--timeout":
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v))
+                    {
+                        return (null, $"{a} needs a value");
+                    }
+
+                    switch (a)
+                    {
+                        case "--streaming-assets":
+                            o = o with { StreamingAssets = v };
+                            break;
+                        case "--persistent-data":
+                            o = o with { PersistentData = v };
+                            break;
+                        case "--exit-on-screen":
+                            o = o with { ExitOnScreen = v };
+                            break;
+                        case "--screenshot":
+                            o = o with { Screenshot = v };
+                            break;
+                        default:
+                            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
+                            {
+                                return (null, $"--timeout needs a positive number of seconds, not '{v}'");
+                            }
+
+                            o = o with { TimeoutSeconds = s };
+                            break;
+                    }
+
+                    break;
+                default:
+                    return (null, $"unknown option '{a}' (see --help)");
+            }
+        }
+
+        if (o.Fast && !o.Headless)
+        {
+            return (null, "--fast works with --headless only");
+        }
+
+        return (o, null);
+    }
+}
