@@ -1,4 +1,3 @@
-using Qel.AOT;
 using Qel.Engine;
 
 /// <summary>Start-up hook of the hot assembly: the boot runs <see cref="AfterHotLoad"/> once after loading it.</summary>
