@@ -57,70 +57,29 @@ public class ScrCamp : HotScreen
 }
 
 /// <summary>A battle screen: where it is fought, and the way back to the camp.</summary>
-public abstract class HotBattle : HotScreen
+public abstract class HotBattle(string title, string about) : HotScreen
 {
+    public override string Title => title;
+
+    public override string About => about;
+
     protected override IReadOnlyList<ScreenLink> Links { get; } = [ScreenLink.MyCamp(), ScreenLink.Login()];
 }
 
-public class ScrBattleCamp : HotBattle
-{
-    public override string Title => "Camp battle";
+public class ScrBattleCamp() : HotBattle("Camp battle", "Raiders at the palisade: hold the camp until dawn.");
 
-    public override string About => "Raiders at the palisade: hold the camp until dawn.";
-}
+public class ScrBattlePvP() : HotBattle("PvP battle", "Another player's army on the Mini Castle's walls.");
 
-public class ScrBattlePvP : HotBattle
-{
-    public override string Title => "PvP battle";
+public class ScrBattleBet0() : HotBattle("Wager battle: Mini Castle", "Stake gold on a short fight for the Mini Castle.");
 
-    public override string About => "Another player's army on the Mini Castle's walls.";
-}
+public class ScrBattleBet1() : HotBattle("Wager battle: Stone Castle", "A higher stake and a longer siege at the Stone Castle.");
 
-public class ScrBattleBet0 : HotBattle
-{
-    public override string Title => "Wager battle: Mini Castle";
+public class ScrBattleCvC() : HotBattle("Clan vs clan", "Two clans meet at the Mini Castle; the last banner standing wins.");
 
-    public override string About => "Stake gold on a short fight for the Mini Castle.";
-}
+public class ScrBattleHvH() : HotBattle("Hero vs hero", "Single combat at the top of the Stone Tower.");
 
-public class ScrBattleBet1 : HotBattle
-{
-    public override string Title => "Wager battle: Stone Castle";
+public class ScrBattleGvG() : HotBattle("Guild vs guild", "Guild armies besiege the Stone Castle.");
 
-    public override string About => "A higher stake and a longer siege at the Stone Castle.";
-}
+public class ScrBattleOfflineTrain() : HotBattle("Training", "Practise against straw soldiers in the Stone Tower's yard. No network needed.");
 
-public class ScrBattleCvC : HotBattle
-{
-    public override string Title => "Clan vs clan";
-
-    public override string About => "Two clans meet at the Mini Castle; the last banner standing wins.";
-}
-
-public class ScrBattleHvH : HotBattle
-{
-    public override string Title => "Hero vs hero";
-
-    public override string About => "Single combat at the top of the Stone Tower.";
-}
-
-public class ScrBattleGvG : HotBattle
-{
-    public override string Title => "Guild vs guild";
-
-    public override string About => "Guild armies besiege the Stone Castle.";
-}
-
-public class ScrBattleOfflineTrain : HotBattle
-{
-    public override string Title => "Training";
-
-    public override string About => "Practise against straw soldiers in the Stone Tower's yard. No network needed.";
-}
-
-public class ScrBattleOfflineSpar : HotBattle
-{
-    public override string Title => "Sparring";
-
-    public override string About => "A friendly bout against the computer at the Mini Castle. No network needed.";
-}
+public class ScrBattleOfflineSpar() : HotBattle("Sparring", "A friendly bout against the computer at the Mini Castle. No network needed.");
