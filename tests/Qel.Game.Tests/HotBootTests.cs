@@ -1,6 +1,7 @@
 using System.Reflection;
 using Qel.Engine;
 using Qel.Runtime;
+using Qel.Ui;
 
 namespace Qel.Game.Tests;
 
@@ -72,8 +73,8 @@ public sealed class HotBootTests : IDisposable
         Assert.Contains("Version " + GameAOT.appVersion + ", patch 4242", about);
         Assert.Contains("API " + (GameAOT.apiUrl.Length > 0 ? GameAOT.apiUrl : "(none)"), about);
         Assert.Contains("Site " + (GameAOT.siteUrl.Length > 0 ? GameAOT.siteUrl : "(none)"), about);
-        var aboutText = mEngine.Find("Ui/About")!.Components.Single(c => c.GetType().Name == "ScreenText");
-        Assert.Equal(about, aboutText.GetType().GetField("Text")!.GetValue(aboutText));
+        Assert.Equal(about, mEngine.Find("Ui/About")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Qel", mEngine.Find("Ui/Title")!.GetComponent<Label>()!.Text);
 
         Click("Enter the camp");
         WaitForScreen("ScrCamp", "scnCamp");
@@ -137,12 +138,23 @@ public sealed class HotBootTests : IDisposable
         return buttons.Count > index ? buttons[index] : null;
     }
 
+    /// <summary>Presses and releases the pointer over the button's face, as a person would.</summary>
     private void Click(string label)
     {
         var screen = ScrLoader.screen!;
-        var button = screen.GetType().GetMethod("FindButton")!.Invoke(screen, [label])
+        var button = (Component?)screen.GetType().GetMethod("FindButton")!.Invoke(screen, [label])
             ?? throw new Xunit.Sdk.XunitException($"{screen.GetType().Name} has no button \"{label}\"");
-        Assert.True((bool)button.GetType().GetMethod("Click")!.Invoke(button, null)!);
+        var ui = UiSystem.For(mEngine!);
+        ui.BuildDrawList();
+        Assert.True(ui.TryGetScreenRect(button.Object.GetComponent<Panel>()!, out var face), $"button \"{label}\" is not drawn");
+        Assert.Same(button.Object, ui.HitTest(face.Center)?.Object);
+        var before = mLines.Count;
+        ui.SetPointer(face.Center, inside: true, down: true);
+        ui.ProcessInput();
+        ui.SetPointer(face.Center, inside: true, down: false);
+        ui.ProcessInput();
+        Assert.Contains(mLines.Skip(before), l => l.Text.StartsWith($"[{screen.GetType().Name}] {label} -> ScrLoader.", StringComparison.Ordinal));
+
         // A second press while the screen unloads does nothing.
         Assert.False((bool)button.GetType().GetMethod("Click")!.Invoke(button, null)!);
     }

@@ -1,7 +1,11 @@
+using Qel.Engine;
+
 /// <summary>The first screen after the boot: what the boot left in the settings record, and the way in.</summary>
 public class ScrLogin : HotScreen
 {
     public override string Title => "Qel";
+
+    public override Color Accent => new(0.95f, 0.82f, 0.48f);
 
     public override string About =>
         $"Version {GameAOT.appVersion}, patch {GameAOT.patchId}\nAPI {Shown(GameAOT.apiUrl)}\nSite {Shown(GameAOT.siteUrl)}";
@@ -19,6 +23,8 @@ public class ScrLogin : HotScreen
 public class ScrBattleTutorial : HotScreen
 {
     public override string Title => "Tutorial battle";
+
+    public override Color Accent => new(0.55f, 0.78f, 0.94f);
 
     public override string About => "Learn to place troops and take the Mini Castle's gate.";
 
@@ -38,6 +44,8 @@ public class ScrBattleTutorial : HotScreen
 public class ScrCamp : HotScreen
 {
     public override string Title => "My camp";
+
+    public override Color Accent => new(0.62f, 0.85f, 0.55f);
 
     public override string About => "Your troops rest here. Choose a battle.";
 
@@ -62,6 +70,8 @@ public abstract class HotBattle(string title, string about) : HotScreen
     public override string Title => title;
 
     public override string About => about;
+
+    public override Color Accent => new(0.91f, 0.64f, 0.35f);
 
     protected override IReadOnlyList<ScreenLink> Links { get; } = [ScreenLink.MyCamp(), ScreenLink.Login()];
 }
