@@ -58,6 +58,8 @@ public sealed class HotBootTests : IDisposable
         Assert.Contains((LogLevel.Info, "[HotBridge] Game.AfterHotLoad OK"), mLines);
         Assert.Contains(mLines, l => l.Text.StartsWith("[Game] AfterHotLoad: version " + GameAOT.appVersion + ", patch 4242", StringComparison.Ordinal));
         Assert.NotNull(HotBridge.AfterCatalogReady);
+        HotBridge.AfterCatalogReady!();
+        Assert.Contains((LogLevel.Info, "[Game] AfterCatalogReady"), mLines);
 
         // The hot code runs against the boot layer already in the process: one ScrBase, one Qel.AOT.
         var login = HotBridge.FindHotType("ScrLogin");
@@ -110,6 +112,16 @@ public sealed class HotBootTests : IDisposable
         WaitForScreen("ScrLogin", "scnStoneTower");
         Assert.True(GameAOT.tutorialed);
         Assert.DoesNotContain(mLines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_boot_layer_never_binds_to_the_hot_assembly_and_the_game_folder_holds_every_image()
+    {
+        Assert.DoesNotContain(typeof(HotBridge).Assembly.GetReferencedAssemblies(), a => a.Name == "HotUpdate");
+        Assert.True(File.Exists(Patch("HotUpdate.dll.bytes")));
+        Assert.Equal(
+            HotBridge.PatchedAotDllNames.Select(n => n + ".bytes").Order(StringComparer.Ordinal),
+            Directory.GetFiles(Patch("AOT")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     /// <summary>Steps frames until the named screen is attached in <paramref name="scene"/> and has opened.</summary>
