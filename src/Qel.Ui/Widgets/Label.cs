@@ -40,6 +40,7 @@ public sealed class Label : Widget
     private int[] mCodepoints = [];
     private int mCodepointCount;
     private string mText = "";
+    private TextAsset? mTextAsset;
     private FontAsset? mFont;
     private int mFontSize = 24;
     private TextAlignment mAlignment = TextAlignment.Left;
@@ -68,6 +69,17 @@ public sealed class Label : Widget
                 Decode();
                 mDirty = true;
             }
+        }
+    }
+
+    /// <summary>Sets the text from a text resource (scene files name one with {"asset": "Text/..."}).</summary>
+    public TextAsset? TextAsset
+    {
+        get => mTextAsset;
+        set
+        {
+            mTextAsset = value;
+            Text = value?.Text.TrimEnd('\r', '\n') ?? "";
         }
     }
 
