@@ -16,6 +16,7 @@ public abstract class HotScreen : ScrBase
     private const float ButtonHeight = 44;
     private const float RowPitch = 56;
     private const int RowsPerColumn = 5;
+    private const string ButtonTexture = "UI/Button";
     private static readonly Color ButtonColor = new(0.27f, 0.38f, 0.5f);
     private static readonly Color ButtonHover = new(0.37f, 0.5f, 0.65f);
 
@@ -55,6 +56,8 @@ public abstract class HotScreen : ScrBase
     {
         var columns = Links.Count > RowsPerColumn ? 2 : 1;
         var perColumn = (Links.Count + columns - 1) / columns;
+        // Without the built-in button image a button is a plain rectangle of its colour.
+        var faceTexture = Engine.Resources.Load<Texture>(ButtonTexture);
         for (var i = 0; i < Links.Count; i++)
         {
             var (column, line) = (i / perColumn, i % perColumn);
@@ -63,6 +66,8 @@ public abstract class HotScreen : ScrBase
             obj.SetParent(row);
             var face = obj.AddComponent<Panel>();
             face.SetSize(ButtonWidth, ButtonHeight);
+            face.Texture = faceTexture;
+            face.BorderAll = 10;
             face.Color = ButtonColor;
             face.Depth = 3;
             var button = obj.AddComponent<Button>();
