@@ -7,6 +7,9 @@ internal sealed class GameBoot
 {
     public const string FirstScene = "scnLogo";
 
+    /// <summary>The built-in scene that shows every kind of widget (--visual-check).</summary>
+    public const string VisualCheckScene = "scnVisualCheck";
+
     private readonly GameOptions mOptions;
     private readonly System.Diagnostics.Stopwatch mWall = System.Diagnostics.Stopwatch.StartNew();
     private ScrBase? mLastScreen;
@@ -45,10 +48,13 @@ internal sealed class GameBoot
 
         // Load the boot layer now so its class lookup serves the first scene file.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
+
+        // Likewise the UI toolkit, whose widget classes scene files name by their short names.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         var engine = new Qel.Engine.Engine(clock);
         Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsPath}, data {AppPaths.PersistentDataPath}");
         var boot = new GameBoot(options, engine);
-        engine.LoadScene(FirstScene, null, err => boot.ExitCode ??= 1);
+        engine.LoadScene(options.VisualCheck ? VisualCheckScene : FirstScene, null, err => boot.ExitCode ??= 1);
         return boot;
     }
 
@@ -76,6 +82,13 @@ internal sealed class GameBoot
             && ReferenceEquals(ScrBase.activeInst, ScrLoader.screen))
         {
             Log.Info($"[Game] reached screen {want} after {Engine.Time.RealTime:F2} s; exiting");
+            ExitCode = 0;
+            return;
+        }
+
+        if (mOptions.Frames is { } frames && Engine.Time.FrameCount >= frames)
+        {
+            Log.Info($"[Game] ran {frames} frames; exiting");
             ExitCode = 0;
             return;
         }

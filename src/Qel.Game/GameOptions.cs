@@ -21,6 +21,11 @@ internal sealed record GameOptions
 
     public bool ShowHelp { get; init; }
 
+    public bool VisualCheck { get; init; }
+
+    /// <summary>Exit 0 after this many frames (none: run on).</summary>
+    public int? Frames { get; init; }
+
     public const string Help = """
         Qel: the boot layer of the game.
 
@@ -34,6 +39,7 @@ internal sealed record GameOptions
           --timeout SECONDS         exit 2 when --exit-on-screen was not reached in time
           --screenshot FILE         (window) save a PNG of the last frame when exiting
           --visual-check            (window) show the UI toolkit check scene
+          --frames N                exit 0 after N frames
           -h, --help                show this text
         """;
 
@@ -63,11 +69,12 @@ internal sealed record GameOptions
                     o = o with { Fast = true };
                     break;
                 case "--visual-check":
+                    o = o with { VisualCheck = true };
                     break;
                 case "-h" or "--help":
                     o = o with { ShowHelp = true };
                     break;
-                case "--streaming-assets" or "--persistent-data" or "--exit-on-screen" or "--screenshot" or "--timeout":
+                case "--streaming-assets" or "--persistent-data" or "--exit-on-screen" or "--screenshot" or "--timeout" or "--frames":
                     var v = Value();
                     if (string.IsNullOrEmpty(v))
                     {
@@ -87,6 +94,14 @@ internal sealed record GameOptions
                             break;
                         case "--screenshot":
                             o = o with { Screenshot = v };
+                            break;
+                        case "--frames":
+                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                            {
+                                return (null, $"--frames needs a positive whole number, not '{v}'");
+                            }
+
+                            o = o with { Frames = n };
                             break;
                         default:
                             if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)

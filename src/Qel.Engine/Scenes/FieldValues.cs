@@ -78,6 +78,22 @@ internal static class FieldValues
             return TryVector(node, out var v) ? v : throw new FormatException("expected an array of 2 or 3 numbers");
         }
 
+        if (type == typeof(Vector4))
+        {
+            if (node is JsonArray a4 && a4.Count == 4)
+            {
+                var f = new float[4];
+                for (var i = 0; i < 4; i++)
+                {
+                    f[i] = (float)Value<double>(a4[i], "a number");
+                }
+
+                return new Vector4(f[0], f[1], f[2], f[3]);
+            }
+
+            throw new FormatException("expected an array of 4 numbers");
+        }
+
         if (type == typeof(Vector2))
         {
             return TryVector(node, out var v) ? new Vector2(v.X, v.Y) : throw new FormatException("expected an array of 2 numbers");

@@ -165,7 +165,7 @@ internal static class SceneBuilder
 
             if (obj["asset"] is JsonValue av && av.TryGetValue(out string? assetPath))
             {
-                return resources.Load(assetPath, type) ?? throw new FormatException($"no {type.Name} resource at '{assetPath}'");
+                return resources.LoadOrPlaceholder(assetPath, type) ?? throw new FormatException($"no {type.Name} resource at '{assetPath}'");
             }
 
             throw new FormatException("an object value must be {\"ref\": path} or {\"asset\": path}");

@@ -62,6 +62,9 @@ public sealed class FontAsset(string name, string filePath)
     public string Name { get; } = name;
 
     public string FilePath { get; } = filePath;
+
+    /// <summary>True for the stand-in of a font that could not be found; the window draws with its fallback font.</summary>
+    public bool IsPlaceholder { get; init; }
 }
 
 /// <summary>A template of an object tree that can be instantiated any number of times.</summary>

@@ -16,6 +16,7 @@ public sealed class Resources
     };
 
     private readonly Dictionary<(string, Type), object?> mCache = [];
+    private readonly Dictionary<(string, Type), object> mPlaceholders = [];
     private string? mRoot;
 
     /// <summary>The folder searched; defaults to <see cref="AppPaths.BuiltinPath"/>.</summary>
@@ -26,6 +27,7 @@ public sealed class Resources
         {
             mRoot = value;
             mCache.Clear();
+            mPlaceholders.Clear();
         }
     }
 
@@ -61,6 +63,32 @@ public sealed class Resources
 
         mCache[(path, type)] = result;
         return result;
+    }
+
+    /// <summary>
+    /// As <see cref="Load"/>, but a missing or unreadable texture, sound or font logs one error line and gives a
+    /// stand-in (a checker texture, a silent clip, the window's fallback font) so the scene still comes up.
+    /// </summary>
+    public object? LoadOrPlaceholder(string path, Type type)
+    {
+        var found = Load(path, type);
+        if (found is not null || (type != typeof(Texture) && type != typeof(AudioClip) && type != typeof(FontAsset)))
+        {
+            return found;
+        }
+
+        if (mPlaceholders.TryGetValue((path, type), out var stand))
+        {
+            return stand;
+        }
+
+        var kind = type == typeof(Texture) ? "texture" : type == typeof(AudioClip) ? "sound" : "font";
+        Log.Error($"[Resources] missing {kind} '{path}' under {Root}; using a placeholder");
+        stand = type == typeof(Texture) ? new Texture(path, 64, 64) { IsPlaceholder = true }
+            : type == typeof(AudioClip) ? new AudioClip(path, 0) { IsPlaceholder = true }
+            : new FontAsset(path, "") { IsPlaceholder = true };
+        mPlaceholders[(path, type)] = stand;
+        return stand;
     }
 
     /// <summary>The file a path maps to for a kind of resource, or none. Paths that leave the folder are refused.</summary>

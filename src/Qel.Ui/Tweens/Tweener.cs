@@ -11,6 +11,19 @@ public enum TweenCurve
     EaseInOut,
 }
 
+/// <summary>What a tweener does when it reaches an end.</summary>
+public enum TweenStyle
+{
+    /// <summary>Stop there and report <see cref="Tweener.Finished"/>.</summary>
+    Once,
+
+    /// <summary>Jump back to the other end and go on.</summary>
+    Loop,
+
+    /// <summary>Turn round and go on.</summary>
+    PingPong,
+}
+
 /// <summary>
 /// Base of every tweener: moves a play position between 0 (start) and 1 (end) over <see cref="Duration"/>
 /// seconds after <see cref="Delay"/>, forward or in reverse, driven by the engine clock (scaled game time
@@ -35,6 +48,14 @@ public abstract class Tweener : Component
 
     public TweenCurve Curve { get; set; } = TweenCurve.Linear;
 
+    public TweenStyle Style { get; set; } = TweenStyle.Once;
+
+    /// <summary>Object that receives <see cref="FinishedMessage"/> (with this tweener as argument) when a play finishes.</summary>
+    public SceneObject? FinishedTarget { get; set; }
+
+    /// <summary>Method name sent to <see cref="FinishedTarget"/> when a play finishes.</summary>
+    public string? FinishedMessage { get; set; }
+
     /// <summary>Play forward when the object starts.</summary>
     public bool PlayOnStart { get; set; }
 
@@ -55,7 +76,7 @@ public abstract class Tweener : Component
     /// <summary>+1 forward, -1 in reverse.</summary>
     public int Direction => mDirection;
 
-    /// <summary>Called each time a play reaches its end (1 forward, 0 in reverse).</summary>
+    /// <summary>Called once each time a play of style <see cref="TweenStyle.Once"/> reaches its end (1 forward, 0 in reverse).</summary>
     public event Action<Tweener>? Finished;
 
     /// <summary>Plays toward the end from where the position stands.</summary>
@@ -81,6 +102,13 @@ public abstract class Tweener : Component
     {
         mPlaying = false;
         Factor = factor;
+    }
+
+    /// <summary>Puts the position back at the start (0) and plays forward from there.</summary>
+    public void Restart()
+    {
+        ResetTo(0);
+        PlayForward();
     }
 
     public void Stop() => mPlaying = false;
@@ -121,13 +149,39 @@ public abstract class Tweener : Component
         }
 
         var step = Duration <= 0 ? 1f : dt / Duration;
-        var f = Math.Clamp(mFactor + (mDirection * step), 0f, 1f);
+        var f = mFactor + (mDirection * step);
+        if (Style != TweenStyle.Once && Duration > 0)
+        {
+            // Keep going past an end: wrap round for a loop, fold back for a ping-pong.
+            while (f > 1f || f < 0f)
+            {
+                if (Style == TweenStyle.Loop)
+                {
+                    f += f > 1f ? -1f : 1f;
+                }
+                else
+                {
+                    f = f > 1f ? 2f - f : -f;
+                    mDirection = -mDirection;
+                }
+            }
+
+            mFactor = f;
+            Apply(Eased(f));
+            return;
+        }
+
+        f = Math.Clamp(f, 0f, 1f);
         mFactor = f;
         Apply(Eased(f));
         if ((mDirection > 0 && f >= 1f) || (mDirection < 0 && f <= 0f))
         {
             mPlaying = false;
             Finished?.Invoke(this);
+            if (FinishedTarget.IsLive() && !string.IsNullOrEmpty(FinishedMessage))
+            {
+                FinishedTarget.SendWithArg(FinishedMessage, this, requireReceiver: true);
+            }
         }
     }
 

@@ -1,0 +1,190 @@
+using Raylib_cs;
+
+namespace Qel.Engine.Desktop;
+
+/// <summary>
+/// Makes the speakers follow the engine's audio sources: each source plays its own alias of a clip loaded
+/// once per file; volume, loop, pause and the listener volume are applied every frame.
+/// </summary>
+internal sealed class AudioDevice : IDisposable
+{
+    private readonly Dictionary<string, Sound?> mClips = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioSource, Voice> mVoices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> mGone = [];
+    private int mFrame;
+
+    public AudioDevice()
+    {
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready)
+        {
+            Log.Warning("[Window] no audio device; the game runs silent");
+        }
+    }
+
+    public bool Ready { get; }
+
+    public void Sync(AudioState audio)
+    {
+        if (!Ready)
+        {
+            return;
+        }
+
+        mFrame++;
+        var sources = audio.Sources;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (!mVoices.TryGetValue(s, out var v))
+            {
+                v = new Voice();
+                mVoices[s] = v;
+            }
+
+            v.Seen = mFrame;
+            Follow(s, v, audio);
+        }
+
+        foreach (var (s, v) in mVoices)
+        {
+            if (v.Seen != mFrame)
+            {
+                mGone.Add(s);
+            }
+        }
+
+        foreach (var s in mGone)
+        {
+            Release(mVoices[s]);
+            mVoices.Remove(s);
+        }
+
+        mGone.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (!Ready)
+        {
+            return;
+        }
+
+        foreach (var v in mVoices.Values)
+        {
+            Release(v);
+        }
+
+        mVoices.Clear();
+        foreach (var c in mClips.Values)
+        {
+            if (c is { } sound)
+            {
+                Raylib.UnloadSound(sound);
+            }
+        }
+
+        mClips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private static void Release(Voice v)
+    {
+        if (v.Sound is { } s)
+        {
+            Raylib.StopSound(s);
+            Raylib.UnloadSoundAlias(s);
+        }
+
+        v.Sound = null;
+        v.File = null;
+    }
+
+    private void Follow(AudioSource s, Voice v, AudioState audio)
+    {
+        var file = s.Clip is { IsPlaceholder: false, FilePath: { } f } ? f : null;
+        if (!string.Equals(file, v.File, StringComparison.Ordinal))
+        {
+            Release(v);
+            v.File = file;
+            v.PlayCount = -1;
+            if (file is not null && Clip(file, s.Clip!.Name) is { } clip)
+            {
+                v.Sound = Raylib.LoadSoundAlias(clip);
+            }
+        }
+
+        if (v.Sound is not { } sound)
+        {
+            return;
+        }
+
+        Raylib.SetSoundVolume(sound, s.EffectiveVolume(audio));
+        var heard = s.IsActiveAndEnabled;
+        if (s.PlayCount != v.PlayCount)
+        {
+            v.PlayCount = s.PlayCount;
+            v.Paused = false;
+            if (s.IsPlaying && heard)
+            {
+                Raylib.PlaySound(sound);
+            }
+
+            return;
+        }
+
+        if (s.IsPlaying && heard)
+        {
+            if (v.Paused)
+            {
+                Raylib.ResumeSound(sound);
+                v.Paused = false;
+            }
+            else if (s.Loop && !Raylib.IsSoundPlaying(sound))
+            {
+                Raylib.PlaySound(sound);
+            }
+        }
+        else if (s.IsPaused || (s.IsPlaying && !heard))
+        {
+            if (!v.Paused && Raylib.IsSoundPlaying(sound))
+            {
+                Raylib.PauseSound(sound);
+                v.Paused = true;
+            }
+        }
+        else if (Raylib.IsSoundPlaying(sound) || v.Paused)
+        {
+            Raylib.StopSound(sound);
+            v.Paused = false;
+        }
+    }
+
+    private Sound? Clip(string file, string name)
+    {
+        if (mClips.TryGetValue(file, out var c))
+        {
+            return c;
+        }
+
+        var sound = Raylib.LoadSound(file);
+        c = Raylib.IsSoundValid(sound) ? sound : null;
+        if (c is null)
+        {
+            Log.Error($"[Window] cannot load sound '{name}' from {file}; it stays silent");
+        }
+
+        mClips[file] = c;
+        return c;
+    }
+
+    private sealed class Voice
+    {
+        public Sound? Sound;
+        public string? File;
+        public int PlayCount = -1;
+        public bool Paused;
+        public int Seen;
+    }
+}

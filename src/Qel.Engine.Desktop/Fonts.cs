@@ -1,0 +1,163 @@
+using Qel.Ui;
+using Raylib_cs;
+
+namespace Qel.Engine.Desktop;
+
+/// <summary>A font loaded into a glyph atlas, with a code point index so drawing needs no glyph search.</summary>
+internal sealed class LoadedFont
+{
+    private readonly Dictionary<int, int> mIndex;
+    private readonly int mFallback;
+
+    public LoadedFont(Font font, bool owned)
+    {
+        Font = font;
+        Owned = owned;
+        mIndex = new Dictionary<int, int>(font.GlyphCount);
+        unsafe
+        {
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                mIndex.TryAdd(font.Glyphs[i].Value, i);
+            }
+        }
+
+        mFallback = mIndex.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    public Font Font { get; }
+
+    /// <summary>Whether the atlas was loaded by us (and so is ours to unload).</summary>
+    public bool Owned { get; }
+
+    public int GlyphIndex(int codepoint) => mIndex.TryGetValue(codepoint, out var i) ? i : mFallback;
+
+    /// <summary>Horizontal advance of a code point at a font size, as the atlas measures it.</summary>
+    public unsafe float Advance(int codepoint, float size)
+    {
+        var i = GlyphIndex(codepoint);
+        var g = Font.Glyphs[i];
+        var adv = g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[i].Width;
+        return adv * size / Font.BaseSize;
+    }
+}
+
+/// <summary>Fonts by file, loaded once; the built-in font serves labels without a font of their own.</summary>
+internal sealed class FontCache : IDisposable
+{
+    /// <summary>Atlas size: labels are drawn smaller or a little larger, with mipmaps keeping small sizes smooth.</summary>
+    private const int AtlasSize = 64;
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Resources mResources;
+    private readonly Dictionary<FontAsset, LoadedFont> mByAsset = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, LoadedFont> mByPath = new(StringComparer.Ordinal);
+    private LoadedFont? mFallback;
+    private LoadedFont? mDefault;
+
+    public FontCache(Resources resources) => mResources = resources;
+
+    public LoadedFont Get(FontAsset? asset)
+    {
+        if (asset is null)
+        {
+            return mDefault ??= LoadDefault();
+        }
+
+        if (mByAsset.TryGetValue(asset, out var f))
+        {
+            return f;
+        }
+
+        f = asset.IsPlaceholder || string.IsNullOrEmpty(asset.FilePath) ? Fallback() : Load(asset.FilePath, asset.Name);
+        mByAsset[asset] = f;
+        return f;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in mByPath.Values)
+        {
+            if (f.Owned)
+            {
+                Raylib.UnloadFont(f.Font);
+            }
+        }
+
+        mByPath.Clear();
+        mByAsset.Clear();
+    }
+
+    private LoadedFont LoadDefault()
+    {
+        var asset = mResources.Load<FontAsset>(Label.DefaultFontPath);
+        if (asset is null)
+        {
+            Log.Error($"[Window] built-in font '{Label.DefaultFontPath}' not found under {mResources.Root}; labels use the fallback font (no \u2295)");
+            return Fallback();
+        }
+
+        return Get(asset);
+    }
+
+    private LoadedFont Load(string path, string name)
+    {
+        if (mByPath.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+
+        var font = Raylib.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
+        LoadedFont loaded;
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            Log.Error($"[Window] cannot load font '{name}' from {path}; using the fallback font");
+            loaded = Fallback();
+        }
+        else
+        {
+            var tex = font.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            font.Texture = tex;
+            loaded = new LoadedFont(font, owned: true);
+        }
+
+        mByPath[path] = loaded;
+        return loaded;
+    }
+
+    private LoadedFont Fallback() => mFallback ??= new LoadedFont(Raylib.GetFontDefault(), owned: false);
+
+    // Latin, general punctuation, arrows, mathematical operators (⊕ is U+2295) and geometric shapes.
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to)
+        {
+            for (var c = from; c <= to; c++)
+            {
+                list.Add(c);
+            }
+        }
+
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x17F);
+        Range(0x2010, 0x204F); // U+2050 (close up) is taller than the atlas line and is left out
+        Range(0x2051, 0x205E);
+        Range(0x20A0, 0x20BF);
+        Range(0x2190, 0x21FF);
+        Range(0x2200, 0x22FF);
+        Range(0x25A0, 0x25FF);
+        return [.. list];
+    }
+}
+
+/// <summary>Measures text with the glyphs the window draws, so layout and drawing agree.</summary>
+internal sealed class FontTextMeasurer(FontCache fonts) : ITextMeasurer
+{
+    public float Advance(FontAsset? font, int codepoint, float fontSize) => fonts.Get(font).Advance(codepoint, fontSize);
+
+    public float LineHeight(FontAsset? font, float fontSize) => fontSize * 1.2f;
+}

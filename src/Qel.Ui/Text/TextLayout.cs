@@ -1,0 +1,50 @@
+using Qel.Engine;
+
+namespace Qel.Ui;
+
+/// <summary>Glyph metrics for laying out labels. The window installs one that reads the real font.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Horizontal advance of a character at a font size, in design pixels.</summary>
+    float Advance(FontAsset? font, int codepoint, float fontSize);
+
+    /// <summary>Distance between two baselines at a font size, in design pixels.</summary>
+    float LineHeight(FontAsset? font, float fontSize);
+}
+
+/// <summary>Fixed proportions of a typical sans-serif face, for headless runs where no font is loaded.</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public float Advance(FontAsset? font, int codepoint, float fontSize) => codepoint switch
+    {
+        ' ' => fontSize * 0.32f,
+        '\t' => fontSize * 1.28f,
+        'i' or 'l' or 'j' or '.' or ',' or ':' or ';' or '!' or '|' or '\'' => fontSize * 0.28f,
+        'm' or 'w' or 'M' or 'W' => fontSize * 0.86f,
+        _ => fontSize * 0.6f,
+    };
+
+    public float LineHeight(FontAsset? font, float fontSize) => fontSize * 1.2f;
+}
+
+/// <summary>The measurer every label lays out with.</summary>
+public static class TextLayout
+{
+    private static ITextMeasurer sMeasurer = new ApproximateTextMeasurer();
+
+    public static ITextMeasurer Measurer
+    {
+        get => sMeasurer;
+        set
+        {
+            sMeasurer = value ?? throw new ArgumentNullException(nameof(value));
+            Version++;
+        }
+    }
+
+    /// <summary>Raised whenever the measurer changes, so labels lay out again.</summary>
+    public static int Version { get; private set; }
+}
+
+/// <summary>One laid-out line of a label: a range of its text and the width that range takes.</summary>
+public readonly record struct TextLine(int Start, int Length, float Width, int Spaces, bool EndsParagraph);

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Qel.Engine;
+
+// Engines are process-wide (Engine.Current); tests build one each and must not run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Qel.Ui.Tests;
+
+/// <summary>An engine on a manual clock, stepped frame by frame.</summary>
+internal sealed class TestEngine
+{
+    public TestEngine()
+    {
+        Log.ToConsole = false;
+        Engine = new Qel.Engine.Engine(Clock);
+        Ui = UiSystem.For(Engine);
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public Qel.Engine.Engine Engine { get; }
+
+    public UiSystem Ui { get; }
+
+    /// <summary>Advances the clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(double seconds = 0.1)
+    {
+        Clock.Advance(seconds);
+        Engine.Step();
+    }
+
+    public SceneObject Make(string name, SceneObject? parent = null, Vector3 position = default, int layer = 0)
+    {
+        var o = new SceneObject(Engine, name) { LocalPosition = position, Layer = layer };
+        o.SetParent(parent);
+        return o;
+    }
+
+    public T Widget<T>(string name, float x, float y, float w, float h, SceneObject? parent = null, int depth = 0)
+        where T : Widget, new()
+    {
+        var c = Make(name, parent, new Vector3(x, y, 0)).AddComponent<T>();
+        c.SetSize(w, h);
+        c.Depth = depth;
+        return c;
+    }
+}
