@@ -3,8 +3,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using Qel.Engine;
 
-namespace Qel.AOT.PatchData;
-
 /// <summary>
 /// The on-device patch cache: patch-list paths mapped to files under the persistent-data folder, with reads,
 /// atomic writes, digest checks and file URLs. Holds no state of its own; the files are the cache.

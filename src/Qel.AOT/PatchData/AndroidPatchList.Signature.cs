@@ -1,8 +1,6 @@
 using System.Security.Cryptography;
 using Qel.Engine;
 
-namespace Qel.AOT.PatchData;
-
 public static partial class AndroidPatchList
 {
     /// <summary>RSA modulus of the built-in patch-list key: 256 bytes, unsigned big-endian.</summary>
@@ -72,7 +70,7 @@ public static partial class AndroidPatchList
     // Parsed on first use of the key only, so reading a list never pays for it.
     private static class BuiltInKey
     {
-        internal const string ResourceName = "Qel.AOT.PatchData.PatchPublicKey.pem";
+        internal const string ResourceName = "Qel.AOT.PatchPublicKey.pem";
 
         internal static readonly PatchPublicKey Value = Load();
 

@@ -6,8 +6,6 @@ using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Text;
 
-namespace Qel.AOT.PatchData;
-
 /// <summary>
 /// The signed patch list "aList00.dat": which files make up the current patch, with each file's size and
 /// SHA-256 digest. Reader, writer, signature check and digest helpers; no instances, no state.

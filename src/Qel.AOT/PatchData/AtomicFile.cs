@@ -1,5 +1,3 @@
-namespace Qel.AOT.PatchData;
-
 /// <summary>Whole-file writes that never leave a half-written target: temporary file in the same folder, then a move.</summary>
 public static class AtomicFile
 {

@@ -1,8 +1,6 @@
 using System.Formats.Asn1;
 using System.Security.Cryptography;
 
-namespace Qel.AOT.PatchData;
-
 /// <summary>
 /// The public half of a patch-list key: a 2048-bit RSA modulus (256 bytes) and a public exponent (3 bytes),
 /// both unsigned big-endian, read from a PEM file ("PUBLIC KEY" or "RSA PUBLIC KEY").
