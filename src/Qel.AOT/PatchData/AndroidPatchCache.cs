@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
-using System.Security.Cryptography;
 using Qel.Engine;
 
 /// <summary>
@@ -10,9 +8,6 @@ using Qel.Engine;
 public static class AndroidPatchCache
 {
     public const string RootFolder = "QelPatch";
-
-    // Files are hashed in chunks this large; big enough that reads cost little beside the hash.
-    private const int HashBufferSize = 1 << 20;
 
     /// <summary>Absolute cache root: the persistent-data folder joined with <see cref="RootFolder"/>, worked out on every use.</summary>
     public static string RootPath => Path.Combine(AppPaths.PersistentDataPath, RootFolder);
@@ -132,34 +127,16 @@ public static class AndroidPatchCache
             return false;
         }
 
-        // bufferSize 0: the reads below are already large, a second buffer would only copy.
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan))
+        // Streamed rather than read whole: cached files can be large, and this runs for every list entry.
+        using var stream = FileDigest.OpenRead(path);
+        if (stream.Length == 0)
         {
-            if (stream.Length == 0)
-            {
-                return false;
-            }
-
-            // Streamed rather than read whole: cached files can be large, and this runs for every list entry.
-            var buffer = ArrayPool<byte>.Shared.Rent(HashBufferSize);
-            try
-            {
-                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-                int n;
-                while ((n = stream.Read(buffer, 0, HashBufferSize)) > 0)
-                {
-                    hash.AppendData(buffer, 0, n);
-                }
-
-                Span<byte> digest = stackalloc byte[32];
-                hash.GetHashAndReset(digest);
-                return digest.SequenceEqual(expectSha256);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
+            return false;
         }
+
+        Span<byte> digest = stackalloc byte[FileDigest.DigestSize];
+        FileDigest.Compute(stream, digest);
+        return AndroidPatchList.Sha256Equals(digest.ToArray(), expectSha256);
     }
 
     private static bool TryNormalize(string? relPath, [NotNullWhen(true)] out string? rel, [NotNullWhen(false)] out string? reason)
