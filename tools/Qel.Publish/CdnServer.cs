@@ -19,6 +19,9 @@ internal sealed class CdnServer : IAsyncDisposable
         Address = address;
     }
 
+    /// <summary>Fires when the host is asked to stop (SIGTERM, Ctrl+C).</summary>
+    public CancellationToken Stopping => mApp.Lifetime.ApplicationStopping;
+
     /// <summary>The base URL the server listens on, such as http://127.0.0.1:8080/.</summary>
     public Uri Address { get; }
 

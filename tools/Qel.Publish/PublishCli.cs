@@ -163,9 +163,10 @@ internal static class PublishCli
             {
                 await using var server = await CdnServer.StartAsync(r.GetValue(root)!.FullName, r.GetValue(port), output, ct);
                 output.WriteLine($"Serving {r.GetValue(root)!.FullName} at {server.Address} (Ctrl+C to stop)");
+                using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct, server.Stopping);
                 try
                 {
-                    await Task.Delay(Timeout.Infinite, ct);
+                    await Task.Delay(Timeout.Infinite, stop.Token);
                 }
                 catch (OperationCanceledException)
                 {

@@ -292,6 +292,8 @@ public static partial class AndroidPatchList
     private static void XorInPlace(Span<byte> data) => Descramble(data, 0, data);
 
     // dst[i] = src[i] ^ key[(offset + i) mod 40]; src and dst may be the same memory.
+    // Optimised from the first call like ParseBody: unoptimised vector code would cost more than the parse itself.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Descramble(ReadOnlySpan<byte> src, int offset, Span<byte> dst)
     {
         var phase = offset % KeySize;
@@ -305,6 +307,7 @@ public static partial class AndroidPatchList
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void XorWith(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b, Span<byte> dst)
     {
         var i = 0;
