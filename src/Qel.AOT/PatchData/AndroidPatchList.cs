@@ -70,11 +70,18 @@ public static partial class AndroidPatchList
 
     /// <summary>
     /// Writes a complete list file for <paramref name="files"/>. Fails with an invalid-operation error naming the
-    /// path when a path encodes to 65536 UTF-8 bytes or more, or a digest is not 32 bytes; nothing partial is returned.
+    /// path when a path encodes to 65536 UTF-8 bytes or more, or a digest is not 32 bytes, and when there are more
+    /// than <see cref="MaxFiles"/> entries; nothing partial is returned.
     /// </summary>
     public static byte[] Build(int patchId, IReadOnlyList<Entry>? files)
     {
         int count = files?.Count ?? 0;
+
+        // A list the reader would refuse is of no use to anyone: fail here, where the cause is known.
+        if (count > MaxFiles)
+        {
+            throw new InvalidOperationException($"too many files: {count} (a list holds at most {MaxFiles})");
+        }
 
         // Validate and size everything first, in entry order, so the first bad entry decides the message.
         var pathLens = count == 0 ? [] : new int[count];

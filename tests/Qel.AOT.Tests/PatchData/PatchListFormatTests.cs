@@ -231,4 +231,24 @@ public class PatchListFormatTests
         Assert.True(TryParse(Build(doc.PatchId, doc.Files), out var again, out _));
         Assert.Equal(doc.Files, again.Files, (a, b) => a.RelPath == b.RelPath && a.Size == b.Size && a.Sha256.AsSpan().SequenceEqual(b.Sha256));
     }
+
+    [Fact]
+    public void Build_writes_byte_for_byte_what_the_independent_writer_wrote()
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(TestData.FixturePath("expected.json")));
+        var writer = json.RootElement.GetProperty("writer");
+        var files = writer.GetProperty("files").EnumerateArray()
+            .Select(f => new Entry(f.GetProperty("relPath").GetString()!, f.GetProperty("size").GetInt64(), Convert.FromHexString(f.GetProperty("sha256").GetString()!)))
+            .ToList();
+        Assert.Contains('\\', files[0].RelPath);
+        Assert.Equal(TestData.Fixture("writer.dat"), Build(writer.GetProperty("patchId").GetInt32(), files));
+    }
+
+    [Fact]
+    public void Build_refuses_more_entries_than_a_reader_accepts()
+    {
+        var digest = TestData.Digest(1);
+        var files = Enumerable.Repeat(new Entry("same", 1, digest), MaxFiles + 1).ToArray();
+        Assert.Equal("too many files: 100001 (a list holds at most 100000)", Assert.Throws<InvalidOperationException>(() => Build(1, files)).Message);
+    }
 }
