@@ -104,7 +104,10 @@ public static class AndroidPatchCache
         }
 
         EnsureParent(path);
-        AtomicFile.WriteAllBytes(path, data);
+
+        // No flush to disk: a patch can be thousands of files, and a file torn by a power cut fails its digest
+        // check on the next start and is fetched again.
+        AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
     }
 
     /// <summary>The file URL of the cache file: "file:///" + path for drive-letter paths, else "file://" + path.</summary>

@@ -1,8 +1,12 @@
 /// <summary>Whole-file writes that never leave a half-written target: temporary file in the same folder, then a move.</summary>
 public static class AtomicFile
 {
-    /// <summary>Replaces (or creates) <paramref name="path"/> with <paramref name="data"/>; on failure the old file is untouched.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Replaces (or creates) <paramref name="path"/> with <paramref name="data"/>; on failure the old file is untouched.
+    /// With <paramref name="flushToDisk"/> the bytes reach the disk before the rename, so a power cut cannot leave
+    /// the new name on empty content.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool flushToDisk = true)
     {
         var tmp = TempPathFor(path);
         try
@@ -10,9 +14,10 @@ public static class AtomicFile
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0))
             {
                 fs.Write(data);
-
-                // On disk before the rename, so a power cut cannot leave the new name on empty content.
-                fs.Flush(flushToDisk: true);
+                if (flushToDisk)
+                {
+                    fs.Flush(flushToDisk: true);
+                }
             }
 
             File.Move(tmp, path, overwrite: true);
@@ -27,8 +32,9 @@ public static class AtomicFile
     /// <summary>A fresh temporary name beside <paramref name="path"/>, hidden and unlikely to clash with real files.</summary>
     public static string TempPathFor(string path)
     {
+        // Not derived from the file's own name, which may already be as long as a name can be.
         var dir = Path.GetDirectoryName(path);
-        var name = "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
+        var name = ".qel-" + Guid.NewGuid().ToString("N") + ".tmp";
         return string.IsNullOrEmpty(dir) ? name : Path.Combine(dir, name);
     }
 

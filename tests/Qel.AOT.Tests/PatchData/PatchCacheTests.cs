@@ -137,6 +137,14 @@ public sealed class PatchCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_file_name_of_the_longest_length_a_file_system_allows_is_written()
+    {
+        var name = "bundles/" + new string('n', 255);
+        AndroidPatchCache.Write(name, [1, 2]);
+        Assert.True(AndroidPatchCache.ExistsWithHash(name, SHA256.HashData([1, 2])));
+    }
+
+    [Fact]
     public void A_failed_write_leaves_the_old_content_and_no_temporary_file()
     {
         // The target is a folder, so the final move fails after the bytes went to the temporary file.

@@ -4,7 +4,8 @@ using static AndroidPatchList;
 
 namespace Qel.AOT.Tests.PatchData;
 
-// One class: these tests read the process-wide log, and xunit runs a class's tests one at a time.
+// These tests read the process-wide log.
+[Collection(GameLogCollection.Name)]
 public sealed class SignatureTests : IDisposable
 {
     private static readonly TestKey Key = new();
