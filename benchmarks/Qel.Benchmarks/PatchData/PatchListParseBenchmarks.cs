@@ -85,7 +85,7 @@ public class PatchListSettledParseBenchmarks
     public void Setup() => mDat = PatchListParseBenchmarks.MakeList(AndroidPatchList.MaxFiles);
 
     [IterationSetup]
-    public void Settle() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    public void Settle() => GC.Collect();
 
     [Benchmark]
     public int TryParse_100000_entries_settled_heap()
