@@ -128,6 +128,33 @@ public sealed class BadInputTests : IDisposable
         AssertRefused(Build(content, output), $"the input folder holds '{name}'", output);
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    [InlineData("loop")]
+    [InlineData("dangling")]
+    public void Links_in_the_content_are_refused_not_followed(string kind)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var content = mBox.MakeContent();
+        var link = Path.Combine(content, "bundles", "link");
+        var target = kind switch
+        {
+            "file" => Path.Combine(content, "HotUpdate.dll.bytes"),
+            "folder" => mBox.Dir("elsewhere"),
+            "loop" => content,
+            _ => mBox.Dir("nothing-here"),
+        };
+        Directory.CreateDirectory(mBox.Dir("elsewhere"));
+        File.CreateSymbolicLink(link, target);
+        var output = mBox.Dir("cdn");
+        AssertRefused(Build(content, output), "the input folder holds a link, 'bundles/link'", output);
+    }
+
     [Fact]
     public void Output_inside_the_input_is_refused()
     {

@@ -97,7 +97,6 @@ internal static class ListBuilder
     {
         var options = new EnumerationOptions
         {
-            RecurseSubdirectories = true,
             IgnoreInaccessible = false,
 
             // Dot-files are content too; nothing is skipped silently.
@@ -105,37 +104,34 @@ internal static class ListBuilder
         };
 
         var files = new List<SourceFile>();
+        var pending = new Stack<DirectoryInfo>();
+        pending.Push(new DirectoryInfo(input));
         try
         {
-            foreach (var path in Directory.EnumerateFiles(input, "*", options))
+            // Walked by hand rather than with the enumerator's own recursion, which would follow links into
+            // other folders (or round in a loop); a link is refused instead.
+            while (pending.TryPop(out var dir))
             {
-                var info = new FileInfo(path);
-                var rel = Path.GetRelativePath(input, path).Replace('\\', '/');
-                if (rel is AndroidPatchList.FileName or AndroidPatchList.SigFileName)
+                foreach (var info in dir.EnumerateFileSystemInfos("*", options))
                 {
-                    throw new PublishException($"the input folder holds '{rel}', the name of the patch list itself; remove it from the content");
-                }
+                    var rel = Path.GetRelativePath(input, info.FullName).Replace('\\', '/');
+                    if (info.Attributes.HasFlag(FileAttributes.ReparsePoint))
+                    {
+                        throw new PublishException($"the input folder holds a link, '{rel}'; links are not followed: put the content itself there, or remove the link");
+                    }
 
-                if (Encoding.UTF8.GetByteCount(rel) > ushort.MaxValue)
-                {
-                    throw new PublishException("path too long: " + rel);
-                }
-
-                if (!AndroidPatchCache.IsSafeRelPath(rel, out var reason))
-                {
-                    throw new PublishException($"the file '{rel}' cannot be cached on a device: {reason}");
-                }
-
-                if (info.Length == 0)
-                {
-                    // The game never accepts an empty cached file, so it would fetch this one on every start.
-                    throw new PublishException($"the file '{rel}' is empty; a patch file needs at least one byte (the game treats an empty cached file as missing)");
-                }
-
-                files.Add(new SourceFile(path, rel, info.Length, info.LastWriteTimeUtc));
-                if (files.Count > AndroidPatchList.MaxFiles)
-                {
-                    throw new PublishException($"the input folder holds more than {AndroidPatchList.MaxFiles} files, the most a patch list can name");
+                    if (info is DirectoryInfo sub)
+                    {
+                        pending.Push(sub);
+                    }
+                    else if (info is FileInfo file)
+                    {
+                        files.Add(Check(file, rel));
+                        if (files.Count > AndroidPatchList.MaxFiles)
+                        {
+                            throw new PublishException($"the input folder holds more than {AndroidPatchList.MaxFiles} files, the most a patch list can name");
+                        }
+                    }
                 }
             }
         }
@@ -147,6 +143,32 @@ internal static class ListBuilder
         // Ordinal order makes the list the same on every machine for the same content.
         files.Sort((a, b) => string.CompareOrdinal(a.RelPath, b.RelPath));
         return files;
+    }
+
+    private static SourceFile Check(FileInfo info, string rel)
+    {
+        if (rel is AndroidPatchList.FileName or AndroidPatchList.SigFileName)
+        {
+            throw new PublishException($"the input folder holds '{rel}', the name of the patch list itself; remove it from the content");
+        }
+
+        if (Encoding.UTF8.GetByteCount(rel) > ushort.MaxValue)
+        {
+            throw new PublishException("path too long: " + rel);
+        }
+
+        if (!AndroidPatchCache.IsSafeRelPath(rel, out var reason))
+        {
+            throw new PublishException($"the file '{rel}' cannot be cached on a device: {reason}");
+        }
+
+        if (info.Length == 0)
+        {
+            // The game never accepts an empty cached file, so it would fetch this one on every start.
+            throw new PublishException($"the file '{rel}' is empty; a patch file needs at least one byte (the game treats an empty cached file as missing)");
+        }
+
+        return new SourceFile(info.FullName, rel, info.Length, info.LastWriteTimeUtc);
     }
 
     private static AndroidPatchList.Entry CopyAndHash(SourceFile file, string staging, Action<int>? progress)
