@@ -2,5 +2,14 @@ namespace Qel.Publish;
 
 internal static class Program
 {
-    private static int Main(string[] args) => args.Length == 0 ? 0 : 0;
+    private static async Task<int> Main(string[] args)
+    {
+        using var cts = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cts.Cancel();
+        };
+        return await PublishCli.RunAsync(args, Console.Out, Console.Error, cts.Token);
+    }
 }

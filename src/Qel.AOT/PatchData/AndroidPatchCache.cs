@@ -1,0 +1,183 @@
+using System.Diagnostics.CodeAnalysis;
+using Qel.Engine;
+
+/// <summary>
+/// The on-device patch cache: patch-list paths mapped to files under the persistent-data folder, with reads,
+/// atomic writes, digest checks and file URLs. Holds no state of its own; the files are the cache.
+/// </summary>
+public static class AndroidPatchCache
+{
+    public const string RootFolder = "QelPatch";
+
+    /// <summary>Absolute cache root: the persistent-data folder joined with <see cref="RootFolder"/>, worked out on every use.</summary>
+    public static string RootPath => Path.Combine(AppPaths.PersistentDataPath, RootFolder);
+
+    /// <summary>
+    /// Absolute path of the cache file for <paramref name="relPath"/> (backslashes and leading slashes allowed;
+    /// absent or empty gives <see cref="RootPath"/>). A path that would leave the cache root throws an
+    /// <see cref="ArgumentException"/>.
+    /// </summary>
+    public static string FilePath(string? relPath)
+    {
+        if (!TryFilePath(relPath, out var path, out var reason))
+        {
+            throw new ArgumentException($"patch cache path {Quote(relPath)} refused: {reason}", nameof(relPath));
+        }
+
+        return path;
+    }
+
+    /// <summary>Non-throwing <see cref="FilePath"/>: false, with the reason, for a path that would leave the cache root.</summary>
+    public static bool TryFilePath(string? relPath, [NotNullWhen(true)] out string? path, [NotNullWhen(false)] out string? reason)
+    {
+        path = null;
+        var root = RootPath;
+        if (!TryNormalize(relPath, out var rel, out reason))
+        {
+            return false;
+        }
+
+        if (rel.Length == 0)
+        {
+            path = root;
+            return true;
+        }
+
+        var joined = Path.Combine(root, rel.Replace('/', Path.DirectorySeparatorChar));
+
+        // Belt and braces behind the segment rules: the resolved path must lie strictly inside the root,
+        // compared with a trailing separator so a sibling such as "QelPatchOther" does not pass as inside.
+        var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(joined);
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        if (!full.StartsWith(fullRoot, comparison) || full.Length == fullRoot.Length)
+        {
+            reason = "it does not resolve to a path inside the cache root";
+            return false;
+        }
+
+        path = joined;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="relPath"/> stays inside whatever root it is joined to: no ".." segment, not rooted,
+    /// no drive letter, no NUL. Backslashes count as separators and leading slashes are dropped first.
+    /// </summary>
+    public static bool IsSafeRelPath(string? relPath, [NotNullWhen(false)] out string? reason) =>
+        TryNormalize(relPath, out _, out reason);
+
+    /// <summary>Makes sure the folder that will hold <paramref name="absolutePath"/> exists.</summary>
+    public static void EnsureParent(string absolutePath)
+    {
+        var dir = Path.GetDirectoryName(absolutePath);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+    }
+
+    /// <summary>True when the cache file exists and holds at least one byte; an empty file gives false with an empty array.</summary>
+    public static bool TryRead(string? relPath, out byte[]? data)
+    {
+        data = null;
+        if (!TryFilePath(relPath, out var path, out _) || !File.Exists(path))
+        {
+            return false;
+        }
+
+        data = File.ReadAllBytes(path);
+        return data.Length > 0;
+    }
+
+    /// <summary>
+    /// Stores <paramref name="data"/> as the cache file, creating folders as needed. The bytes go to a temporary
+    /// file in the same folder that then replaces the target, so the target is never seen half-written.
+    /// </summary>
+    public static void Write(string? relPath, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var path = FilePath(relPath);
+        if (path == RootPath)
+        {
+            throw new ArgumentException("patch cache path is empty: the cache root itself cannot be written as a file", nameof(relPath));
+        }
+
+        EnsureParent(path);
+
+        // No flush to disk: a patch can be thousands of files, and a file torn by a power cut fails its digest
+        // check on the next start and is fetched again.
+        AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
+    }
+
+    /// <summary>The file URL of the cache file: "file:///" + path for drive-letter paths, else "file://" + path.</summary>
+    public static string FileUri(string? relPath)
+    {
+        var p = FilePath(relPath).Replace('\\', '/');
+        return p.Length >= 2 && p[1] == ':' ? "file:///" + p : "file://" + p;
+    }
+
+    /// <summary>True when the cache file exists, is not empty and its SHA-256 digest equals <paramref name="expectSha256"/>.</summary>
+    public static bool ExistsWithHash(string? relPath, byte[]? expectSha256)
+    {
+        if (expectSha256 is null || !TryFilePath(relPath, out var path, out _))
+        {
+            return false;
+        }
+
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        // Streamed rather than read whole: cached files can be large, and this runs for every list entry.
+        using var stream = FileDigest.OpenRead(path);
+        if (stream.Length == 0)
+        {
+            return false;
+        }
+
+        Span<byte> digest = stackalloc byte[FileDigest.DigestSize];
+        FileDigest.Compute(stream, digest);
+        return AndroidPatchList.Sha256Equals(digest.ToArray(), expectSha256);
+    }
+
+    private static bool TryNormalize(string? relPath, [NotNullWhen(true)] out string? rel, [NotNullWhen(false)] out string? reason)
+    {
+        rel = null;
+        var p = (relPath ?? string.Empty).Replace('\\', '/').TrimStart('/');
+        if (p.Contains('\0', StringComparison.Ordinal))
+        {
+            reason = "it contains a NUL character";
+            return false;
+        }
+
+        if (p.Length >= 2 && p[1] == ':')
+        {
+            reason = "it starts with a drive letter";
+            return false;
+        }
+
+        if (Path.IsPathRooted(p))
+        {
+            reason = "it is a rooted path";
+            return false;
+        }
+
+        foreach (var segment in p.Split('/'))
+        {
+            if (segment == "..")
+            {
+                reason = "it contains a '..' segment";
+                return false;
+            }
+        }
+
+        rel = p;
+        reason = null;
+        return true;
+    }
+
+    private static string Quote(string? relPath) =>
+        relPath is null ? "(absent)" : "\"" + relPath.Replace("\0", "\\0", StringComparison.Ordinal) + "\"";
+}

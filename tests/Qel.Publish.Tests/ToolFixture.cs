@@ -1,0 +1,73 @@
+using System.Security.Cryptography;
+
+// The tool sets process-wide state (the game log's console switch, a test hook); its tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Qel.Publish.Tests;
+
+/// <summary>A temporary folder with a key pair made by the tool's own keygen, and a way to run the tool in-process.</summary>
+public sealed class ToolSandbox : IDisposable
+{
+    public ToolSandbox()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "qel-publish-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        var keys = Run("keygen", "--out", Dir("keys"));
+        Assert.True(keys.Code == 0, keys.Err);
+        PrivateKey = Dir("keys", "patch-private.pem");
+        PublicKey = Dir("keys", "patch-public.pem");
+    }
+
+    public string Root { get; }
+
+    public string PrivateKey { get; }
+
+    public string PublicKey { get; }
+
+    public string Dir(params string[] parts) => Path.Combine([Root, .. parts]);
+
+    public static ToolRun Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = PublishCli.RunAsync(args, output, error).GetAwaiter().GetResult();
+        return new ToolRun(code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Writes a file under the sandbox, making folders as needed.</summary>
+    public string Put(string relPath, byte[] data)
+    {
+        var path = Dir(relPath.Split('/'));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+        return path;
+    }
+
+    /// <summary>A small content folder with nesting, a dot-file, a non-ASCII name and a file over one read chunk.</summary>
+    public string MakeContent(string name = "content")
+    {
+        var big = new byte[(1 << 20) + 12345];
+        new Random(7).NextBytes(big);
+        Put(name + "/HotUpdate.dll.bytes", "hot code"u8.ToArray());
+        Put(name + "/bundles/ui/main.bundle", big);
+        Put(name + "/bundles/.meta", [1]);
+        Put(name + "/名前.txt", "テクスチャ"u8.ToArray());
+        return Dir(name);
+    }
+
+    public static string Hex(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
+
+    public void Dispose()
+    {
+        ListBuilder.AfterCopy = null;
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+public sealed record ToolRun(int Code, string Out, string Err);

@@ -1,0 +1,155 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Qel.Publish;
+
+/// <summary>Reading and writing patch-list key files (PEM). Only this tool ever touches a private key.</summary>
+internal static class KeyFiles
+{
+    public const string PrivateFileName = "patch-private.pem";
+    public const string PublicFileName = "patch-public.pem";
+
+    /// <summary>The key folder the game build uses (keys/ of the checkout unless QelPatchKeyDir was set).</summary>
+    public static string DefaultKeyDir => BuildSetting("QelPatchKeyDir") ?? Path.Combine(Environment.CurrentDirectory, "keys");
+
+    public static string DefaultPrivateKey => BuildSetting("QelPatchPrivateKey") ?? Path.Combine(DefaultKeyDir, PrivateFileName);
+
+    /// <summary>Loads a 2048-bit RSA private key from a PEM file, with an error that names the file and the cause.</summary>
+    public static RSA LoadPrivate(string path)
+    {
+        string pem;
+        try
+        {
+            pem = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException($"cannot read the private key '{path}': {e.Message}", e);
+        }
+
+        var rsa = RSA.Create();
+        try
+        {
+            rsa.ImportFromPem(pem);
+            if (rsa.KeySize != 2048)
+            {
+                throw new PublishException($"the private key '{path}' is {rsa.KeySize}-bit RSA; a patch-list key is 2048-bit");
+            }
+
+            // ImportFromPem also takes public keys; signing needs the private half.
+            _ = rsa.ExportParameters(includePrivateParameters: true);
+            return rsa;
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            rsa.Dispose();
+            throw new PublishException($"the file '{path}' holds no usable RSA private key: {e.Message}", e);
+        }
+        catch
+        {
+            rsa.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Loads a public key file (PEM "PUBLIC KEY" or "RSA PUBLIC KEY").</summary>
+    public static PatchPublicKey LoadPublic(string path)
+    {
+        try
+        {
+            return PatchPublicKey.FromPem(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException($"cannot read the public key '{path}': {e.Message}", e);
+        }
+        catch (FormatException e)
+        {
+            throw new PublishException($"the file '{path}' holds no 2048-bit RSA public key: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The key the game was built with.</summary>
+    public static PatchPublicKey BuiltIn() =>
+        PatchPublicKey.FromParameters(new RSAParameters
+        {
+            Modulus = AndroidPatchList.PublicModulus.ToArray(),
+            Exponent = AndroidPatchList.PublicExponent.ToArray(),
+        });
+
+    public static bool SameKey(PatchPublicKey a, PatchPublicKey b) =>
+        a.Modulus.SequenceEqual(b.Modulus) && a.Exponent.SequenceEqual(b.Exponent);
+
+    /// <summary>
+    /// Makes a fresh pair in <paramref name="dir"/>: the private file readable by the owner only from the moment it
+    /// exists, the public file written last, since its presence marks the pair complete (the game build looks for it).
+    /// </summary>
+    public static (string PrivatePath, string PublicPath) Generate(string dir, bool force)
+    {
+        var privatePath = Path.Combine(dir, PrivateFileName);
+        var publicPath = Path.Combine(dir, PublicFileName);
+        if (!force && (File.Exists(privatePath) || File.Exists(publicPath)))
+        {
+            throw new PublishException($"a key pair already exists in '{dir}'; lists signed with it would stop verifying if it were replaced. Use --force to replace it anyway.");
+        }
+
+        try
+        {
+            Directory.CreateDirectory(dir);
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+
+            using var rsa = RSA.Create(2048);
+            var privatePem = rsa.ExportPkcs8PrivateKeyPem() + "\n";
+            var publicPem = PatchPublicKey.FromParameters(rsa.ExportParameters(false)).ToPem();
+
+            // The old public half goes first, so a pair half-replaced never looks complete.
+            File.Delete(publicPath);
+            WriteNew(privatePath, privatePem, secret: true);
+            WriteNew(publicPath, publicPem, secret: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException($"cannot write the key pair in '{dir}': {e.Message}", e);
+        }
+
+        return (privatePath, publicPath);
+    }
+
+    private static void WriteNew(string path, string text, bool secret)
+    {
+        var tmp = AtomicFile.TempPathFor(path);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = secret
+                ? UnixFileMode.UserRead | UnixFileMode.UserWrite
+                : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        }
+
+        try
+        {
+            using (var fs = new FileStream(tmp, options))
+            {
+                fs.Write(Encoding.ASCII.GetBytes(text));
+                fs.Flush(flushToDisk: true);
+            }
+
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            AtomicFile.TryDelete(tmp);
+            throw;
+        }
+    }
+
+    private static string? BuildSetting(string key)
+    {
+        var value = typeof(KeyFiles).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
+        return string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+    }
+}
