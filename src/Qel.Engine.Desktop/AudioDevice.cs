@@ -25,6 +25,12 @@ internal sealed class AudioDevice : IDisposable
 
     public bool Ready { get; }
 
+    /// <summary>Sounds started on the device (plays, restarts and loop rounds).</summary>
+    public int Starts { get; private set; }
+
+    /// <summary>Sources followed at the last sync.</summary>
+    public int Voices => mVoices.Count;
+
     public void Sync(AudioState audio)
     {
         if (!Ready)
@@ -129,6 +135,7 @@ internal sealed class AudioDevice : IDisposable
             if (s.IsPlaying && heard)
             {
                 Raylib.PlaySound(sound);
+                Starts++;
             }
 
             return;
@@ -144,6 +151,7 @@ internal sealed class AudioDevice : IDisposable
             else if (s.Loop && !Raylib.IsSoundPlaying(sound))
             {
                 Raylib.PlaySound(sound);
+                Starts++;
             }
         }
         else if (s.IsPaused || (s.IsPlaying && !heard))

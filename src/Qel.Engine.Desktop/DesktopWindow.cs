@@ -209,6 +209,11 @@ public sealed class DesktopWindow : IDisposable
         mDisposed = true;
         Log.Info($"[Window] closed after {Frames} frames: {FramesPerSecond:F1} fps, {MeanUpdateMilliseconds:F3} ms per frame in the update; "
             + $"after warm-up {SteadyFramesPerSecond:F1} fps (target {mEngine.App.TargetFrameRate}), {SteadyUpdateMilliseconds:F3} ms");
+        if (mAudio.Ready)
+        {
+            Log.Info($"[Window] audio: {mAudio.Starts} sounds started, {mAudio.Voices} sources at the end");
+        }
+
         TextLayout.Measurer = mPreviousMeasurer;
         mAudio.Dispose();
         mRenderer.Dispose();

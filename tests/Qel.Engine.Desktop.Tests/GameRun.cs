@@ -45,6 +45,11 @@ internal static class GameRun
         {
             psi.Environment.Remove("DISPLAY");
         }
+        else if (OperatingSystem.IsLinux() && !psi.Environment.ContainsKey("ALSA_CONFIG_PATH"))
+        {
+            // A silent sound device, so the audio path runs the same with or without sound hardware.
+            psi.Environment["ALSA_CONFIG_PATH"] = NullAudioConfig.Value;
+        }
 
         psi.ArgumentList.Add(GameDll);
         foreach (var a in gameArgs)
@@ -64,6 +69,13 @@ internal static class GameRun
 
         return (p.ExitCode, stdout.Result + "\n" + stderr.Result);
     }
+
+    private static readonly Lazy<string> NullAudioConfig = new(() =>
+    {
+        var f = Path.Combine(Path.GetTempPath(), "qel-test-asound-null.conf");
+        File.WriteAllText(f, "pcm.!default { type null }\nctl.!default { type null }\n");
+        return f;
+    });
 
     private static string? Which(string name)
     {

@@ -28,6 +28,12 @@ public class WindowSmokeTests
             Assert.True(code == 0, $"exit {code}:\n{output}");
             Assert.Contains("[Window] screenshot saved", output, StringComparison.Ordinal);
             Assert.False(File.Exists(shot + ".tmp"));
+            if (OperatingSystem.IsLinux())
+            {
+                // The scene's looping music source reached the (silent) device.
+                Assert.Contains("audio on", output, StringComparison.Ordinal);
+                Assert.Matches(@"\[Window\] audio: [1-9]\d* sounds started, 1 sources", output);
+            }
 
             var image = Raylib.LoadImage(shot);
             try
