@@ -207,8 +207,10 @@ public sealed class DesktopWindow : IDisposable
         }
 
         mDisposed = true;
-        Log.Info($"[Window] closed after {Frames} frames: {FramesPerSecond:F1} fps, {MeanUpdateMilliseconds:F3} ms per frame in the update; "
-            + $"after warm-up {SteadyFramesPerSecond:F1} fps (target {mEngine.App.TargetFrameRate}), {SteadyUpdateMilliseconds:F3} ms");
+        var steady = Frames > WarmUpFrames
+            ? $"; after warm-up {SteadyFramesPerSecond:F1} fps (target {mEngine.App.TargetFrameRate}), {SteadyUpdateMilliseconds:F3} ms"
+            : "";
+        Log.Info($"[Window] closed after {Frames} frames: {FramesPerSecond:F1} fps, {MeanUpdateMilliseconds:F3} ms per frame in the update{steady}");
         if (mAudio.Ready)
         {
             Log.Info($"[Window] audio: {mAudio.Starts} sounds started, {mAudio.Voices} sources at the end");
