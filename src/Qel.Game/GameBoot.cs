@@ -11,6 +11,8 @@ internal sealed class GameBoot
     public const string VisualCheckScene = "scnVisualCheck";
 
     private readonly GameOptions mOptions;
+    private readonly System.Diagnostics.Stopwatch mWall = System.Diagnostics.Stopwatch.StartNew();
+    private ScrBase? mLastScreen;
 
     private GameBoot(GameOptions options, Qel.Engine.Engine engine)
     {
@@ -64,6 +66,12 @@ internal sealed class GameBoot
             return;
         }
 
+        if (!ReferenceEquals(ScrLoader.screen, mLastScreen) && ScrLoader.screen.IsLive())
+        {
+            mLastScreen = ScrLoader.screen;
+            Log.Info($"[Game] screen {mLastScreen.GetType().Name} attached in scene {Engine.ActiveSceneName} (frame {Engine.Time.FrameCount})");
+        }
+
         if (Engine.App.QuitRequested)
         {
             ExitCode = Engine.App.ExitCode;
@@ -85,7 +93,8 @@ internal sealed class GameBoot
             return;
         }
 
-        if (mOptions.TimeoutSeconds is { } limit && Engine.Time.RealTime >= limit)
+        // Wall time, not frame time: a fast run's virtual clock races ahead while it waits on the network.
+        if (mOptions.TimeoutSeconds is { } limit && mWall.Elapsed.TotalSeconds >= limit)
         {
             Log.Error(mOptions.ExitOnScreen is null
                 ? $"[Game] time-out after {limit} s"

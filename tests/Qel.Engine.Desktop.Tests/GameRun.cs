@@ -25,7 +25,7 @@ internal static class GameRun
     public static string? DisplayRunner =>
         Which("xvfb-run") is { } x ? x : !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "" : null;
 
-    public static (int Code, string Output) Run(IEnumerable<string> gameArgs, bool window, TimeSpan timeout)
+    public static async Task<(int Code, string Output)> RunAsync(IEnumerable<string> gameArgs, bool window, TimeSpan timeout)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && DisplayRunner is { Length: > 0 } xvfb)
@@ -60,14 +60,19 @@ internal static class GameRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
+        using var limit = new CancellationTokenSource(timeout);
+        try
+        {
+            await p.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
         {
             p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            return (-1, $"timed out after {timeout}\n{stdout.Result}\n{stderr.Result}");
+            await p.WaitForExitAsync();
+            return (-1, $"timed out after {timeout}\n{await stdout}\n{await stderr}");
         }
 
-        return (p.ExitCode, stdout.Result + "\n" + stderr.Result);
+        return (p.ExitCode, await stdout + "\n" + await stderr);
     }
 
     private static readonly Lazy<string> NullAudioConfig = new(() =>

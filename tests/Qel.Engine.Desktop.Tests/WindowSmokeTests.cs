@@ -15,13 +15,13 @@ public class WindowSmokeTests
     private static readonly (int R, int G, int B) Background = Dim(0x1E, 0x2A, 0x38);
 
     [WindowFact]
-    public void Visual_check_scene_renders_in_a_window_and_its_screenshot_has_the_expected_pixels()
+    public async Task Visual_check_scene_renders_in_a_window_and_its_screenshot_has_the_expected_pixels()
     {
         var dir = Directory.CreateTempSubdirectory("qel-window-");
         try
         {
             var shot = Path.Combine(dir.FullName, "check.png");
-            var (code, output) = GameRun.Run(
+            var (code, output) = await GameRun.RunAsync(
                 ["--visual-check", "--frames", "90", "--screenshot", shot, "--persistent-data", Path.Combine(dir.FullName, "data")],
                 window: true,
                 TimeSpan.FromSeconds(120));
@@ -53,12 +53,12 @@ public class WindowSmokeTests
     }
 
     [Fact]
-    public void Headless_run_needs_no_display()
+    public async Task Headless_run_needs_no_display()
     {
         var dir = Directory.CreateTempSubdirectory("qel-headless-");
         try
         {
-            var (code, output) = GameRun.Run(
+            var (code, output) = await GameRun.RunAsync(
                 ["--headless", "--fast", "--visual-check", "--frames", "30", "--persistent-data", dir.FullName],
                 window: false,
                 TimeSpan.FromSeconds(60));

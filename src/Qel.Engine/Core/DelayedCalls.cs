@@ -40,7 +40,7 @@ public sealed class DelayedCalls
         var now = mEngine.Time.GameTime;
         for (var i = 0; i < mEntries.Count;)
         {
-            if (mEntries[i].Due <= now + 1e-9)
+            if (mEntries[i].Due <= now + Wait.TimeTolerance)
             {
                 mDue.Add(mEntries[i]);
                 mEntries.RemoveAt(i);

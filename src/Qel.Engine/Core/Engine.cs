@@ -166,6 +166,10 @@ public sealed class Engine
         try
         {
             def = load.Definition ?? Scenes.Get(load.Name, Resources);
+            if (def is not null)
+            {
+                SceneBuilder.Check(def, Resources);
+            }
         }
         catch (SceneFileException ex)
         {
@@ -343,7 +347,7 @@ public sealed class Engine
         var now = Time.GameTime;
         for (var i = mTimedDestroys.Count - 1; i >= 0; i--)
         {
-            if (mTimedDestroys[i].Due <= now + 1e-9)
+            if (mTimedDestroys[i].Due <= now + Wait.TimeTolerance)
             {
                 var o = mTimedDestroys[i].Obj;
                 mTimedDestroys.RemoveAt(i);

@@ -3,6 +3,9 @@ namespace Qel.Engine;
 /// <summary>Something a step routine can yield to pause itself. <c>null</c> waits for the next frame.</summary>
 public abstract class Wait
 {
+    /// <summary>Waits are given in float seconds; this absorbs the float-to-double rounding of their lengths.</summary>
+    internal const double TimeTolerance = 1e-6;
+
     /// <summary>Called when the routine yields this wait; returns the state the routine keeps until the wait ends.</summary>
     internal abstract double Begin(Engine engine);
 
@@ -22,14 +25,14 @@ public abstract class Wait
     {
         internal override double Begin(Engine engine) => engine.Time.RealTime + seconds;
 
-        internal override bool IsOver(Engine engine, double mark) => engine.Time.RealTime >= mark - 1e-9;
+        internal override bool IsOver(Engine engine, double mark) => engine.Time.RealTime >= mark - TimeTolerance;
     }
 
     private sealed class GameWait(float seconds) : Wait
     {
         internal override double Begin(Engine engine) => engine.Time.GameTime + seconds;
 
-        internal override bool IsOver(Engine engine, double mark) => engine.Time.GameTime >= mark - 1e-9;
+        internal override bool IsOver(Engine engine, double mark) => engine.Time.GameTime >= mark - TimeTolerance;
     }
 
     private sealed class UntilWait(Func<bool> condition) : Wait

@@ -47,6 +47,143 @@ internal static class SceneBuilder
         }
     }
 
+    /// <summary>
+    /// Checks every field of a scene against its component classes and its own object tree without creating
+    /// anything, so a bad file is refused before the running scene is torn down.
+    /// </summary>
+    public static void Check(SceneDefinition scene, Resources resources)
+    {
+        foreach (var root in scene.Roots)
+        {
+            CheckObject(root, root.Name);
+        }
+
+        void CheckObject(ObjectDefinition def, string path)
+        {
+            foreach (var cd in def.Components)
+            {
+                foreach (var field in cd.Fields)
+                {
+                    var member = FieldValues.FindMember(cd.Type, field.Key)
+                        ?? throw new SceneFileException(scene.SourceFile, path, field.Key, $"{cd.Type.Name} has no settable field of that name");
+                    var type = FieldValues.MemberType(member);
+                    try
+                    {
+                        ResolveValue(field.Value, type, resources, CheckRef);
+                    }
+                    catch (FormatException ex)
+                    {
+                        throw new SceneFileException(scene.SourceFile, path, field.Key, $"{ex.Message} (field type {type.Name})", ex);
+                    }
+                }
+            }
+
+            foreach (var child in def.Children)
+            {
+                CheckObject(child, path + "/" + child.Name);
+            }
+        }
+
+        object? CheckRef(string refPath, Type type, string? componentName)
+        {
+            var target = FindDefinition(scene.Roots, refPath) ?? throw new FormatException($"no object at path '{refPath}'");
+            if (type == typeof(SceneObject))
+            {
+                return null;
+            }
+
+            var want = RefComponentType(type, componentName);
+            return target.Components.Exists(c => want.IsAssignableFrom(c.Type) && type.IsAssignableFrom(c.Type))
+                ? null
+                : throw new FormatException($"object '{refPath}' has no {want.Name}");
+        }
+    }
+
+    private static ObjectDefinition? FindDefinition(IReadOnlyList<ObjectDefinition> level, string path)
+    {
+        ObjectDefinition? found = null;
+        foreach (var part in path.Split('/'))
+        {
+            found = null;
+            foreach (var d in level)
+            {
+                if (d.Name == part)
+                {
+                    found = d;
+                    break;
+                }
+            }
+
+            if (found is null)
+            {
+                return null;
+            }
+
+            level = found.Children;
+        }
+
+        return found;
+    }
+
+    private static Type RefComponentType(Type type, string? componentName)
+    {
+        if (!typeof(Component).IsAssignableFrom(type))
+        {
+            throw new FormatException($"a reference cannot fill a {type.Name}");
+        }
+
+        return componentName is null
+            ? type
+            : TypeRegistry.Resolve(componentName) ?? throw new FormatException($"unknown component class '{componentName}'");
+    }
+
+    /// <summary>Turns a field's JSON into its value; references go through <paramref name="resolveRef"/>.</summary>
+    private static object? ResolveValue(JsonNode? node, Type type, Resources resources, Func<string, Type, string?, object?> resolveRef)
+    {
+        if (FieldValues.ElementType(type) is { } element && type != typeof(string))
+        {
+            if (node is not JsonArray arr)
+            {
+                throw new FormatException("expected an array");
+            }
+
+            var items = new List<object?>(arr.Count);
+            foreach (var n in arr)
+            {
+                items.Add(ResolveValue(n, element, resources, resolveRef));
+            }
+
+            return FieldValues.MakeCollection(type, element, items);
+        }
+
+        if (node is JsonObject obj)
+        {
+            if (obj["ref"] is JsonValue rv && rv.TryGetValue(out string? refPath))
+            {
+                return resolveRef(refPath, type, obj["component"]?.GetValue<string>());
+            }
+
+            if (obj["asset"] is JsonValue av && av.TryGetValue(out string? assetPath))
+            {
+                return resources.LoadOrPlaceholder(assetPath, type) ?? throw new FormatException($"no {type.Name} resource at '{assetPath}'");
+            }
+
+            throw new FormatException("an object value must be {\"ref\": path} or {\"asset\": path}");
+        }
+
+        if (node is null && !type.IsValueType)
+        {
+            return null;
+        }
+
+        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
+        {
+            throw new FormatException("expected {\"ref\": \"path\"}");
+        }
+
+        return FieldValues.Convert(node, type);
+    }
+
     private sealed class Build(Engine engine, string file, Resources resources, ObjectTemplate? template)
     {
         private readonly List<(Component Comp, string Path, KeyValuePair<string, JsonNode?> Field)> mFields = [];
@@ -107,7 +244,7 @@ internal static class SceneBuilder
                 object? value;
                 try
                 {
-                    value = Resolve(field.Value, type);
+                    value = ResolveValue(field.Value, type, resources, ResolveRef);
                 }
                 catch (FormatException ex)
                 {
@@ -143,52 +280,6 @@ internal static class SceneBuilder
             }
         }
 
-        private object? Resolve(JsonNode? node, Type type)
-        {
-            if (FieldValues.ElementType(type) is { } element && type != typeof(string))
-            {
-                if (node is not JsonArray arr)
-                {
-                    throw new FormatException("expected an array");
-                }
-
-                var items = new List<object?>(arr.Count);
-                foreach (var n in arr)
-                {
-                    items.Add(Resolve(n, element));
-                }
-
-                return FieldValues.MakeCollection(type, element, items);
-            }
-
-            if (node is JsonObject obj)
-            {
-                if (obj["ref"] is JsonValue rv && rv.TryGetValue(out string? refPath))
-                {
-                    return ResolveRef(refPath, type, obj["component"]?.GetValue<string>());
-                }
-
-                if (obj["asset"] is JsonValue av && av.TryGetValue(out string? assetPath))
-                {
-                    return resources.LoadOrPlaceholder(assetPath, type) ?? throw new FormatException($"no {type.Name} resource at '{assetPath}'");
-                }
-
-                throw new FormatException("an object value must be {\"ref\": path} or {\"asset\": path}");
-            }
-
-            if (node is null && !type.IsValueType)
-            {
-                return null;
-            }
-
-            if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
-            {
-                throw new FormatException("expected {\"ref\": \"path\"}");
-            }
-
-            return FieldValues.Convert(node, type);
-        }
-
         private object ResolveRef(string path, Type type, string? componentName)
         {
             var target = FindByPath(path) ?? throw new FormatException($"no object at path '{path}'");
@@ -197,17 +288,7 @@ internal static class SceneBuilder
                 return target;
             }
 
-            if (!typeof(Component).IsAssignableFrom(type))
-            {
-                throw new FormatException($"a reference cannot fill a {type.Name}");
-            }
-
-            var want = type;
-            if (componentName is not null)
-            {
-                want = TypeRegistry.Resolve(componentName) ?? throw new FormatException($"unknown component class '{componentName}'");
-            }
-
+            var want = RefComponentType(type, componentName);
             var c = target.GetComponent(want);
             return c is not null && type.IsInstanceOfType(c) ? c : throw new FormatException($"object '{path}' has no {want.Name}");
         }

@@ -1,0 +1,172 @@
+using System.Collections;
+
+namespace Qel.Engine.Tests;
+
+public sealed class RoutineTests
+{
+    private readonly World mWorld = new();
+
+    [Fact]
+    public void First_step_runs_inside_the_start_call_and_the_next_on_the_next_frame()
+    {
+        var r = new SceneObject("A").AddComponent<Recorder>();
+        mWorld.Frame();
+        r.StartRoutine(r.Steps());
+        Assert.Contains("step0@1", r.Calls);
+        Assert.DoesNotContain(r.Calls, c => c.StartsWith("step1", StringComparison.Ordinal));
+        mWorld.Frame();
+        Assert.Contains("step1@2", r.Calls);
+    }
+
+    public static TheoryData<bool, float, double, int> Waits => new()
+    {
+        // realTime, timeScale, seconds, frames of 0.1 s until done
+        { true, 1f, 0.5, 5 },
+        { true, 0f, 0.5, 5 },
+        { true, 2f, 0.5, 5 },
+        { false, 1f, 0.5, 5 },
+        { false, 2f, 0.5, 3 },  // 0.2 s of game time per frame: done in the third frame
+        { false, 0.5f, 0.5, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Waits_end_on_their_own_clock(bool realTime, float scale, double seconds, int frames)
+    {
+        mWorld.Engine.Time.TimeScale = scale;
+        var r = new SceneObject("A").AddComponent<Recorder>();
+        var done = false;
+        r.StartRoutine(Body());
+        for (var i = 1; i < frames; i++)
+        {
+            mWorld.Frame(0.1);
+            Assert.False(done, $"ended early, in frame {i}");
+        }
+
+        mWorld.Frame(0.1);
+        Assert.True(done);
+
+        IEnumerator Body()
+        {
+            yield return realTime ? Wait.RealSeconds((float)seconds) : Wait.GameSeconds((float)seconds);
+            done = true;
+        }
+    }
+
+    [Fact]
+    public void Game_time_wait_never_ends_while_time_stands_still()
+    {
+        mWorld.Engine.Time.TimeScale = 0;
+        var r = new SceneObject("A").AddComponent<Recorder>();
+        var done = false;
+        r.StartRoutine(Body());
+        mWorld.Frames(100, 0.1);
+        Assert.False(done);
+
+        IEnumerator Body()
+        {
+            yield return Wait.GameSeconds(0.1f);
+            done = true;
+        }
+    }
+
+    [Fact]
+    public void Nested_routine_runs_to_its_end_before_the_outer_one_goes_on()
+    {
+        var r = new SceneObject("A").AddComponent<Recorder>();
+        var log = new List<string>();
+        r.StartRoutine(Outer());
+        mWorld.Frames(5, 0.1);
+        Assert.Equal(["outer-0", "inner-0", "inner-1", "outer-1"], log);
+
+        IEnumerator Outer()
+        {
+            log.Add("outer-0");
+            yield return Inner();
+            log.Add("outer-1");
+        }
+
+        IEnumerator Inner()
+        {
+            log.Add("inner-0");
+            yield return Wait.RealSeconds(0.15f);
+            log.Add("inner-1");
+        }
+    }
+
+    public static TheoryData<string> Stoppers => ["destroy", "deactivate", "deactivate-parent", "stop"];
+
+    [Theory]
+    [MemberData(nameof(Stoppers))]
+    public void Routine_stops_with_its_owner(string how)
+    {
+        var parent = new SceneObject("P");
+        var child = new SceneObject("C");
+        child.SetParent(parent);
+        var r = child.AddComponent<Recorder>();
+        var steps = 0;
+        var routine = r.StartRoutine(Forever());
+        mWorld.Frame();
+        switch (how)
+        {
+            case "destroy":
+                child.Destroy();
+                break;
+            case "deactivate":
+                child.SetActive(false);
+                break;
+            case "deactivate-parent":
+                parent.SetActive(false);
+                break;
+            default:
+                r.StopRoutine(routine);
+                break;
+        }
+
+        var at = steps;
+        mWorld.Frames(5);
+        Assert.InRange(steps, at, at + 1);
+        Assert.False(routine.IsRunning);
+
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Routine_on_an_inactive_object_does_not_start()
+    {
+        var o = new SceneObject("A");
+        var r = o.AddComponent<Recorder>();
+        o.SetActive(false);
+        var routine = r.StartRoutine(r.Steps());
+        Assert.False(routine.IsRunning);
+        Assert.DoesNotContain(r.Calls, c => c.StartsWith("step", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_throwing_routine_is_logged_and_stopped_without_harming_the_frame()
+    {
+        var r = new SceneObject("A").AddComponent<Recorder>();
+        var ticker = new SceneObject("B").AddComponent<Ticker>();
+        var lines = new List<string>();
+        Log.ToConsole = false;
+        using var sink = Log.AddSink((_, l) => lines.Add(l));
+        var routine = r.StartRoutine(Throws());
+        mWorld.Frames(3);
+        Assert.False(routine.IsRunning);
+        Assert.Contains(lines, l => l.Contains("boom", StringComparison.Ordinal));
+        Assert.Equal(3, ticker.Frames);
+
+        static IEnumerator Throws()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+    }
+}
