@@ -11,7 +11,7 @@ namespace Qel.Benchmarks;
 /// native library's and is not measured here.
 /// </summary>
 [MemoryDiagnoser]
-public class UiFrameBenchmarks
+public class UiBenchmarks
 {
     private ManualClock mClock = null!;
     private Qel.Engine.Engine mEngine = null!;
