@@ -37,6 +37,7 @@ public sealed class DesktopWindow : IDisposable
     private long mUpdateTicks;
     private long mSteadyStart;
     private long mSteadyUpdateTicks;
+    private long mSteadyAllocated;
 
     public DesktopWindow(Qel.Engine.Engine engine, WindowOptions? options = null)
     {
@@ -89,6 +90,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Mean update time per frame after the warm-up, in milliseconds.</summary>
     public double SteadyUpdateMilliseconds => Frames <= WarmUpFrames ? 0 : Stopwatch.GetElapsedTime(0, mSteadyUpdateTicks).TotalMilliseconds / (Frames - WarmUpFrames);
 
+    /// <summary>Managed bytes the main thread allocated per frame after the warm-up (whole frame, drawing included).</summary>
+    public double SteadyBytesPerFrame => Frames <= WarmUpFrames ? 0 : (GC.GetAllocatedBytesForCurrentThread() - mSteadyAllocated) / (double)(Frames - WarmUpFrames);
+
     /// <summary>Frames left out of the steady figures.</summary>
     public static int WarmUpFrames => 30;
 
@@ -139,6 +143,7 @@ public sealed class DesktopWindow : IDisposable
         if (Frames == WarmUpFrames)
         {
             mSteadyStart = Stopwatch.GetTimestamp();
+            mSteadyAllocated = GC.GetAllocatedBytesForCurrentThread();
         }
 
         return true;
@@ -208,7 +213,7 @@ public sealed class DesktopWindow : IDisposable
 
         mDisposed = true;
         var steady = Frames > WarmUpFrames
-            ? $"; after warm-up {SteadyFramesPerSecond:F1} fps (target {mEngine.App.TargetFrameRate}), {SteadyUpdateMilliseconds:F3} ms"
+            ? $"; after warm-up {SteadyFramesPerSecond:F1} fps (target {mEngine.App.TargetFrameRate}), {SteadyUpdateMilliseconds:F3} ms, {SteadyBytesPerFrame:F0} bytes allocated per frame"
             : "";
         Log.Info($"[Window] closed after {Frames} frames: {FramesPerSecond:F1} fps, {MeanUpdateMilliseconds:F3} ms per frame in the update{steady}");
         if (mAudio.Ready)
