@@ -114,7 +114,7 @@ internal sealed class AudioDevice : IDisposable
         {
             Release(v);
             v.File = file;
-            v.PlayCount = -1;
+            v.State = VoiceState.New;
             if (file is not null && Clip(file, s.Clip!.Name) is { } clip)
             {
                 v.Sound = Raylib.LoadSoundAlias(clip);
@@ -127,45 +127,21 @@ internal sealed class AudioDevice : IDisposable
         }
 
         Raylib.SetSoundVolume(sound, s.EffectiveVolume(audio));
-        var heard = s.IsActiveAndEnabled;
-        if (s.PlayCount != v.PlayCount)
+        switch (VoiceRules.Next(s, ref v.State, Raylib.IsSoundPlaying(sound)))
         {
-            v.PlayCount = s.PlayCount;
-            v.Paused = false;
-            if (s.IsPlaying && heard)
-            {
+            case VoiceCommand.Play:
                 Raylib.PlaySound(sound);
                 Starts++;
-            }
-
-            return;
-        }
-
-        if (s.IsPlaying && heard)
-        {
-            if (v.Paused)
-            {
-                Raylib.ResumeSound(sound);
-                v.Paused = false;
-            }
-            else if (s.Loop && !Raylib.IsSoundPlaying(sound))
-            {
-                Raylib.PlaySound(sound);
-                Starts++;
-            }
-        }
-        else if (s.IsPaused || (s.IsPlaying && !heard))
-        {
-            if (!v.Paused && Raylib.IsSoundPlaying(sound))
-            {
+                break;
+            case VoiceCommand.Pause:
                 Raylib.PauseSound(sound);
-                v.Paused = true;
-            }
-        }
-        else if (Raylib.IsSoundPlaying(sound) || v.Paused)
-        {
-            Raylib.StopSound(sound);
-            v.Paused = false;
+                break;
+            case VoiceCommand.Resume:
+                Raylib.ResumeSound(sound);
+                break;
+            case VoiceCommand.Stop:
+                Raylib.StopSound(sound);
+                break;
         }
     }
 
@@ -191,8 +167,7 @@ internal sealed class AudioDevice : IDisposable
     {
         public Sound? Sound;
         public string? File;
-        public int PlayCount = -1;
-        public bool Paused;
+        public VoiceState State = VoiceState.New;
         public int Seen;
     }
 }
