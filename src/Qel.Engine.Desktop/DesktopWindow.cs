@@ -21,6 +21,8 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    private static int sOpen;
+
     private readonly Qel.Engine.Engine mEngine;
     private readonly UiSystem mUi;
     private readonly FontCache mFonts;
@@ -51,11 +53,17 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
         }
 
+        if (Interlocked.Exchange(ref sOpen, 1) == 1)
+        {
+            throw new InvalidOperationException("a window is already open; the native library supports one per process");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)size.X, (int)size.Y, options.Title);
         if (!Raylib.IsWindowReady())
         {
+            sOpen = 0;
             throw new InvalidOperationException("the window could not be opened (is a display available?)");
         }
 
@@ -231,6 +239,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         Raylib.CloseWindow();
+        sOpen = 0;
     }
 
     /// <summary>Whether a window can be opened: on Linux and the BSDs an X display must be named.</summary>
