@@ -1,4 +1,5 @@
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.Game.Tests;
 
@@ -38,6 +39,8 @@ public sealed class GameRunTests
         try
         {
             Log.ToConsole = false;
+            // Other tests in this process may have moved the boot state.
+            BootState.Reset();
             var code = Headless.Run(new GameOptions { Headless = true, Fast = true, PersistentData = data, ExitOnScreen = "ScrPatcher", TimeoutSeconds = 60 });
             Assert.Equal(0, code);
 

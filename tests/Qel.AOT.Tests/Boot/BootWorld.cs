@@ -1,4 +1,5 @@
 using Qel.Engine;
+using Qel.Tests;
 using Qel.Ui;
 
 namespace Qel.AOT.Tests.Boot;
@@ -22,14 +23,7 @@ internal sealed class BootWorld : IDisposable
 
     public BootWorld()
     {
-        ScrLoader.screen = null;
-        ScrLoader.screenType = typeof(ScrLogo);
-        ScrLoader.scnName = "";
-        ScrBase.activeInst = null;
-        GameAOT.inst = null;
-        GameAOT.bgm = 0.5f;
-        GameAOT.sfx = 1f;
-        GameAOT.graphicsLv = GraphicsIndex.high;
+        BootState.Reset();
         ScreenProbe.Events.Clear();
         Log.ToConsole = false;
         mSink = Log.AddSink((level, line) =>
