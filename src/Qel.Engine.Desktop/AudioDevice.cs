@@ -25,6 +25,12 @@ internal sealed class AudioDevice : IDisposable
 
     public bool Ready { get; }
 
+    /// <summary>Sounds started on the device (plays, restarts and loop rounds).</summary>
+    public int Starts { get; private set; }
+
+    /// <summary>Sources followed at the last sync.</summary>
+    public int Voices => mVoices.Count;
+
     public void Sync(AudioState audio)
     {
         if (!Ready)
@@ -108,7 +114,7 @@ internal sealed class AudioDevice : IDisposable
         {
             Release(v);
             v.File = file;
-            v.PlayCount = -1;
+            v.State = VoiceState.New;
             if (file is not null && Clip(file, s.Clip!.Name) is { } clip)
             {
                 v.Sound = Raylib.LoadSoundAlias(clip);
@@ -121,43 +127,21 @@ internal sealed class AudioDevice : IDisposable
         }
 
         Raylib.SetSoundVolume(sound, s.EffectiveVolume(audio));
-        var heard = s.IsActiveAndEnabled;
-        if (s.PlayCount != v.PlayCount)
+        switch (VoiceRules.Next(s, ref v.State, Raylib.IsSoundPlaying(sound)))
         {
-            v.PlayCount = s.PlayCount;
-            v.Paused = false;
-            if (s.IsPlaying && heard)
-            {
+            case VoiceCommand.Play:
                 Raylib.PlaySound(sound);
-            }
-
-            return;
-        }
-
-        if (s.IsPlaying && heard)
-        {
-            if (v.Paused)
-            {
-                Raylib.ResumeSound(sound);
-                v.Paused = false;
-            }
-            else if (s.Loop && !Raylib.IsSoundPlaying(sound))
-            {
-                Raylib.PlaySound(sound);
-            }
-        }
-        else if (s.IsPaused || (s.IsPlaying && !heard))
-        {
-            if (!v.Paused && Raylib.IsSoundPlaying(sound))
-            {
+                Starts++;
+                break;
+            case VoiceCommand.Pause:
                 Raylib.PauseSound(sound);
-                v.Paused = true;
-            }
-        }
-        else if (Raylib.IsSoundPlaying(sound) || v.Paused)
-        {
-            Raylib.StopSound(sound);
-            v.Paused = false;
+                break;
+            case VoiceCommand.Resume:
+                Raylib.ResumeSound(sound);
+                break;
+            case VoiceCommand.Stop:
+                Raylib.StopSound(sound);
+                break;
         }
     }
 
@@ -183,8 +167,7 @@ internal sealed class AudioDevice : IDisposable
     {
         public Sound? Sound;
         public string? File;
-        public int PlayCount = -1;
-        public bool Paused;
+        public VoiceState State = VoiceState.New;
         public int Seen;
     }
 }

@@ -21,6 +21,8 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    private static int sOpen;
+
     private readonly Qel.Engine.Engine mEngine;
     private readonly UiSystem mUi;
     private readonly FontCache mFonts;
@@ -37,6 +39,7 @@ public sealed class DesktopWindow : IDisposable
     private long mUpdateTicks;
     private long mSteadyStart;
     private long mSteadyUpdateTicks;
+    private long mSteadyAllocated;
 
     public DesktopWindow(Qel.Engine.Engine engine, WindowOptions? options = null)
     {
@@ -50,11 +53,17 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
         }
 
+        if (Interlocked.Exchange(ref sOpen, 1) == 1)
+        {
+            throw new InvalidOperationException("a window is already open; the native library supports one per process");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)size.X, (int)size.Y, options.Title);
         if (!Raylib.IsWindowReady())
         {
+            sOpen = 0;
             throw new InvalidOperationException("the window could not be opened (is a display available?)");
         }
 
@@ -88,6 +97,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Mean update time per frame after the warm-up, in milliseconds.</summary>
     public double SteadyUpdateMilliseconds => Frames <= WarmUpFrames ? 0 : Stopwatch.GetElapsedTime(0, mSteadyUpdateTicks).TotalMilliseconds / (Frames - WarmUpFrames);
+
+    /// <summary>Managed bytes the main thread allocated per frame after the warm-up (whole frame, drawing included).</summary>
+    public double SteadyBytesPerFrame => Frames <= WarmUpFrames ? 0 : (GC.GetAllocatedBytesForCurrentThread() - mSteadyAllocated) / (double)(Frames - WarmUpFrames);
 
     /// <summary>Frames left out of the steady figures.</summary>
     public static int WarmUpFrames => 30;
@@ -139,6 +151,7 @@ public sealed class DesktopWindow : IDisposable
         if (Frames == WarmUpFrames)
         {
             mSteadyStart = Stopwatch.GetTimestamp();
+            mSteadyAllocated = GC.GetAllocatedBytesForCurrentThread();
         }
 
         return true;
@@ -207,8 +220,15 @@ public sealed class DesktopWindow : IDisposable
         }
 
         mDisposed = true;
-        Log.Info($"[Window] closed after {Frames} frames: {FramesPerSecond:F1} fps, {MeanUpdateMilliseconds:F3} ms per frame in the update; "
-            + $"after warm-up {SteadyFramesPerSecond:F1} fps (target {mEngine.App.TargetFrameRate}), {SteadyUpdateMilliseconds:F3} ms");
+        var steady = Frames > WarmUpFrames
+            ? $"; after warm-up {SteadyFramesPerSecond:F1} fps (target {mEngine.App.TargetFrameRate}), {SteadyUpdateMilliseconds:F3} ms, {SteadyBytesPerFrame:F0} bytes allocated per frame"
+            : "";
+        Log.Info($"[Window] closed after {Frames} frames: {FramesPerSecond:F1} fps, {MeanUpdateMilliseconds:F3} ms per frame in the update{steady}");
+        if (mAudio.Ready)
+        {
+            Log.Info($"[Window] audio: {mAudio.Starts} sounds started, {mAudio.Voices} sources at the end");
+        }
+
         TextLayout.Measurer = mPreviousMeasurer;
         mAudio.Dispose();
         mRenderer.Dispose();
@@ -219,6 +239,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         Raylib.CloseWindow();
+        sOpen = 0;
     }
 
     /// <summary>Whether a window can be opened: on Linux and the BSDs an X display must be named.</summary>

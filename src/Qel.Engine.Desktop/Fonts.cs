@@ -108,8 +108,17 @@ internal sealed class FontCache : IDisposable
             return cached;
         }
 
-        var font = Raylib.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
         LoadedFont loaded;
+        if (!LooksLikeFontFile(path, out var why))
+        {
+            // The native font reader trusts its input; refuse what is plainly not a font before it sees it.
+            Log.Error($"[Window] cannot load font '{name}' from {path}: {why}; using the fallback font");
+            loaded = Fallback();
+            mByPath[path] = loaded;
+            return loaded;
+        }
+
+        var font = Raylib.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             Log.Error($"[Window] cannot load font '{name}' from {path}; using the fallback font");
@@ -126,6 +135,30 @@ internal sealed class FontCache : IDisposable
 
         mByPath[path] = loaded;
         return loaded;
+    }
+
+    private static bool LooksLikeFontFile(string path, out string why)
+    {
+        Span<byte> head = stackalloc byte[12];
+        try
+        {
+            using var f = File.OpenRead(path);
+            if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
+            {
+                why = "file too short";
+                return false;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = ex.Message;
+            return false;
+        }
+
+        ReadOnlySpan<byte> tag = head[..4];
+        var ok = tag.SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) || tag.SequenceEqual("true"u8) || tag.SequenceEqual("OTTO"u8);
+        why = ok ? "" : "not a TrueType or OpenType file";
+        return ok;
     }
 
     private LoadedFont Fallback() => mFallback ??= new LoadedFont(Raylib.GetFontDefault(), owned: false);

@@ -66,4 +66,35 @@ public class SceneFileTests
         Assert.True(ok.GetComponent<TweenScale>()!.IsPlaying);
         Assert.Equal(0.95f, ok.LocalScale.X, 3);
     }
+
+    [Theory]
+    [InlineData("Sprite", "Texture", "UI/gone", "texture")]
+    [InlineData("AudioSource", "Clip", "Snd/gone", "sound")]
+    [InlineData("Label", "Font", "Font/gone", "font")]
+    public void Every_missing_asset_kind_gives_a_placeholder_and_a_clear_log_line(string component, string field, string path, string kind)
+    {
+        var t = new TestEngine();
+        t.Engine.Resources.Root = Path.Combine(Path.GetTempPath(), "qel-ui-empty-" + Guid.NewGuid().ToString("N"));
+        var errors = new List<string>();
+        using var sink = Log.AddSink((level, line) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Add(line);
+            }
+        });
+        var json = $$"""
+            { "name": "s", "objects": [
+              { "name": "A", "components": [ { "type": "{{component}}", "fields": { "{{field}}": { "asset": "{{path}}" } } } ] },
+              { "name": "B", "components": [ { "type": "{{component}}", "fields": { "{{field}}": { "asset": "{{path}}" } } } ] } ] }
+            """;
+        t.Engine.LoadScene(SceneFile.ParseScene(json, "s.json"));
+
+        var comp = t.Engine.Find("A")!.Components[0];
+        var value = comp.GetType().GetProperty(field)!.GetValue(comp);
+        Assert.True((bool)value!.GetType().GetProperty("IsPlaceholder")!.GetValue(value)!);
+        Assert.Same(value, comp.GetType().GetProperty(field)!.GetValue(t.Engine.Find("B")!.Components[0]));
+        var line = Assert.Single(errors);
+        Assert.Equal($"[Resources] missing {kind} '{path}' under {t.Engine.Resources.Root}; using a placeholder", line);
+    }
 }

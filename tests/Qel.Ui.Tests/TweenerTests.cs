@@ -115,6 +115,21 @@ public class TweenerTests
     }
 
     [Fact]
+    public void Loop_wraps_round_to_the_start_and_keeps_its_direction()
+    {
+        var (t, tw) = Setup();
+        tw.Style = TweenStyle.Loop;
+        tw.PlayForward();
+        t.Step(1.25);
+        Assert.Equal(25f, tw.Object.LocalPosition.X, 3);
+        Assert.Equal(1, tw.Direction);
+        tw.PlayReverse();
+        t.Step(0.5); // 0.25 back past the start wraps to 0.75
+        Assert.Equal(75f, tw.Object.LocalPosition.X, 3);
+        Assert.True(tw.IsPlaying);
+    }
+
+    [Fact]
     public void Restart_replays_from_the_beginning()
     {
         var (t, tw) = Setup();

@@ -46,6 +46,17 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_word_longer_than_the_line_breaks_inside_it()
+    {
+        var t = new TestEngine();
+        var l = t.Widget<Label>("L", 0, 0, 20, 200);
+        l.FontSize = 10;
+        l.Overflow = TextOverflow.ClampContent;
+        l.Text = "aaaaaaa b";
+        Assert.Equal(["aaa", "aaa", "a b"], Lines(l));
+    }
+
+    [Fact]
     public void Resize_height_keeps_the_width_and_grows_to_the_lines()
     {
         var t = new TestEngine();

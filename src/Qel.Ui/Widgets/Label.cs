@@ -323,12 +323,7 @@ public sealed class Label : Widget
             var cp = text[i];
             if (cp == '\n' && mMultiline)
             {
-                mLines.Add(new TextLine(start, i - start, width, spaces, true));
-                i++;
-                start = i;
-                width = 0;
-                spaces = 0;
-                lastSpace = -1;
+                EndLine(i - start, width, spaces, true, i + 1);
                 continue;
             }
 
@@ -343,30 +338,17 @@ public sealed class Label : Widget
                 if (cp == ' ')
                 {
                     // A space at the break is dropped rather than carried to the next line.
-                    mLines.Add(new TextLine(start, i - start, width, spaces, false));
-                    i++;
-                    start = i;
-                    width = 0;
-                    spaces = 0;
-                    lastSpace = -1;
-                    continue;
+                    EndLine(i - start, width, spaces, false, i + 1);
                 }
-
-                if (lastSpace >= start)
+                else if (lastSpace >= start)
                 {
-                    mLines.Add(new TextLine(start, lastSpace - start, widthBeforeSpace, spacesBeforeSpace, false));
-                    start = lastSpace + 1;
-                    i = start;
+                    EndLine(lastSpace - start, widthBeforeSpace, spacesBeforeSpace, false, lastSpace + 1);
                 }
                 else
                 {
-                    mLines.Add(new TextLine(start, i - start, width, spaces, false));
-                    start = i;
+                    EndLine(i - start, width, spaces, false, i);
                 }
 
-                width = 0;
-                spaces = 0;
-                lastSpace = -1;
                 continue;
             }
 
@@ -385,6 +367,17 @@ public sealed class Label : Widget
         if (start < text.Length || mLines.Count == 0 || text[^1] == '\n')
         {
             mLines.Add(new TextLine(start, text.Length - start, width, spaces, true));
+        }
+
+        // Closes the current line and goes on at index next.
+        void EndLine(int length, float lineWidth, int lineSpaces, bool endsParagraph, int next)
+        {
+            mLines.Add(new TextLine(start, length, lineWidth, lineSpaces, endsParagraph));
+            start = next;
+            i = next;
+            width = 0;
+            spaces = 0;
+            lastSpace = -1;
         }
     }
 }
