@@ -53,6 +53,8 @@ public sealed class GameRunTests
                 "[Game] screen ScrPatcher attached in scene scnPatcher",
                 "[Game] reached screen ScrPatcher",
             ];
+            Assert.DoesNotContain(" E [", log, StringComparison.Ordinal); // the built-in scenes load clean
+            Assert.DoesNotContain(" W [", log, StringComparison.Ordinal);
             var at = 0;
             foreach (var line in expected)
             {

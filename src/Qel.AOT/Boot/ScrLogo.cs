@@ -1,5 +1,6 @@
 using System.Collections;
 using Qel.Engine;
+using Qel.Ui;
 
 /// <summary>The logo screen: applies the start-up settings, plays the logo animation and moves on to the patcher.</summary>
 public class ScrLogo : ScrBase
@@ -39,4 +40,20 @@ public class SmLogo : SmBase
 {
     /// <summary>Root of the logo animation.</summary>
     public SceneObject? _GoAni;
+}
+
+/// <summary>Model of the patcher scene: the widgets the patcher screen writes its progress to.</summary>
+public class SmPatcher : SmBase
+{
+    /// <summary>Version line.</summary>
+    public Label? _TxtVersion;
+
+    /// <summary>Status line of the boot sequence.</summary>
+    public Label? _TxtStatus;
+
+    /// <summary>Progress in percent.</summary>
+    public Label? _TxtPercent;
+
+    /// <summary>Progress bar.</summary>
+    public Sprite? _ProgressBar;
 }
