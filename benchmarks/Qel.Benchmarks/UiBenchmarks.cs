@@ -111,7 +111,7 @@ public class UiBenchmarks
 
             if (i % 5 == 0)
             {
-                var t = o.AddComponent<TweenPosition>();
+                var t = o.AddComponent<MoveTween>();
                 t.From = o.LocalPosition;
                 t.To = o.LocalPosition + new Vector3(30, 0, 0);
                 t.Style = TweenStyle.PingPong;

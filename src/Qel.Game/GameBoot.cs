@@ -27,23 +27,23 @@ internal sealed class GameBoot
 
     public static GameBoot Start(GameOptions options, IClock clock)
     {
-        if (options.StreamingAssets is not null)
+        if (options.StreamingAssetsDir is not null)
         {
-            AppPaths.StreamingAssetsPath = Path.GetFullPath(options.StreamingAssets);
+            AppPaths.StreamingAssetsDir = Path.GetFullPath(options.StreamingAssetsDir);
         }
 
-        if (options.PersistentData is not null)
+        if (options.PersistentDataDir is not null)
         {
-            AppPaths.PersistentDataPath = Path.GetFullPath(options.PersistentData);
+            AppPaths.PersistentDataDir = Path.GetFullPath(options.PersistentDataDir);
         }
 
         try
         {
-            Log.OpenFile(Path.Combine(AppPaths.PersistentDataPath, "qel.log"));
+            Log.OpenFile(Path.Combine(AppPaths.PersistentDataDir, "qel.log"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"[Game] no log file in {AppPaths.PersistentDataPath}: {ex.Message}");
+            Log.Warning($"[Game] no log file in {AppPaths.PersistentDataDir}: {ex.Message}");
         }
 
         // Load the boot layer now so its class lookup serves the first scene file.
@@ -52,7 +52,7 @@ internal sealed class GameBoot
         // Likewise the UI toolkit, whose widget classes scene files name by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         var engine = new Qel.Engine.Engine(clock);
-        Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsPath}, data {AppPaths.PersistentDataPath}");
+        Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsDir}, data {AppPaths.PersistentDataDir}");
         var boot = new GameBoot(options, engine);
         engine.LoadScene(options.VisualCheck ? VisualCheckScene : FirstScene, null, err => boot.ExitCode ??= 1);
         return boot;

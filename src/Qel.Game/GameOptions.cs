@@ -9,9 +9,9 @@ internal sealed record GameOptions
 
     public bool Fast { get; init; }
 
-    public string? StreamingAssets { get; init; }
+    public string? StreamingAssetsDir { get; init; }
 
-    public string? PersistentData { get; init; }
+    public string? PersistentDataDir { get; init; }
 
     public string? ExitOnScreen { get; init; }
 
@@ -84,10 +84,10 @@ internal sealed record GameOptions
                     switch (a)
                     {
                         case "--streaming-assets":
-                            o = o with { StreamingAssets = v };
+                            o = o with { StreamingAssetsDir = v };
                             break;
                         case "--persistent-data":
-                            o = o with { PersistentData = v };
+                            o = o with { PersistentDataDir = v };
                             break;
                         case "--exit-on-screen":
                             o = o with { ExitOnScreen = v };

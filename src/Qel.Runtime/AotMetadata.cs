@@ -43,7 +43,7 @@ public static class AotMetadata
     /// Checks <paramref name="image"/> and records it as the metadata of the ahead-of-time assembly it names.
     /// Never throws; every fault of the bytes is answered as a code.
     /// </summary>
-    public static MetadataLoadResult LoadMetadataForAotAssembly(byte[]? image, MetadataLoadMode mode)
+    public static MetadataLoadResult LoadSupplementaryMetadata(byte[]? image, MetadataLoadMode mode)
     {
         if (mode is not (MetadataLoadMode.Consistent or MetadataLoadMode.Superset))
         {

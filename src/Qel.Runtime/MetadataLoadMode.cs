@@ -10,7 +10,7 @@ public enum MetadataLoadMode
     Superset,
 }
 
-/// <summary>Answer of <see cref="AotMetadata.LoadMetadataForAotAssembly"/>; the names are printed in logs and error texts.</summary>
+/// <summary>Answer of <see cref="AotMetadata.LoadSupplementaryMetadata"/>; the names are printed in logs and error texts.</summary>
 public enum MetadataLoadResult
 {
     /// <summary>The image was checked and recorded.</summary>

@@ -29,7 +29,7 @@ public sealed class GameRunTests
     {
         var (o, error) = GameOptions.Parse(["--headless", "--fast", "--exit-on-screen", "ScrPatcher", "--timeout", "2.5", "--persistent-data", "/tmp/x"]);
         Assert.Null(error);
-        Assert.Equal(new GameOptions { Headless = true, Fast = true, ExitOnScreen = "ScrPatcher", TimeoutSeconds = 2.5, PersistentData = "/tmp/x" }, o);
+        Assert.Equal(new GameOptions { Headless = true, Fast = true, ExitOnScreen = "ScrPatcher", TimeoutSeconds = 2.5, PersistentDataDir = "/tmp/x" }, o);
     }
 
     [Fact]
@@ -41,7 +41,7 @@ public sealed class GameRunTests
             Log.ToConsole = false;
             // Other tests in this process may have moved the boot state.
             BootState.Reset();
-            var code = Headless.Run(new GameOptions { Headless = true, Fast = true, PersistentData = data, ExitOnScreen = "ScrPatcher", TimeoutSeconds = 60 });
+            var code = Headless.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = data, ExitOnScreen = "ScrPatcher", TimeoutSeconds = 60 });
             Assert.Equal(0, code);
 
             var log = File.ReadAllText(Path.Combine(data, "qel.log"));

@@ -28,15 +28,15 @@ public class AotMetadataTests
     [MemberData(nameof(BadImages))]
     public void Bad_bytes_are_InvalidImage_in_both_modes(string why, byte[]? image)
     {
-        Assert.True(AotMetadata.LoadMetadataForAotAssembly(image, MetadataLoadMode.Superset) == MetadataLoadResult.InvalidImage, why);
-        Assert.True(AotMetadata.LoadMetadataForAotAssembly(image, MetadataLoadMode.Consistent) == MetadataLoadResult.InvalidImage, why);
+        Assert.True(AotMetadata.LoadSupplementaryMetadata(image, MetadataLoadMode.Superset) == MetadataLoadResult.InvalidImage, why);
+        Assert.True(AotMetadata.LoadSupplementaryMetadata(image, MetadataLoadMode.Consistent) == MetadataLoadResult.InvalidImage, why);
     }
 
     [Fact]
     public void A_module_without_manifest_is_NotAssemblyImage()
     {
         var module = TestCompiler.CompileModule("Qel.Rt.Module", "public class InModule { }");
-        Assert.Equal(MetadataLoadResult.NotAssemblyImage, AotMetadata.LoadMetadataForAotAssembly(module, MetadataLoadMode.Superset));
+        Assert.Equal(MetadataLoadResult.NotAssemblyImage, AotMetadata.LoadSupplementaryMetadata(module, MetadataLoadMode.Superset));
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public class AotMetadataTests
             }
 
             // Whatever the damage, an answer comes back; the name is not loaded so it never records.
-            var code = AotMetadata.LoadMetadataForAotAssembly(copy, MetadataLoadMode.Superset);
+            var code = AotMetadata.LoadSupplementaryMetadata(copy, MetadataLoadMode.Superset);
             Assert.NotEqual(MetadataLoadResult.Ok, code);
         }
     }
@@ -61,7 +61,7 @@ public class AotMetadataTests
     [Fact]
     public void An_image_of_an_assembly_the_process_lacks_is_AotAssemblyNotFound()
     {
-        Assert.Equal(MetadataLoadResult.AotAssemblyNotFound, AotMetadata.LoadMetadataForAotAssembly(Foreign, MetadataLoadMode.Superset));
+        Assert.Equal(MetadataLoadResult.AotAssemblyNotFound, AotMetadata.LoadSupplementaryMetadata(Foreign, MetadataLoadMode.Superset));
         Assert.False(AotMetadata.IsLoaded("Qel.Rt.Foreign"));
     }
 
@@ -70,17 +70,17 @@ public class AotMetadataTests
     {
         var bytes = Images.Library("Qel.Rt.HotOnly");
         RuntimeAssemblies.Load(bytes);
-        Assert.Equal(MetadataLoadResult.AotAssemblyNotFound, AotMetadata.LoadMetadataForAotAssembly(bytes, MetadataLoadMode.Superset));
+        Assert.Equal(MetadataLoadResult.AotAssemblyNotFound, AotMetadata.LoadSupplementaryMetadata(bytes, MetadataLoadMode.Superset));
     }
 
     [Fact]
     public void A_real_image_loads_once_then_answers_AlreadyLoaded()
     {
         var image = File.ReadAllBytes(RegexLib.Location);
-        Assert.Equal(MetadataLoadResult.Ok, AotMetadata.LoadMetadataForAotAssembly(image, MetadataLoadMode.Consistent));
+        Assert.Equal(MetadataLoadResult.Ok, AotMetadata.LoadSupplementaryMetadata(image, MetadataLoadMode.Consistent));
         Assert.True(AotMetadata.IsLoaded("System.Text.RegularExpressions"));
-        Assert.Equal(MetadataLoadResult.AlreadyLoaded, AotMetadata.LoadMetadataForAotAssembly(image, MetadataLoadMode.Consistent));
-        Assert.Equal(MetadataLoadResult.AlreadyLoaded, AotMetadata.LoadMetadataForAotAssembly(image, MetadataLoadMode.Superset));
+        Assert.Equal(MetadataLoadResult.AlreadyLoaded, AotMetadata.LoadSupplementaryMetadata(image, MetadataLoadMode.Consistent));
+        Assert.Equal(MetadataLoadResult.AlreadyLoaded, AotMetadata.LoadSupplementaryMetadata(image, MetadataLoadMode.Superset));
 
         var record = Assert.Single(AotMetadata.Loaded, m => m.AssemblyName == "System.Text.RegularExpressions");
         Assert.Equal(RegexLib.ManifestModule.ModuleVersionId, record.Mvid);
@@ -94,7 +94,7 @@ public class AotMetadataTests
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == name);
         var image = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, name + ".dll"));
 
-        Assert.Equal(MetadataLoadResult.Ok, AotMetadata.LoadMetadataForAotAssembly(image, MetadataLoadMode.Superset));
+        Assert.Equal(MetadataLoadResult.Ok, AotMetadata.LoadSupplementaryMetadata(image, MetadataLoadMode.Superset));
     }
 
     [Fact]
@@ -106,22 +106,22 @@ public class AotMetadataTests
             name.Name!,
             $"[assembly: System.Reflection.AssemblyVersion(\"{name.Version}\")] public class Rebuilt {{ }}");
 
-        Assert.Equal(MetadataLoadResult.IdentityMismatch, AotMetadata.LoadMetadataForAotAssembly(rebuilt, MetadataLoadMode.Consistent));
+        Assert.Equal(MetadataLoadResult.IdentityMismatch, AotMetadata.LoadSupplementaryMetadata(rebuilt, MetadataLoadMode.Consistent));
         Assert.False(AotMetadata.IsLoaded(name.Name!));
-        Assert.Equal(MetadataLoadResult.Ok, AotMetadata.LoadMetadataForAotAssembly(rebuilt, MetadataLoadMode.Superset));
+        Assert.Equal(MetadataLoadResult.Ok, AotMetadata.LoadSupplementaryMetadata(rebuilt, MetadataLoadMode.Superset));
     }
 
     [Fact]
     public void An_image_that_claims_a_framework_name_without_its_key_is_IdentityMismatch()
     {
         var forged = TestCompiler.Compile("System.Runtime.Numerics", "public class Forged { }");
-        Assert.Equal(MetadataLoadResult.IdentityMismatch, AotMetadata.LoadMetadataForAotAssembly(forged, MetadataLoadMode.Superset));
+        Assert.Equal(MetadataLoadResult.IdentityMismatch, AotMetadata.LoadSupplementaryMetadata(forged, MetadataLoadMode.Superset));
         Assert.False(AotMetadata.IsLoaded("System.Runtime.Numerics"));
     }
 
     [Fact]
     public void An_unknown_mode_is_refused_before_the_image_is_read()
     {
-        Assert.Equal(MetadataLoadResult.InvalidMode, AotMetadata.LoadMetadataForAotAssembly(Foreign, (MetadataLoadMode)7));
+        Assert.Equal(MetadataLoadResult.InvalidMode, AotMetadata.LoadSupplementaryMetadata(Foreign, (MetadataLoadMode)7));
     }
 }

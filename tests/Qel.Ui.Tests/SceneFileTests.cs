@@ -18,7 +18,7 @@ public class SceneFileTests
               { "name": "Ok", "components": [
                 { "type": "Panel", "fields": { "Width": 120, "Height": 40 } },
                 { "type": "Button", "fields": { "Target": { "ref": "Dialog" }, "Message": "OnBtnClose", "HoverColor": [1, 0.5, 0, 1] } },
-                { "type": "TweenScale", "fields": { "From": [0.9, 0.9, 1], "To": [1, 1, 1], "Duration": 0.3, "Style": "PingPong", "PlayOnStart": true } } ] },
+                { "type": "ScaleTween", "fields": { "From": [0.9, 0.9, 1], "To": [1, 1, 1], "Duration": 0.3, "Style": "PingPong", "PlayOnStart": true } } ] },
               { "name": "Bar", "components": [
                 { "type": "Sprite", "fields": { "Pivot": [0, 0.5], "Height": 16 } },
                 { "type": "ProgressBar", "fields": { "Value": 0.37, "Fill": { "ref": "Dialog/Bar" } } } ] }
@@ -63,7 +63,7 @@ public class SceneFileTests
 
         Assert.Equal(148f, t.Engine.Find("Dialog/Bar")!.GetComponent<Sprite>()!.Width);
         t.Step(0.15);
-        Assert.True(ok.GetComponent<TweenScale>()!.IsPlaying);
+        Assert.True(ok.GetComponent<ScaleTween>()!.IsPlaying);
         Assert.Equal(0.95f, ok.LocalScale.X, 3);
     }
 

@@ -5,10 +5,10 @@ namespace Qel.Ui.Tests;
 
 public class TweenerTests
 {
-    private static (TestEngine T, TweenPosition Tween) Setup(float duration = 1f, float delay = 0f)
+    private static (TestEngine T, MoveTween Tween) Setup(float duration = 1f, float delay = 0f)
     {
         var t = new TestEngine();
-        var tw = t.Make("Moving").AddComponent<TweenPosition>();
+        var tw = t.Make("Moving").AddComponent<MoveTween>();
         tw.From = Vector3.Zero;
         tw.To = new Vector3(100, 0, 0);
         tw.Duration = duration;
@@ -146,13 +146,13 @@ public class TweenerTests
     {
         var t = new TestEngine();
         var sprite = t.Widget<Sprite>("S", 0, 0, 10, 10);
-        var color = sprite.Object.AddComponent<TweenColor>();
+        var color = sprite.Object.AddComponent<TintTween>();
         color.From = new Color(1, 0, 0);
         color.To = new Color(0, 0, 1);
         color.PlayForward();
         var grouped = t.Widget<Sprite>("G", 0, 0, 10, 10);
         var group = grouped.Object.AddComponent<UiGroup>();
-        var alpha = grouped.Object.AddComponent<TweenAlpha>();
+        var alpha = grouped.Object.AddComponent<FadeTween>();
         alpha.From = 1;
         alpha.To = 0;
         alpha.PlayForward();
@@ -166,7 +166,7 @@ public class TweenerTests
     public void Scale_tween_sets_the_local_scale()
     {
         var t = new TestEngine();
-        var tw = t.Make("S").AddComponent<TweenScale>();
+        var tw = t.Make("S").AddComponent<ScaleTween>();
         tw.From = Vector3.One;
         tw.To = new Vector3(3, 3, 1);
         tw.Duration = 2;

@@ -21,7 +21,7 @@ public class CacheDigestBenchmarks
     public void Setup()
     {
         mData = Path.Combine(Path.GetTempPath(), "qel-bench-cache");
-        AppPaths.PersistentDataPath = mData;
+        AppPaths.PersistentDataDir = mData;
         var random = new Random(1);
         for (var i = 0; i < FileCount; i++)
         {

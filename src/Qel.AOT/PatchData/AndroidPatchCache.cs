@@ -10,7 +10,7 @@ public static class AndroidPatchCache
     public const string RootFolder = "QelPatch";
 
     /// <summary>Absolute cache root: the persistent-data folder joined with <see cref="RootFolder"/>, worked out on every use.</summary>
-    public static string RootPath => Path.Combine(AppPaths.PersistentDataPath, RootFolder);
+    public static string RootPath => Path.Combine(AppPaths.PersistentDataDir, RootFolder);
 
     /// <summary>
     /// Absolute path of the cache file for <paramref name="relPath"/> (backslashes and leading slashes allowed;

@@ -109,7 +109,7 @@ public static class HotBridge
 
         try
         {
-            var code = AotMetadata.LoadMetadataForAotAssembly(dllBytes, MetadataLoadMode.Superset);
+            var code = AotMetadata.LoadSupplementaryMetadata(dllBytes, MetadataLoadMode.Superset);
             Log.Info("[HotBridge] LoadMetadata " + dllFileName + " => " + code);
             return code is MetadataLoadResult.Ok or MetadataLoadResult.AlreadyLoaded
                 ? null

@@ -8,14 +8,14 @@ public static class AppPaths
     private static string? sBuiltin;
 
     /// <summary>Writable per-user folder; defaults to $XDG_DATA_HOME/Qel or ~/.local/share/Qel.</summary>
-    public static string PersistentDataPath
+    public static string PersistentDataDir
     {
         get => sPersistent ??= DefaultPersistent();
         set => sPersistent = value;
     }
 
     /// <summary>Read-only folder shipped with the game (URL settings, packaged hot assembly, metadata images).</summary>
-    public static string StreamingAssetsPath
+    public static string StreamingAssetsDir
     {
         get => sStreaming ??= Path.Combine(AppContext.BaseDirectory, "streaming-assets");
         set => sStreaming = value;

@@ -4,7 +4,7 @@ using Qel.Engine;
 namespace Qel.Ui;
 
 /// <summary>Moves the object's local position from <see cref="From"/> to <see cref="To"/>.</summary>
-public sealed class TweenPosition : Tweener
+public sealed class MoveTween : Tweener
 {
     public Vector3 From { get; set; }
 
@@ -14,7 +14,7 @@ public sealed class TweenPosition : Tweener
 }
 
 /// <summary>Scales the object from <see cref="From"/> to <see cref="To"/>.</summary>
-public sealed class TweenScale : Tweener
+public sealed class ScaleTween : Tweener
 {
     public Vector3 From { get; set; } = Vector3.One;
 
@@ -24,7 +24,7 @@ public sealed class TweenScale : Tweener
 }
 
 /// <summary>Fades from <see cref="From"/> to <see cref="To"/>: the object's <see cref="UiGroup"/> if it has one, else its widget.</summary>
-public sealed class TweenAlpha : Tweener
+public sealed class FadeTween : Tweener
 {
     private UiGroup? mGroup;
     private Widget? mWidget;
@@ -54,7 +54,7 @@ public sealed class TweenAlpha : Tweener
 }
 
 /// <summary>Tints the object's widget from <see cref="From"/> to <see cref="To"/> (alpha included).</summary>
-public sealed class TweenColor : Tweener
+public sealed class TintTween : Tweener
 {
     private Widget? mWidget;
 

@@ -13,7 +13,7 @@ public sealed class PatchCacheTests : IDisposable
     {
         mPersistent = Path.Combine(mTemp, "data");
         Directory.CreateDirectory(mPersistent);
-        AppPaths.PersistentDataPath = mPersistent;
+        AppPaths.PersistentDataDir = mPersistent;
     }
 
     private static string Root => AndroidPatchCache.RootPath;
@@ -24,7 +24,7 @@ public sealed class PatchCacheTests : IDisposable
     public void Root_is_QelPatch_under_the_persistent_folder_worked_out_on_each_use()
     {
         Assert.Equal(Path.Combine(mPersistent, "QelPatch"), AndroidPatchCache.RootPath);
-        AppPaths.PersistentDataPath = Path.Combine(mTemp, "elsewhere");
+        AppPaths.PersistentDataDir = Path.Combine(mTemp, "elsewhere");
         Assert.Equal(Path.Combine(mTemp, "elsewhere", "QelPatch"), AndroidPatchCache.RootPath);
     }
 
@@ -118,7 +118,7 @@ public sealed class PatchCacheTests : IDisposable
     [Fact]
     public void FileUri_of_a_drive_letter_path_adds_a_slash()
     {
-        AppPaths.PersistentDataPath = "C:/data";
+        AppPaths.PersistentDataDir = "C:/data";
         Assert.Equal("file:///C:/data/QelPatch/a/b.bundle", AndroidPatchCache.FileUri("a/b.bundle"));
         Assert.Equal("file:///C:/data/QelPatch", AndroidPatchCache.FileUri(null));
     }
