@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Qel.Engine;
+using Qel.Runtime;
 using Qel.Ui;
 
 /// <summary>
@@ -219,18 +220,8 @@ public class ScrLoader : Component
             ?? Lookup(typeName);
     }
 
-    private static Type? Lookup(string name)
-    {
-        try
-        {
-            return Type.GetType(name, throwOnError: false);
-        }
-        catch (Exception ex) when (ex is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
-        {
-            // A module that does not exist, or a malformed name, simply finds nothing.
-            return null;
-        }
-    }
+    // The runtime's global lookup: never throws, and a module that does not exist simply finds nothing.
+    private static Type? Lookup(string name) => TypeLookup.GetType(name, typeof(ScrLoader).Assembly);
 
     /// <summary>
     /// Where the OK dialog opens with <paramref name="text"/>. The dialog stack is not part of the game yet,
