@@ -73,8 +73,11 @@ internal static class BigIntTestSupport
     public static BigInteger RandomOperand(Random rng)
     {
         var bits = rng.Next(0, 385);
-        switch (rng.Next(8))
+        switch (rng.Next(10))
         {
+            case 3:
+            case 4:
+                return EdgeWords(rng, bits);
             case 0:
                 return bits == 0 ? BigInteger.Zero : (BigInteger.One << bits) - 1;
             case 1:
@@ -84,6 +87,21 @@ internal static class BigIntTestSupport
             default:
                 return RandomMagnitude(rng, bits);
         }
+    }
+
+    private static readonly uint[] EdgeWordValues =
+        [0, 1, 2, 3, 0x7fff, 0x8000, 0xffff, 0x10000, 0x7fffffff, 0x80000000, 0x80000001, 0xfffffffe, 0xffffffff];
+
+    /// <summary>32-bit words drawn from a few edge values: the patterns where long division's quotient estimates go wrong.</summary>
+    private static BigInteger EdgeWords(Random rng, int bits)
+    {
+        var m = BigInteger.Zero;
+        for (var i = 0; i < (bits + 31) / 32; i++)
+        {
+            m = (m << 32) | EdgeWordValues[rng.Next(EdgeWordValues.Length)];
+        }
+
+        return m & ((BigInteger.One << bits) - 1);
     }
 
     public static int NibbleBits(BigInteger magnitude) => (int)((magnitude.GetBitLength() + 3) / 4 * 4);
