@@ -1,5 +1,3 @@
-namespace Qel.AOT;
-
 public sealed partial class BigInt
 {
     /// <summary>Sum; a carry out of limb 23 is lost. A negative result only when both operands are negative or the negative one is the larger.</summary>

@@ -1,5 +1,3 @@
-namespace Qel.AOT;
-
 /// <summary>
 /// Signed integer of fixed capacity (magnitudes below 2^384) in sign-magnitude form: 24 limbs of
 /// 16 bits and a separate sign flag, so a zero may carry the negative flag. Operators never change

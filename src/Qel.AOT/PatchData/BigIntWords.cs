@@ -1,7 +1,5 @@
 using System.Numerics;
 
-namespace Qel.AOT;
-
 /// <summary>
 /// Word-level kernels behind <see cref="BigInt"/>'s multiply, divide, remainder, power and decimal print.
 /// The 16-bit limbs are packed two to a 32-bit word for the inner loops, which keeps the products of
