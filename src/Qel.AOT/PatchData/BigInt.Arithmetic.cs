@@ -43,10 +43,8 @@ public sealed partial class BigInt
         var res = Signed(_leftOper.mIsNegative != _rigOper.mIsNegative);
         Span<uint> a = stackalloc uint[BigIntWords.Words];
         Span<uint> b = stackalloc uint[BigIntWords.Words];
-        BigIntWords.Pack(_leftOper.mBigInt, a);
-        BigIntWords.Pack(_rigOper.mBigInt, b);
-        var na = BigIntWords.Length(a);
-        var nb = BigIntWords.Length(b);
+        var na = BigIntWords.Load(_leftOper.mBigInt, a);
+        var nb = BigIntWords.Load(_rigOper.mBigInt, b);
         if (na == 0 || nb == 0)
         {
             return res;
@@ -54,7 +52,7 @@ public sealed partial class BigInt
 
         Span<uint> p = stackalloc uint[2 * BigIntWords.Words];
         BigIntWords.Multiply(a[..na], b[..nb], p);
-        BigIntWords.Unpack(p, res.mBigInt);
+        BigIntWords.Store(p[..Math.Min(na + nb, BigIntWords.Words)], res.mBigInt);
         return res;
     }
 
@@ -63,63 +61,46 @@ public sealed partial class BigInt
     /// (so a zero quotient may be negative). A zero divisor raises nothing and gives all ones up to
     /// the dividend's nibble-rounded bit length, as bitwise long division against zero does.
     /// </summary>
-    public static BigInt operator /(BigInt _leftOper, BigInt _rigOper)
+    public static BigInt operator /(BigInt _leftOper, BigInt _rigOper) => DivMod(_leftOper, _rigOper, true);
+
+    /// <summary>|x| mod |y| with a clear sign flag; the operands' signs play no part. A zero divisor gives |x|.</summary>
+    public static BigInt operator %(BigInt _leftOper, BigInt _rigOper) => DivMod(_leftOper, _rigOper, false);
+
+    private static BigInt DivMod(BigInt x, BigInt y, bool quotient)
     {
-        var res = Signed(_leftOper.mIsNegative != _rigOper.mIsNegative);
-        Span<uint> u = stackalloc uint[BigIntWords.Words];
-        Span<uint> v = stackalloc uint[BigIntWords.Words];
-        BigIntWords.Pack(_leftOper.mBigInt, u);
-        BigIntWords.Pack(_rigOper.mBigInt, v);
-        var nu = BigIntWords.Length(u);
-        var nv = BigIntWords.Length(v);
-        if (nv == 0)
+        var res = Signed(quotient && x.mIsNegative != y.mIsNegative);
+        if (IsZero(y.mBigInt))
         {
-            var k = _leftOper.getShiftCnt();
-            for (var i = 0; i < k >> 4; i++)
+            if (quotient)
             {
-                res.mBigInt[i] = LimbMask;
+                FillOnes(res.mBigInt, x.getShiftCnt());
             }
-
-            if ((k & 15) != 0)
+            else
             {
-                res.mBigInt[k >> 4] = (1L << (k & 15)) - 1;
+                Array.Copy(x.mBigInt, res.mBigInt, INT64_ARR_SIZE);
             }
 
             return res;
         }
 
-        if (nu < nv)
-        {
-            return res;
-        }
-
-        Span<uint> q = stackalloc uint[BigIntWords.Words];
-        Span<uint> r = stackalloc uint[BigIntWords.Words];
-        BigIntWords.DivRem(u[..nu], v[..nv], q, r);
-        BigIntWords.Unpack(q, res.mBigInt);
+        BigIntWords.DivRem(x.mBigInt, y.mBigInt, quotient ? res.mBigInt : null, quotient ? null : res.mBigInt);
         return res;
     }
 
-    /// <summary>|x| mod |y| with a clear sign flag; the operands' signs play no part. A zero divisor gives |x|.</summary>
-    public static BigInt operator %(BigInt _leftOper, BigInt _rigOper)
+    private static bool IsZero(long[] limbs) => !limbs.AsSpan().ContainsAnyExcept(0L);
+
+    /// <summary>Sets the low <paramref name="bits"/> bits.</summary>
+    private static void FillOnes(long[] limbs, int bits)
     {
-        var res = new BigInt();
-        Span<uint> u = stackalloc uint[BigIntWords.Words];
-        Span<uint> v = stackalloc uint[BigIntWords.Words];
-        BigIntWords.Pack(_leftOper.mBigInt, u);
-        BigIntWords.Pack(_rigOper.mBigInt, v);
-        var nu = BigIntWords.Length(u);
-        var nv = BigIntWords.Length(v);
-        if (nv == 0 || nu < nv)
+        for (var i = 0; i < bits >> 4; i++)
         {
-            Array.Copy(_leftOper.mBigInt, res.mBigInt, INT64_ARR_SIZE);
-            return res;
+            limbs[i] = LimbMask;
         }
 
-        Span<uint> r = stackalloc uint[BigIntWords.Words];
-        BigIntWords.DivRem(u[..nu], v[..nv], [], r);
-        BigIntWords.Unpack(r, res.mBigInt);
-        return res;
+        if ((bits & 15) != 0)
+        {
+            limbs[bits >> 4] = (1L << (bits & 15)) - 1;
+        }
     }
 
     /// <summary>Limb-wise AND of the magnitudes; the result's sign flag is clear.</summary>
@@ -239,8 +220,7 @@ public sealed partial class BigInt
     public static BigInt BiPowMod(BigInt _base, BigInt _ex, BigInt _n)
     {
         Span<uint> e = stackalloc uint[BigIntWords.Words];
-        BigIntWords.Pack(_ex.mBigInt, e);
-        var ne = BigIntWords.Length(e);
+        var ne = BigIntWords.Load(_ex.mBigInt, e);
         if (ne == 0)
         {
             return one;
@@ -248,9 +228,8 @@ public sealed partial class BigInt
 
         Span<uint> m = stackalloc uint[BigIntWords.Words];
         Span<uint> b = stackalloc uint[BigIntWords.Words];
-        BigIntWords.Pack(_n.mBigInt, m);
-        BigIntWords.Pack(_base.mBigInt, b);
-        var nm = BigIntWords.Length(m);
+        var nm = BigIntWords.Load(_n.mBigInt, m);
+        BigIntWords.Load(_base.mBigInt, b);
         var res = new BigInt();
         Span<uint> r = stackalloc uint[BigIntWords.Words];
         if (nm == 0)
@@ -262,7 +241,7 @@ public sealed partial class BigInt
             BigIntWords.PowMod(b, e[..ne], m[..nm], r);
         }
 
-        BigIntWords.Unpack(r, res.mBigInt);
+        BigIntWords.Store(r, res.mBigInt);
         return res;
     }
 

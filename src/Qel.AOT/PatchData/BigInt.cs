@@ -125,11 +125,11 @@ public sealed partial class BigInt
     public string ToStr()
     {
         Span<uint> words = stackalloc uint[BigIntWords.Words];
-        BigIntWords.Pack(mBigInt, words);
+        var used = BigIntWords.Load(mBigInt, words);
 
         // 2^384 has 116 decimal digits.
         Span<char> buf = stackalloc char[120];
-        var n = BigIntWords.WriteDecimal(words, buf);
+        var n = BigIntWords.WriteDecimal(words[..used], buf);
         return n == 0 ? string.Empty : new string(buf[^n..]);
     }
 

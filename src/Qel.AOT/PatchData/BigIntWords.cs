@@ -11,21 +11,27 @@ internal static class BigIntWords
     /// <summary>32-bit words of the store (384 bits).</summary>
     public const int Words = BigInt.INT64_ARR_SIZE / 2;
 
-    public static void Pack(long[] limbs, Span<uint> words)
+    /// <summary>
+    /// Packs the limbs two to a word and returns the count of words up to the highest non-zero one.
+    /// Words from that count up are left as they were.
+    /// </summary>
+    public static int Load(long[] limbs, Span<uint> words)
     {
-        for (var i = 0; i < Words; i++)
+        var n = WordLength(limbs);
+        for (var i = 0; i < n; i++)
         {
-            words[i] = (uint)limbs[2 * i] | ((uint)limbs[(2 * i) + 1] << 16);
+            words[i] = Word(limbs, i);
         }
+
+        return n;
     }
 
-    public static void Unpack(ReadOnlySpan<uint> words, long[] limbs)
+    /// <summary>Writes the words into the low limbs; limbs above them are not touched.</summary>
+    public static void Store(ReadOnlySpan<uint> words, long[] limbs)
     {
-        for (var i = 0; i < Words; i++)
+        for (var i = 0; i < words.Length; i++)
         {
-            var w = words[i];
-            limbs[2 * i] = w & 0xFFFF;
-            limbs[(2 * i) + 1] = w >> 16;
+            SetWord(limbs, i, words[i]);
         }
     }
 
@@ -39,26 +45,6 @@ internal static class BigIntWords
         }
 
         return n;
-    }
-
-    public static int Compare(ReadOnlySpan<uint> a, ReadOnlySpan<uint> b)
-    {
-        var na = Length(a);
-        var nb = Length(b);
-        if (na != nb)
-        {
-            return na < nb ? -1 : 1;
-        }
-
-        for (var i = na - 1; i >= 0; i--)
-        {
-            if (a[i] != b[i])
-            {
-                return a[i] < b[i] ? -1 : 1;
-            }
-        }
-
-        return 0;
     }
 
     /// <summary>Schoolbook product: <paramref name="res"/> (at least a + b words) = a * b.</summary>
@@ -142,8 +128,7 @@ internal static class BigIntWords
     {
         var m = u.Length;
         var n = v.Length;
-        var wantQ = !q.IsEmpty;
-        if (wantQ)
+        if (!q.IsEmpty)
         {
             q.Clear();
         }
@@ -157,32 +142,110 @@ internal static class BigIntWords
 
         if (n == 1)
         {
-            ulong d = v[0];
-            ulong rem = 0;
-            for (var i = m - 1; i >= 0; i--)
-            {
-                var cur = (rem << 32) | u[i];
-                var qd = cur / d;
-                rem = cur - (qd * d);
-                if (wantQ)
-                {
-                    q[i] = (uint)qd;
-                }
-            }
-
-            r[0] = (uint)rem;
+            r[0] = DivSmall(u, v[0], q);
             return;
         }
 
-        // Normalise so the divisor's top word has its high bit set; the quotient estimate is then
-        // at most two too large.
         var s = BitOperations.LeadingZeroCount(v[n - 1]);
-        Span<uint> vn = stackalloc uint[n];
-        Span<uint> un = stackalloc uint[m + 1];
-        ShiftLeftInto(v, s, vn, out _);
-        ShiftLeftInto(u, s, un, out var spill);
-        un[m] = spill;
+        Span<uint> vn = stackalloc uint[2 * Words];
+        Span<uint> un = stackalloc uint[(2 * Words) + 1];
+        ShiftLeftInto(v, s, vn);
+        un[m] = ShiftLeftInto(u, s, un);
+        DivNormalized(un[..(m + 1)], vn[..n], q);
+        for (var i = 0; i < n; i++)
+        {
+            r[i] = RemainderWord(un, i, s);
+        }
+    }
 
+    /// <summary>
+    /// |x| / |y| and |x| mod |y| straight from the limbs, for a non-zero y: the quotient limbs go to
+    /// <paramref name="q"/> and the remainder limbs to <paramref name="r"/> where given, both fresh
+    /// zero arrays. Reading and normalising the operands in one pass keeps the copies to a minimum.
+    /// </summary>
+    public static void DivRem(long[] x, long[] y, long[]? q, long[]? r)
+    {
+        var m = WordLength(x);
+        var n = WordLength(y);
+        if (m < n)
+        {
+            if (r is not null)
+            {
+                Array.Copy(x, r, BigInt.INT64_ARR_SIZE);
+            }
+
+            return;
+        }
+
+        Span<uint> qw = stackalloc uint[Words];
+        Span<uint> un = stackalloc uint[Words + 1];
+        if (n == 1)
+        {
+            for (var i = 0; i < m; i++)
+            {
+                un[i] = Word(x, i);
+            }
+
+            var rem = DivSmall(un[..m], Word(y, 0), q is null ? [] : qw);
+            if (r is not null)
+            {
+                SetWord(r, 0, rem);
+            }
+        }
+        else
+        {
+            var s = BitOperations.LeadingZeroCount(Word(y, n - 1));
+            Span<uint> vn = stackalloc uint[Words];
+            LoadShifted(y, n, s, vn);
+            un[m] = LoadShifted(x, m, s, un);
+            DivNormalized(un[..(m + 1)], vn[..n], q is null ? [] : qw);
+            if (r is not null)
+            {
+                // Undo the normalising shift; un[n] is 0 by now.
+                for (var i = 0; i < n; i++)
+                {
+                    SetWord(r, i, s == 0 ? un[i] : (un[i] >> s) | (un[i + 1] << (32 - s)));
+                }
+            }
+        }
+
+        if (q is not null)
+        {
+            for (var i = 0; i <= m - n; i++)
+            {
+                SetWord(q, i, qw[i]);
+            }
+        }
+    }
+
+    /// <summary>Divides u by one word d, quotient into q unless it is empty; returns the remainder.</summary>
+    private static uint DivSmall(ReadOnlySpan<uint> u, ulong d, Span<uint> q)
+    {
+        ulong rem = 0;
+        for (var i = u.Length - 1; i >= 0; i--)
+        {
+            var cur = (rem << 32) | u[i];
+            var qd = cur / d;
+            rem = cur - (qd * d);
+            if (!q.IsEmpty)
+            {
+                q[i] = (uint)qd;
+            }
+        }
+
+        return (uint)rem;
+    }
+
+    /// <summary>
+    /// The long-division loop on operands shifted so the divisor's top word has its high bit set
+    /// (the quotient estimate is then at most two too large). un holds the dividend with one spill
+    /// word on top and ends with the shifted remainder in its low vn.Length words; the quotient
+    /// words go to q unless it is empty.
+    /// </summary>
+    private static void DivNormalized(Span<uint> un, ReadOnlySpan<uint> vn, Span<uint> q)
+    {
+        var n = vn.Length;
+        var m = un.Length - 1;
         ulong vTop = vn[n - 1];
         ulong vNext = vn[n - 2];
         const ulong B = 1UL << 32;
@@ -229,35 +292,24 @@ internal static class BigIntWords
                 un[j + n] += (uint)c;
             }
 
-            if (wantQ)
+            if (!q.IsEmpty)
             {
                 q[j] = (uint)qhat;
             }
         }
-
-        if (s == 0)
-        {
-            un[..n].CopyTo(r);
-        }
-        else
-        {
-            for (var i = 0; i < n - 1; i++)
-            {
-                r[i] = (un[i] >> s) | (un[i + 1] << (32 - s));
-            }
-
-            r[n - 1] = un[n - 1] >> s;
-        }
     }
 
-    /// <summary>dst = src shifted left by s (0 to 31) bits; the bits pushed out of the top word come back in <paramref name="spill"/>.</summary>
-    private static void ShiftLeftInto(ReadOnlySpan<uint> src, int s, Span<uint> dst, out uint spill)
+    /// <summary>Word i of the remainder that the normalising shift by s left in un.</summary>
+    private static uint RemainderWord(ReadOnlySpan<uint> un, int i, int s) =>
+        s == 0 ? un[i] : (un[i] >> s) | (un[i + 1] << (32 - s));
+
+    /// <summary>dst = src shifted left by s (0 to 31) bits; returns the bits pushed out of the top word.</summary>
+    private static uint ShiftLeftInto(ReadOnlySpan<uint> src, int s, Span<uint> dst)
     {
         if (s == 0)
         {
             src.CopyTo(dst);
-            spill = 0;
-            return;
+            return 0;
         }
 
         uint carry = 0;
@@ -268,7 +320,42 @@ internal static class BigIntWords
             carry = w >> (32 - s);
         }
 
-        spill = carry;
+        return carry;
+    }
+
+    /// <summary>The low n words of the limbs shifted left by s (0 to 31) bits; returns the bits pushed out of the top word.</summary>
+    private static uint LoadShifted(long[] limbs, int n, int s, Span<uint> dst)
+    {
+        if (s == 0)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                dst[i] = Word(limbs, i);
+            }
+
+            return 0;
+        }
+
+        uint carry = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var w = Word(limbs, i);
+            dst[i] = (w << s) | carry;
+            carry = w >> (32 - s);
+        }
+
+        return carry;
+    }
+
+    /// <summary>Number of words up to the highest non-zero limb.</summary>
+    private static int WordLength(long[] limbs) => (limbs.AsSpan().LastIndexOfAnyExcept(0L) >> 1) + 1;
+
+    private static uint Word(long[] limbs, int i) => (uint)limbs[2 * i] | ((uint)limbs[(2 * i) + 1] << 16);
+
+    private static void SetWord(long[] limbs, int i, uint w)
+    {
+        limbs[2 * i] = w & 0xFFFF;
+        limbs[(2 * i) + 1] = w >> 16;
     }
 
     /// <summary>r (at least m.Length words) = b^e mod m for trimmed, non-zero e and m; b is any store value.</summary>
