@@ -258,6 +258,57 @@ public class BigIntTests
     }
 
     [Fact]
+    public void Sums_past_the_store_drop_the_carry_and_keep_the_sign()
+    {
+        var max = Make(Capacity - 1, false);
+        var negMax = Make(Capacity - 1, true);
+
+        Assert.Equal("0", Show(max + Parse("1")));
+        Assert.Equal("0", Show(max + 1L));
+        Assert.Equal("-0", Show(negMax + Parse("-1")));
+        Assert.Equal("-0", Show(negMax - Parse("1")));
+        Assert.Equal(Show(Capacity - 2, false), Show(max + max));
+        Assert.Equal("0", Show(max - Make(Capacity - 1, false)));
+    }
+
+    [Fact]
+    public void Every_operator_returns_a_new_instance_even_for_an_unchanged_value()
+    {
+        var x = Parse("-0x123456789");
+        var zero = new BigInt();
+        var one = BigInt.one;
+
+        Assert.NotSame(BigInt.one, one);
+        var results = new[]
+        {
+            x << 0, x >> 0, x + zero, x + 0L, x - zero, x * one, x / one, Parse("5") % Parse("7"),
+            x % zero, x | 0L, 0L | x, x | zero, x & Parse("0x1ffffffff"),
+        };
+        foreach (var r in results)
+        {
+            Assert.NotSame(x, r);
+            Assert.NotSame(x.mBigInt, r.mBigInt);
+        }
+
+        Assert.Equal(Show(x), Show(x << 0));
+        var e = Parse("1");
+        var m = Parse("0x100000000");
+        Assert.NotSame(x, BigInt.BiPowMod(x, e, m));
+        Assert.NotSame(m, BigInt.BiPowMod(x, e, m));
+    }
+
+    [Fact]
+    public void Missing_texts_are_refused_with_a_clear_error()
+    {
+        var v = new BigInt();
+
+        Assert.Throws<ArgumentNullException>(() => v.InitFromStr(null!, false));
+        Assert.Throws<ArgumentNullException>(() => v.InitFromBinaryStr(null!));
+        Assert.Throws<ArgumentNullException>(() => new BigInt((BigInt)null!));
+        Assert.Equal("0", Show(v));
+    }
+
+    [Fact]
     public void Adding_a_long_carries_like_adding_a_value()
     {
         Assert.Equal("65536", Show(Parse("65535") + 1L));

@@ -33,7 +33,11 @@ public sealed partial class BigInt
     {
     }
 
-    public BigInt(BigInt _init) => initFromMyIntArr(_init.mBigInt, _init.mIsNegative);
+    public BigInt(BigInt _init)
+    {
+        ArgumentNullException.ThrowIfNull(_init);
+        initFromMyIntArr(_init.mBigInt, _init.mIsNegative);
+    }
 
     public BigInt(long _n, bool _isNegative) => InitFromInt(_n, _isNegative);
 
@@ -48,6 +52,7 @@ public sealed partial class BigInt
     /// </summary>
     public void InitFromStr(string _strBigInt, bool _isNegativ)
     {
+        ArgumentNullException.ThrowIfNull(_strBigInt);
         if (_strBigInt.Length > MAX_DEC_LEN)
         {
             return;
@@ -80,6 +85,7 @@ public sealed partial class BigInt
     /// <summary>Reads a binary text, most significant digit first; every character other than 1 counts as 0.</summary>
     public void InitFromBinaryStr(string _binStr)
     {
+        ArgumentNullException.ThrowIfNull(_binStr);
         mIsNegative = false;
         var limbs = mBigInt;
         Array.Clear(limbs);
@@ -211,61 +217,41 @@ public sealed partial class BigInt
     }
 
     /// <summary>Shifts the magnitude left; bits pushed past limb 23 are lost. The sign flag is kept.</summary>
-    public static BigInt operator <<(BigInt _leftOper, int _n)
-    {
-        if (_n < 0)
-        {
-            return _n <= -CapacityBits ? Signed(_leftOper.mIsNegative) : _leftOper >> -_n;
-        }
-
-        var res = Signed(_leftOper.mIsNegative);
-        if (_n >= CapacityBits)
-        {
-            return res;
-        }
-
-        var q = _n >> 4;
-        var r = _n & 15;
-        var src = _leftOper.mBigInt;
-        var dst = res.mBigInt;
-        for (var j = INT64_ARR_SIZE - 1; j >= q; j--)
-        {
-            var v = src[j - q] << r;
-            if (r != 0 && j - q - 1 >= 0)
-            {
-                v |= src[j - q - 1] >> (16 - r);
-            }
-
-            dst[j] = v & LimbMask;
-        }
-
-        return res;
-    }
+    public static BigInt operator <<(BigInt _leftOper, int _n) => Shift(_leftOper, _n);
 
     /// <summary>Shifts the magnitude right; bits leaving limb 0 are lost. The sign flag is kept, also on a zero result.</summary>
-    public static BigInt operator >>(BigInt _leftOper, int _n)
-    {
-        if (_n < 0)
-        {
-            return _n <= -CapacityBits ? Signed(_leftOper.mIsNegative) : _leftOper << -_n;
-        }
+    public static BigInt operator >>(BigInt _leftOper, int _n) => Shift(_leftOper, -(long)_n);
 
-        var res = Signed(_leftOper.mIsNegative);
-        if (_n >= CapacityBits)
+    /// <summary>
+    /// The magnitude moved up by n bits (down for a negative n) in a new instance with the same sign
+    /// flag; bits that leave the store either way are lost.
+    /// </summary>
+    private static BigInt Shift(BigInt x, long n)
+    {
+        var res = Signed(x.mIsNegative);
+        if (n >= CapacityBits || n <= -CapacityBits)
         {
             return res;
         }
 
-        var q = _n >> 4;
-        var r = _n & 15;
-        var src = _leftOper.mBigInt;
+        // n = 16q + r with 0 <= r < 16, also for negative n: limb j takes the low bits of limb j - q
+        // shifted up by r and the top r bits of the limb below it.
+        var q = (int)(n >> 4);
+        var r = (int)(n & 15);
+        var src = x.mBigInt;
         var dst = res.mBigInt;
-        for (var j = 0; j + q < INT64_ARR_SIZE; j++)
+        for (var j = 0; j < INT64_ARR_SIZE; j++)
         {
-            var v = src[j + q] >> r;
-            if (r != 0 && j + q + 1 < INT64_ARR_SIZE)
+            var hi = j - q;
+            long v = 0;
+            if ((uint)hi < INT64_ARR_SIZE)
             {
-                v |= src[j + q + 1] << (16 - r);
+                v = src[hi] << r;
+            }
+
+            if (r != 0 && (uint)(hi - 1) < INT64_ARR_SIZE)
+            {
+                v |= src[hi - 1] >> (16 - r);
             }
 
             dst[j] = v & LimbMask;
