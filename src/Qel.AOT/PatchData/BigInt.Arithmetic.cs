@@ -69,8 +69,9 @@ public sealed partial class BigInt
     private static BigInt DivMod(BigInt x, BigInt y, bool quotient)
     {
         var res = Signed(quotient && x.mIsNegative != y.mIsNegative);
-        if (IsZero(y.mBigInt))
+        if (!BigIntWords.DivRem(x.mBigInt, y.mBigInt, quotient ? res.mBigInt : null, quotient ? null : res.mBigInt))
         {
+            // Zero divisor: what bitwise long division gives, with nothing to subtract.
             if (quotient)
             {
                 FillOnes(res.mBigInt, x.getShiftCnt());
@@ -79,15 +80,10 @@ public sealed partial class BigInt
             {
                 Array.Copy(x.mBigInt, res.mBigInt, INT64_ARR_SIZE);
             }
-
-            return res;
         }
 
-        BigIntWords.DivRem(x.mBigInt, y.mBigInt, quotient ? res.mBigInt : null, quotient ? null : res.mBigInt);
         return res;
     }
-
-    private static bool IsZero(long[] limbs) => !limbs.AsSpan().ContainsAnyExcept(0L);
 
     /// <summary>Sets the low <paramref name="bits"/> bits.</summary>
     private static void FillOnes(long[] limbs, int bits)

@@ -159,14 +159,20 @@ internal static class BigIntWords
     }
 
     /// <summary>
-    /// |x| / |y| and |x| mod |y| straight from the limbs, for a non-zero y: the quotient limbs go to
-    /// <paramref name="q"/> and the remainder limbs to <paramref name="r"/> where given, both fresh
-    /// zero arrays. Reading and normalising the operands in one pass keeps the copies to a minimum.
+    /// |x| / |y| and |x| mod |y| straight from the limbs: the quotient limbs go to <paramref name="q"/>
+    /// and the remainder limbs to <paramref name="r"/> where given, both fresh zero arrays. Reading and
+    /// normalising the operands in one pass keeps the copies to a minimum. Returns false, writing
+    /// nothing, when y is zero.
     /// </summary>
-    public static void DivRem(long[] x, long[] y, long[]? q, long[]? r)
+    public static bool DivRem(long[] x, long[] y, long[]? q, long[]? r)
     {
-        var m = WordLength(x);
         var n = WordLength(y);
+        if (n == 0)
+        {
+            return false;
+        }
+
+        var m = WordLength(x);
         if (m < n)
         {
             if (r is not null)
@@ -174,7 +180,7 @@ internal static class BigIntWords
                 Array.Copy(x, r, BigInt.INT64_ARR_SIZE);
             }
 
-            return;
+            return true;
         }
 
         Span<uint> qw = stackalloc uint[Words];
@@ -216,6 +222,8 @@ internal static class BigIntWords
                 SetWord(q, i, qw[i]);
             }
         }
+
+        return true;
     }
 
     /// <summary>Divides u by one word d, quotient into q unless it is empty; returns the remainder.</summary>
