@@ -249,11 +249,6 @@ public sealed class Engine
         }
     }
 
-    internal void OnActivated(SceneObject o)
-    {
-        // Components waiting to start are picked up by the next frame's start pass.
-    }
-
     internal void DestroyAtFrameEnd(SceneObject o)
     {
         if (!o.IsDestroyed && !o.DestroyRequested)

@@ -111,15 +111,12 @@ public sealed class SceneObject
             return;
         }
 
+        // Components waiting to start are picked up by the next frame's start pass once the object is active.
         mActive = active;
         if (!active)
         {
             // Routines of a deactivated object stop, as they would in any scene tree.
             StopRoutinesInTree(this);
-        }
-        else
-        {
-            Engine.OnActivated(this);
         }
     }
 
