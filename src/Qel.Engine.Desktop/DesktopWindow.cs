@@ -165,7 +165,6 @@ public sealed class DesktopWindow : IDisposable
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
         var full = Path.GetFullPath(path);
-        var tmp = full + ".tmp";
         var image = Raylib.LoadImageFromTexture(mFrame.Texture);
         try
         {
@@ -186,16 +185,10 @@ public sealed class DesktopWindow : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                using (var f = File.Create(tmp))
-                {
-                    f.Write(new ReadOnlySpan<byte>(data, size));
-                }
-
-                File.Move(tmp, full, overwrite: true);
+                AtomicFile.WriteAllBytes(full, new ReadOnlySpan<byte>(data, size), flushToDisk: false);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                TryDelete(tmp);
                 return $"cannot write screenshot {full}: {ex.Message}";
             }
             finally
@@ -245,18 +238,6 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Whether a window can be opened: on Linux and the BSDs an X display must be named.</summary>
     public static bool HasDisplay() =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[Window] cannot remove {path}: {ex.Message}");
-        }
-    }
 
     private void EnsureFrame()
     {

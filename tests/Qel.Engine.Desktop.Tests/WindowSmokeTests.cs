@@ -27,7 +27,7 @@ public class WindowSmokeTests
                 TimeSpan.FromSeconds(120));
             Assert.True(code == 0, $"exit {code}:\n{output}");
             Assert.Contains("[Window] screenshot saved", output, StringComparison.Ordinal);
-            Assert.False(File.Exists(shot + ".tmp"));
+            Assert.Equal([shot], Directory.GetFiles(dir.FullName)); // the screenshot alone: no temporary file left beside it
             if (OperatingSystem.IsLinux())
             {
                 // The scene's looping music source reached the (silent) device.

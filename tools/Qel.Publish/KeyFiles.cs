@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Qel.Engine;
 
 namespace Qel.Publish;
 

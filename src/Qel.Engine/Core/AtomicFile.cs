@@ -1,3 +1,5 @@
+namespace Qel.Engine;
+
 /// <summary>Whole-file writes that never leave a half-written target: temporary file in the same folder, then a move.</summary>
 public static class AtomicFile
 {
