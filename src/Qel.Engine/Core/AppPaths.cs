@@ -21,6 +21,9 @@ public static class AppPaths
         set => sStreaming = value;
     }
 
+    /// <summary>The streaming-assets folder as a <c>file://</c> location, read by the HTTP layer.</summary>
+    public static string StreamingAssetsLocation => new Uri(Path.GetFullPath(StreamingAssetsDir)).AbsoluteUri;
+
     /// <summary>Folder of built-in resources loaded by path.</summary>
     public static string BuiltinPath
     {
