@@ -55,10 +55,10 @@ public sealed class LoopbackSite : IAsyncLifetime
 public sealed class RawServer : IDisposable
 {
     private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
-    private readonly Func<NetworkStream, Socket, CancellationToken, Task> mScript;
+    private readonly Func<RawServer, NetworkStream, Socket, CancellationToken, Task> mScript;
     private readonly CancellationTokenSource mStop = new();
 
-    public RawServer(Func<NetworkStream, Socket, CancellationToken, Task> script)
+    public RawServer(Func<RawServer, NetworkStream, Socket, CancellationToken, Task> script)
     {
         mScript = script;
         mListener.Start();
@@ -74,7 +74,7 @@ public sealed class RawServer : IDisposable
     public TaskCompletionSource ClientClosed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Stalls until the client closes the connection (or the server stops).</summary>
-    public static async Task StallAsync(NetworkStream stream, Socket socket, CancellationToken token, RawServer server)
+    public static async Task StallAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
     {
         var buffer = new byte[256];
         try
@@ -127,7 +127,7 @@ public sealed class RawServer : IDisposable
             {
                 await ReadHeadAsync(stream, mStop.Token);
                 RequestSeen.TrySetResult();
-                await mScript(stream, socket, mStop.Token);
+                await mScript(this, stream, socket, mStop.Token);
             }
             catch (Exception) when (mStop.IsCancellationRequested)
             {
@@ -181,6 +181,9 @@ public sealed class Fetcher : Component
 
 internal static class FetchDriver
 {
+    /// <summary>Blocks the test (never the game) until the task ends, for at most 30 s of real time.</summary>
+    public static bool EndsWithin(this Task task) => task.Wait(TimeSpan.FromSeconds(30));
+
     /// <summary>Steps frames until the routine has its outcome, waiting on the transfer between frames.</summary>
     public static void RunToEnd(this World world, Fetcher fetcher)
     {
@@ -189,7 +192,7 @@ internal static class FetchDriver
             world.Frame();
             if (!fetcher.Finished && fetcher.Request is { } request)
             {
-                Assert.True(request.Work.Wait(TimeSpan.FromSeconds(30)), "transfer did not end");
+                Assert.True(request.Work.EndsWithin(), "transfer did not end");
             }
         }
 
