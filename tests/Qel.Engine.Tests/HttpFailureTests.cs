@@ -114,6 +114,21 @@ public sealed class HttpFailureTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_the_owner_of_a_waiting_routine_releases_its_request()
+    {
+        using var server = new RawServer(RawServer.StallAsync);
+        var f = Start(server.Url(), timeoutSeconds: 30);
+        Assert.True(server.RequestSeen.Task.EndsWithin());
+        mWorld.Frame();
+        f.Object.Destroy();
+        mWorld.Frame();
+        Assert.True(f.Request!.IsDone);
+        Assert.EndsWith(": released", f.Request.Error, StringComparison.Ordinal);
+        Assert.True(server.ClientClosed.Task.EndsWithin(), "the server never saw the connection closed");
+        Assert.False(f.Finished);
+    }
+
+    [Fact]
     public void A_time_out_counts_on_the_transport_clock_and_never_on_the_engine_clock()
     {
         var time = new FakeTimeProvider();
