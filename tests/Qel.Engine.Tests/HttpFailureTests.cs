@@ -46,6 +46,12 @@ public sealed class HttpFailureTests : IDisposable
         socket.Close();
     }
 
+    private static Task CloseAtOnceAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    {
+        socket.Shutdown(SocketShutdown.Both);
+        return Task.CompletedTask;
+    }
+
     private static async Task EndlessAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
     {
         await RawServer.WriteAsync(stream, "HTTP/1.1 200 OK\nConnection: close\n\n", token);
@@ -67,6 +73,7 @@ public sealed class HttpFailureTests : IDisposable
         { nameof(CutShortAsync), null, "body cut short: 100 of 1000 bytes" },
         { nameof(ResetAtOnceAsync), null, "connection reset by the server" },
         { nameof(ResetMidBodyAsync), null, "connection reset by the server" },
+        { nameof(CloseAtOnceAsync), null, "connection closed before the answer was complete" },
         { nameof(EndlessAsync), 1_000_000, "body passes the cap of 1000000 bytes" },
         { nameof(LongDeclaredAsync), 1_000_000, "body of 10000000 bytes is over the cap of 1000000 bytes" },
     };
@@ -82,6 +89,42 @@ public sealed class HttpFailureTests : IDisposable
         Assert.False(f.Succeeded);
         Assert.Null(f.Body);
         Assert.Equal(f.Request!.Location + ": " + expected, f.Error!["GET ".Length..]);
+    }
+
+    [Theory]
+    [InlineData(true, 100, true)]
+    [InlineData(true, 99, false)]
+    [InlineData(false, 100, true)]
+    [InlineData(false, 99, false)]
+    [InlineData(false, 100_000, true)]
+    public void A_body_exactly_at_the_cap_is_accepted_and_one_byte_more_is_not(bool declared, long cap, bool ok)
+    {
+        var sent = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
+        using var server = new RawServer(async (_, stream, socket, token) =>
+        {
+            var head = declared ? $"Content-Length: {sent.Length}" : "Connection: close";
+            await RawServer.WriteAsync(stream, $"HTTP/1.1 200 OK\n{head}\n\n", token);
+            await stream.WriteAsync(sent, token);
+            socket.Shutdown(SocketShutdown.Both);
+        });
+        var f = Start(server.Url(), cap: cap);
+        mWorld.RunToEnd(f);
+        Assert.Equal(ok, f.Succeeded);
+        if (ok)
+        {
+            Assert.Equal(sent, f.Body);
+        }
+        else
+        {
+            Assert.Contains($"cap of {cap} bytes", f.Error, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_negative_cap_is_refused()
+    {
+        using var request = new HttpRequest("http://127.0.0.1/x");
+        Assert.Throws<ArgumentOutOfRangeException>(() => request.MaxBodyBytes = -1);
     }
 
     [Fact]

@@ -83,6 +83,10 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
         Assert.True(empty.Succeeded, empty.Error);
         Assert.Empty(empty.Body!);
 
+        var capped = Fetch(root + Uri.EscapeDataString("data #1.bin"), cap: 2);
+        Assert.False(capped.Succeeded);
+        Assert.Contains("body of 3 bytes is over the cap of 2 bytes", capped.Error, StringComparison.Ordinal);
+
         var missing = Fetch(root + "nope/absent.bin");
         Assert.False(missing.Succeeded);
         Assert.Contains("file not found", missing.Error, StringComparison.Ordinal);
@@ -100,6 +104,31 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
         Assert.True(request.IsDone);
         Assert.False(request.Succeeded);
         Assert.Contains("unsupported location", request.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Requests_go_through_the_handler_set_on_the_transport_until_it_is_reset()
+    {
+        using var counting = new CountingHandler(new SocketsHttpHandler());
+        HttpTransport.Handler = counting;
+        Assert.True(Fetch(mSite.Base + "hello").Succeeded);
+        Assert.True(Fetch(mSite.Base + "empty").Succeeded);
+        Assert.Equal(2, counting.Count);
+
+        HttpTransport.Reset();
+        Assert.True(Fetch(mSite.Base + "hello").Succeeded);
+        Assert.Equal(2, counting.Count);
+    }
+
+    private sealed class CountingHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        public int Count;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Interlocked.Increment(ref Count);
+            return base.SendAsync(request, cancellationToken);
+        }
     }
 
     [Fact]

@@ -12,6 +12,10 @@ public sealed class HttpRequest : IDisposable
     private CancellationTokenSource? mCancel;
     private bool mSent;
     private int mReleased;
+    private long? mMaxBodyBytes;
+
+    /// <summary>The longest delay a cancellation timer takes; longer time-outs wait this long.</summary>
+    private static readonly TimeSpan LongestTimeout = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
 
     public HttpRequest(string location) => Location = location;
 
@@ -22,7 +26,11 @@ public sealed class HttpRequest : IDisposable
     public int TimeoutSeconds { get; set; }
 
     /// <summary>Largest body accepted, in bytes; a longer body fails as soon as it passes the cap. Null: no cap.</summary>
-    public long? MaxBodyBytes { get; set; }
+    public long? MaxBodyBytes
+    {
+        get => mMaxBodyBytes;
+        set => mMaxBodyBytes = value is < 0 ? throw new ArgumentOutOfRangeException(nameof(value), value, "a body cap cannot be negative") : value;
+    }
 
     /// <summary>True once the transfer has ended (succeeded, failed, timed out or been released).</summary>
     public bool IsDone => Volatile.Read(ref mOutcome) is not null;
@@ -58,7 +66,7 @@ public sealed class HttpRequest : IDisposable
         // The timer starts now, on the transport's clock, and covers connecting, headers and the whole body.
         var seconds = TimeoutSeconds;
         var cancel = seconds > 0
-            ? new CancellationTokenSource(TimeSpan.FromSeconds(seconds), HttpTransport.Time)
+            ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, LongestTimeout.TotalSeconds)), HttpTransport.Time)
             : new CancellationTokenSource();
         Volatile.Write(ref mCancel, cancel);
         var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : HttpTransport.Client);
