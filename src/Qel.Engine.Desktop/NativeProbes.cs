@@ -13,6 +13,9 @@ internal static unsafe class NativeProbes
     /// <summary>The native library's own log threshold while the window is open.</summary>
     public const TraceLogLevel WindowLogLevel = TraceLogLevel.Warning;
 
+    private static nint sDisplay;
+    private static delegate* unmanaged<nint, int> sCloseDisplay;
+
     /// <summary>
     /// Why no window can be opened, or none when one can. On Linux and the BSDs the X display must be named
     /// and must answer: the window library crashes on one it cannot reach instead of failing.
@@ -35,22 +38,24 @@ internal static unsafe class NativeProbes
             return $"no display to open a window on: the X client library (libX11.so.6) is not installed, so DISPLAY={name} cannot be used";
         }
 
-        try
-        {
-            var open = (delegate* unmanaged<sbyte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var display = open(null); // null: the display DISPLAY names
-            if (display == 0)
-            {
-                return $"no display to open a window on (DISPLAY={name} cannot be reached)";
-            }
+        // The library stays loaded: the window library opens the same one, and unloading it mid-process is unsafe.
+        var open = (delegate* unmanaged<sbyte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        sCloseDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        ReleaseDisplay();
+        sDisplay = open(null); // null: the display DISPLAY names
+        return sDisplay == 0 ? $"no display to open a window on (DISPLAY={name} cannot be reached)" : null;
+    }
 
-            close(display);
-            return null;
-        }
-        finally
+    /// <summary>
+    /// Closes the probe's connection; call once the window holds its own. An X server with no client left
+    /// resets itself, and a window opened during that reset fails (and the window library then crashes).
+    /// </summary>
+    public static void ReleaseDisplay()
+    {
+        if (sDisplay != 0)
         {
-            NativeLibrary.Free(x11);
+            sCloseDisplay(sDisplay);
+            sDisplay = 0;
         }
     }
 
