@@ -13,32 +13,35 @@ public sealed class FrameHostTests : IDisposable
 
     public void Dispose() => mDir.Delete(recursive: true);
 
-    public static TheoryData<string, string, int, string> Runs
-    {
-        get
-        {
-            var data = new TheoryData<string, string, int, string>();
-            foreach (var host in new[] { "fast", "paced", "window" })
-            {
-                data.Add(host, "--frames 5", 0, "[Game] ran 5 frames, after ");
-                data.Add(host, "--exit-on-screen ScrLogo", 0, "[Game] reached screen ScrLogo at frame ");
-                data.Add(host, "--exit-on-screen ScrNever --timeout 1", 2, "[Game] time-out: screen ScrNever not reached within 1 s of wall time (current: Scr");
-            }
+    public static TheoryData<string, string, int, string> HeadlessRuns => Runs("fast", "paced");
 
-            return data;
+    public static TheoryData<string, string, int, string> WindowRuns => Runs("window");
+
+    private static TheoryData<string, string, int, string> Runs(params string[] hosts)
+    {
+        var data = new TheoryData<string, string, int, string>();
+        foreach (var host in hosts)
+        {
+            data.Add(host, "--frames 5", 0, "[Game] ran 5 frames, after ");
+            data.Add(host, "--exit-on-screen ScrLogo", 0, "[Game] reached screen ScrLogo at frame ");
+            data.Add(host, "--exit-on-screen ScrNever --timeout 1", 2, "[Game] time-out: screen ScrNever not reached within 1 s of wall time (current: Scr");
         }
+
+        return data;
     }
 
     [Theory]
-    [MemberData(nameof(Runs))]
-    public async Task Every_host_stops_on_the_same_conditions(string host, string condition, int code, string line)
-    {
-        if (host == "window" && GameRun.DisplayRunner is null)
-        {
-            Assert.False(GameRun.IsCi, "no display for the window host in a CI run");
-            return;
-        }
+    [MemberData(nameof(HeadlessRuns))]
+    public Task Headless_hosts_stop_on_the_exit_conditions(string host, string condition, int code, string line) =>
+        StopsOn(host, condition, code, line);
 
+    [WindowTheory]
+    [MemberData(nameof(WindowRuns))]
+    public Task The_window_host_stops_on_the_same_conditions(string host, string condition, int code, string line) =>
+        StopsOn(host, condition, code, line);
+
+    private async Task StopsOn(string host, string condition, int code, string line)
+    {
         string[] hostArgs = host switch
         {
             "fast" => ["--headless", "--fast"],

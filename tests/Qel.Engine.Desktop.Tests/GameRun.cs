@@ -150,3 +150,15 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A theory whose every row needs a window: skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (GameRun.DisplayRunner is null && !GameRun.IsCi)
+        {
+            Skip = "no display and no xvfb-run (install xvfb, or run under CI where this test must pass)";
+        }
+    }
+}
