@@ -47,24 +47,35 @@ public sealed class DesktopWindow : IDisposable
         mEngine = engine;
         mUi = UiSystem.For(engine);
         var size = options.Size ?? mUi.DesignSize;
-        if (!HasDisplay())
-        {
-            // The native window library does not survive a start without a display, so do not try.
-            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
-        }
-
         if (Interlocked.Exchange(ref sOpen, 1) == 1)
         {
             throw new InvalidOperationException("a window is already open; the native library supports one per process");
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow((int)size.X, (int)size.Y, options.Title);
-        if (!Raylib.IsWindowReady())
+        try
+        {
+            if (NativeProbes.DisplayProblem() is { } problem)
+            {
+                // The native window library does not survive a start without a display, so do not try.
+                throw new InvalidOperationException(problem);
+            }
+
+            Raylib.SetTraceLogLevel(NativeProbes.WindowLogLevel);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow((int)size.X, (int)size.Y, options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("the window could not be opened (is a display available?)");
+            }
+        }
+        catch
         {
             sOpen = 0;
-            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+            throw;
+        }
+        finally
+        {
+            NativeProbes.ReleaseDisplay();
         }
 
         // Escape is a game key (dialogs close on it), never a request to close the window.
@@ -235,9 +246,13 @@ public sealed class DesktopWindow : IDisposable
         sOpen = 0;
     }
 
-    /// <summary>Whether a window can be opened: on Linux and the BSDs an X display must be named.</summary>
-    public static bool HasDisplay() =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    /// <summary>Whether a window can be opened: on Linux and the BSDs an X display must be named and reachable.</summary>
+    public static bool HasDisplay()
+    {
+        var problem = NativeProbes.DisplayProblem();
+        NativeProbes.ReleaseDisplay();
+        return problem is null;
+    }
 
     private void EnsureFrame()
     {

@@ -2,21 +2,34 @@ namespace Qel.Game;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Reads the command line and runs the game on the host it asks for; returns the exit code.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        var (options, error) = GameOptions.Parse(args);
-        if (options is null)
+        var parsed = GameCommandLine.Parse(args);
+
+        // --help and --version are the only actions: the run itself is below.
+        if (parsed.Errors.Count == 0 && parsed.Action is not null)
         {
-            Console.Error.WriteLine("Qel.Game: " + error);
-            return 64;
+            return parsed.Invoke(new System.CommandLine.InvocationConfiguration { Output = output, Error = error });
         }
 
-        if (options.ShowHelp)
+        if (parsed.Errors.Count > 0)
         {
-            Console.WriteLine(GameOptions.Help);
-            return 0;
+            foreach (var e in parsed.Errors)
+            {
+                error.WriteLine("Qel.Game: " + e.Message);
+            }
+
+            error.WriteLine("Qel.Game: see --help");
+            return GameCommandLine.BadArguments;
         }
 
-        return options.Headless ? Headless.Run(options) : Windowed.Run(options);
+        var options = GameCommandLine.Read(parsed);
+        IFrameHost host = !options.Headless ? new WindowHost(options.Screenshot)
+            : options.Fast ? new FastHost()
+            : new PacedHost();
+        return GameBoot.Run(options, host);
     }
 }

@@ -25,10 +25,17 @@ internal static class GameRun
     public static string? DisplayRunner =>
         Which("xvfb-run") is { } x ? x : !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "" : null;
 
-    public static async Task<(int Code, string Output)> RunAsync(IEnumerable<string> gameArgs, bool window, TimeSpan timeout)
+    /// <summary>
+    /// Runs the game with <paramref name="gameArgs"/>. A window run gets a virtual display, unless
+    /// <paramref name="environment"/> names a DISPLAY of its own; entries there override (null removes) the
+    /// child's environment.
+    /// </summary>
+    public static async Task<(int Code, string Output)> RunAsync(
+        IEnumerable<string> gameArgs, bool window, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (window && DisplayRunner is { Length: > 0 } xvfb)
+        var ownDisplay = environment?.ContainsKey("DISPLAY") == true;
+        if (window && !ownDisplay && DisplayRunner is { Length: > 0 } xvfb)
         {
             psi.FileName = xvfb;
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })
@@ -49,6 +56,18 @@ internal static class GameRun
         {
             // A silent sound device, so the audio path runs the same with or without sound hardware.
             psi.Environment["ALSA_CONFIG_PATH"] = NullAudioConfig.Value;
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                psi.Environment.Remove(name);
+            }
+            else
+            {
+                psi.Environment[name] = value;
+            }
         }
 
         psi.ArgumentList.Add(GameDll);
@@ -110,10 +129,32 @@ internal static class GameRun
     }
 }
 
+/// <summary>
+/// Tests that start the game as a child process run one at a time: virtual displays picked at the same moment
+/// race for one display number, and a game that loses the race dies inside the native window library.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameProcessCollection
+{
+    public const string Name = "game process";
+}
+
 /// <summary>A test that needs a window: skipped only where no display can be had and this is not a CI run.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (GameRun.DisplayRunner is null && !GameRun.IsCi)
+        {
+            Skip = "no display and no xvfb-run (install xvfb, or run under CI where this test must pass)";
+        }
+    }
+}
+
+/// <summary>A theory whose every row needs a window: skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (GameRun.DisplayRunner is null && !GameRun.IsCi)
         {

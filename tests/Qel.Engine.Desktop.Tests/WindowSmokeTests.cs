@@ -3,6 +3,7 @@ using Raylib_cs;
 
 namespace Qel.Engine.Desktop.Tests;
 
+[Collection(GameProcessCollection.Name)]
 public class WindowSmokeTests
 {
     // Values of content/builtin/scenes/scnVisualCheck.json: camera background #1E2A38 under an overlay of
