@@ -61,19 +61,19 @@ internal static class RemoteVerifier
         var list = await FetchAsync(client, listUrl, MaxListBytes, ListTimeout, keep: true, progress: null, ct);
         if (list.Fault is not null)
         {
-            return Fault($"the list {listUrl}: {list.Fault}");
+            return Fault($"the list {listUrl.AbsoluteUri}: {list.Fault}");
         }
 
         var sigUrl = new Uri(baseUrl, AndroidPatchList.SigFileName);
         var sig = await FetchAsync(client, sigUrl, MaxSigBytes, ListTimeout, keep: true, progress: null, ct);
         if (sig.Fault is not null)
         {
-            return Fault($"the signature {sigUrl}: {sig.Fault}");
+            return Fault($"the signature {sigUrl.AbsoluteUri}: {sig.Fault}");
         }
 
         if (!AndroidPatchList.VerifySignature(list.Body, sig.Body, key.Modulus, key.Exponent))
         {
-            return Fault($"the signature {sigUrl} does not match the list under this public key");
+            return Fault($"the signature {sigUrl.AbsoluteUri} does not match the list under this public key");
         }
 
         if (!AndroidPatchList.TryParse(list.Body, out var doc, out var err))
@@ -93,17 +93,17 @@ internal static class RemoteVerifier
             var file = await FetchAsync(client, url, entry.Size, FileTimeout, keep: false, progress, ct);
             if (file.Fault is not null)
             {
-                return Fault($"'{entry.RelPath}' ({url}): {file.Fault}", doc);
+                return Fault($"'{entry.RelPath}' ({url.AbsoluteUri}): {file.Fault}", doc);
             }
 
             if (file.Length != entry.Size)
             {
-                return Fault($"'{entry.RelPath}' ({url}): {file.Length} bytes, list says {entry.Size}", doc);
+                return Fault($"'{entry.RelPath}' ({url.AbsoluteUri}): {file.Length} bytes, list says {entry.Size}", doc);
             }
 
             if (!AndroidPatchList.Sha256Equals(file.Digest, entry.Sha256))
             {
-                return Fault($"'{entry.RelPath}' ({url}): digest {Convert.ToHexStringLower(file.Digest)}, list says {Convert.ToHexStringLower(entry.Sha256)}", doc);
+                return Fault($"'{entry.RelPath}' ({url.AbsoluteUri}): digest {Convert.ToHexStringLower(file.Digest)}, list says {Convert.ToHexStringLower(entry.Sha256)}", doc);
             }
         }
 
