@@ -108,6 +108,23 @@ public sealed class DemoTests : IDisposable
     }
 
     [Fact]
+    public async Task The_built_game_runs_headless_against_the_served_patch_and_ends_the_demo()
+    {
+        var data = mBox.Dir("data");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await RunDemo(
+            ["--no-build", "--game", Path.Combine(GameFolder, "Qel.Game.dll"), "--headless", "--fast", "--exit-on-screen", "ScrPatcher", "--timeout", "60", "--persistent-data", data],
+            output, error);
+        Assert.True(code == 0, output + "\n" + error);
+        var serving = output.ToString().Split('\n').First(l => l.StartsWith("Serving ", StringComparison.Ordinal));
+        var url = new Uri(serving[(serving.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..].Trim());
+        Assert.Contains($"Qel.Game.dll --patch-url {url.AbsoluteUri} --headless", output.ToString());
+        Assert.True(File.Exists(Path.Combine(data, "qel.log")));
+        Assert.False(Listening(url.Port));
+    }
+
+    [Fact]
     public async Task Ctrl_c_ends_the_game_and_stops_the_server()
     {
         var game = StandInGame();
