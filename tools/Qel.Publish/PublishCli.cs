@@ -287,7 +287,8 @@ internal static class PublishCli
 
         if (diff.Dropped.Count > 0)
         {
-            writer.WriteLine($"No longer listed: {diff.Dropped.Count} files ({string.Join(", ", diff.Dropped)})");
+            var names = string.Join(", ", diff.Dropped.Take(10)) + (diff.Dropped.Count > 10 ? ", ..." : "");
+            writer.WriteLine($"No longer listed: {diff.Dropped.Count} files ({names})");
         }
     }
 
