@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Qel.Publish;
 
@@ -68,7 +69,7 @@ internal static class DemoRunner
         }
         catch (OperationCanceledException)
         {
-            // Ctrl+C reaches the game as well when it shares the terminal; give it a moment to end on its own.
+            // The game gets a moment to end on its own before it is killed.
             await EndAsync(process, output);
             output.WriteLine("Demo stopped; the server is stopped.");
             return 130;
@@ -110,6 +111,12 @@ internal static class DemoRunner
 
     private static async Task EndAsync(Process process, TextWriter output)
     {
+        // Asked to end as a terminal's Ctrl+C would ask it (that signal reaches only processes of the terminal).
+        if (!OperatingSystem.IsWindows() && !process.HasExited)
+        {
+            _ = Kill(process.Id, SigTerm);
+        }
+
         using var grace = new CancellationTokenSource(GracePeriod);
         try
         {
@@ -140,7 +147,7 @@ internal static class DemoRunner
         if (!File.Exists(list))
         {
             throw new PublishException(staged
-                ? $"the game build staged no patch in '{cdn}' (it does only where the private key is); give a CDN folder with --cdn"
+                ? $"no patch was staged beside the game, in '{cdn}' (the game build stages one only where the private key is); give a CDN folder with --cdn"
                 : $"'{cdn}' holds no {AndroidPatchList.FileName}; give a CDN folder made by build");
         }
 
@@ -211,6 +218,11 @@ internal static class DemoRunner
         var self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     private static string Quote(string a) => a.Length == 0 ? "\"\"" : a.Contains(' ', StringComparison.Ordinal) ? $"\"{a}\"" : a;
 
