@@ -79,6 +79,13 @@ internal static class KeyFiles
             Exponent = AndroidPatchList.PublicExponent.ToArray(),
         });
 
+    /// <summary>True when the private key file signs lists the game built with this tool will accept.</summary>
+    public static bool SignsForGame(string privateKeyPath)
+    {
+        using var rsa = LoadPrivate(privateKeyPath);
+        return SameKey(PatchPublicKey.FromParameters(rsa.ExportParameters(false)), BuiltIn());
+    }
+
     public static bool SameKey(PatchPublicKey a, PatchPublicKey b) =>
         a.Modulus.SequenceEqual(b.Modulus) && a.Exponent.SequenceEqual(b.Exponent);
 

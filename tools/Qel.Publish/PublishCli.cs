@@ -21,6 +21,7 @@ internal static class PublishCli
             BuildCommand(console, error, ct),
             VerifyCommand(console, error, ct),
             ServeCommand(output, error),
+            DemoCommand(output, error),
         };
 
         // The signature check reports library errors through the game log; here they belong on stderr.
@@ -73,12 +74,34 @@ internal static class PublishCli
             DefaultValueFactory = _ => new FileInfo(KeyFiles.DefaultPrivateKey),
         };
         var force = new Option<bool>("--force") { Description = "Replace an output folder that is not empty and holds no patch list" };
-        var cmd = new Command("build", "Hash every file of a folder into a signed patch list and lay out a CDN folder.") { input, output, patchId, key, force };
+        var gameKeyOnly = new Option<bool>("--game-key-only")
+        {
+            Description = "Sign only with the pair of the public key this build of the game embeds; any other key exits 3 and writes nothing",
+        };
+        var previous = new Option<DirectoryInfo?>("--previous")
+        {
+            Description = "The CDN folder of the patch players have now: report which files they will download for this one, and how many bytes",
+        };
+        var cmd = new Command("build", "Hash every file of a folder into a signed patch list and lay out a CDN folder.") { input, output, patchId, key, force, gameKeyOnly, previous };
         cmd.SetAction(r => Guard(error, () =>
         {
+            if (r.GetValue(gameKeyOnly) && !KeyFiles.SignsForGame(r.GetValue(key)!.FullName))
+            {
+                error.WriteLine($"not built: the private key '{r.GetValue(key)!.FullName}' is not the pair of the public key this build of the game embeds");
+                return 3;
+            }
+
+            // Read first: the previous patch is often the very folder this build replaces.
+            var before = r.GetValue(previous) is { } prevDir ? PatchDiff.ReadPrevious(prevDir.FullName) : null;
             var result = WithProgress(console, "Hashing and copying", (onTotal, progress) =>
                 ListBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName, r.GetValue(key)!.FullName, r.GetValue(patchId), r.GetValue(force), onTotal, progress, ct));
-            console.Profile.Out.Writer.WriteLine($"Built patch {result.PatchId}: {result.FileCount} files, {result.TotalBytes} bytes, signed into {Path.Combine(result.Output, AndroidPatchList.SigFileName)}");
+            var writer = console.Profile.Out.Writer;
+            writer.WriteLine($"Built patch {result.PatchId}: {result.FileCount} files, {result.TotalBytes} bytes, signed into {Path.Combine(result.Output, AndroidPatchList.SigFileName)}");
+            if (before is not null)
+            {
+                WriteDiff(writer, r.GetValue(previous)!.FullName, PatchDiff.Compare(before, PatchDiff.ReadPrevious(result.Output)), result.FileCount);
+            }
+
             if (!result.MatchesGameKey)
             {
                 error.WriteLine("warning: the signing key is not the key this build of the game embeds; the game will refuse this list unless it is built with the matching public key");
@@ -91,19 +114,23 @@ internal static class PublishCli
 
     private static Command VerifyCommand(IAnsiConsole console, TextWriter error, CancellationToken ct)
     {
-        var folder = new Argument<DirectoryInfo?>("cdn-folder") { Description = "A CDN folder: its aList00.dat, aList00.sig and every listed file are checked", Arity = ArgumentArity.ZeroOrOne };
+        var target = new Argument<string?>("cdn")
+        {
+            Description = "A CDN folder, or the base URL of a deployed CDN (http://, https:// or file://): its aList00.dat, aList00.sig and every listed file are checked",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var list = new Option<FileInfo?>("--list") { Description = "A list file to check instead of a folder (with --sig)" };
         var sig = new Option<FileInfo?>("--sig") { Description = "The signature file of --list" };
         var files = new Option<DirectoryInfo?>("--files") { Description = "With --list: also check the listed files under this folder" };
         var key = new Option<FileInfo?>("--key", "-k") { Description = "Public key (PEM) to check with (default: the key this build of the game embeds)" };
-        var cmd = new Command("verify", "Check a patch list's signature and format, and each listed file's digest. Exit 0 when valid, 1 with the reason otherwise.") { folder, list, sig, files, key };
+        var cmd = new Command("verify", "Check a patch list's signature and format, and each listed file's size and digest, in a folder or on a deployed CDN. Exit 0 when valid, 1 with the reason otherwise.") { target, list, sig, files, key };
         cmd.Validators.Add(r =>
         {
-            var hasFolder = r.GetValue(folder) is not null;
+            var hasFolder = r.GetValue(target) is not null;
             var hasList = r.GetValue(list) is not null || r.GetValue(sig) is not null;
             if (hasFolder == hasList)
             {
-                r.AddError("give either a CDN folder, or --list and --sig");
+                r.AddError("give either a CDN folder or base URL, or --list and --sig");
             }
             else if (hasList && (r.GetValue(list) is null || r.GetValue(sig) is null))
             {
@@ -114,42 +141,67 @@ internal static class PublishCli
                 r.AddError("--files goes with --list; a CDN folder is its own files folder");
             }
         });
-        cmd.SetAction(r => Guard(error, () =>
+        cmd.SetAction(async (r, token) =>
         {
-            var dir = r.GetValue(folder);
-            var listPath = dir is null ? r.GetValue(list)!.FullName : Path.Combine(dir.FullName, AndroidPatchList.FileName);
-            var sigPath = dir is null ? r.GetValue(sig)!.FullName : Path.Combine(dir.FullName, AndroidPatchList.SigFileName);
-            var filesRoot = dir?.FullName ?? r.GetValue(files)?.FullName;
-            if (dir is not null && !dir.Exists)
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(ct, token);
+            try
             {
-                throw new PublishException($"the CDN folder '{dir.FullName}' does not exist");
-            }
-
-            var keyFile = r.GetValue(key);
-            var publicKey = keyFile is null ? KeyFiles.BuiltIn() : KeyFiles.LoadPublic(keyFile.FullName);
-            var result = filesRoot is null
-                ? ListVerifier.Run(listPath, sigPath, publicKey, null, ct: ct)
-                : WithProgress(console, "Checking files", (onTotal, progress) =>
+                var keyFile = r.GetValue(key);
+                var publicKey = keyFile is null ? KeyFiles.BuiltIn() : KeyFiles.LoadPublic(keyFile.FullName);
+                var where = r.GetValue(target);
+                VerifyResult result;
+                if (where is not null && RemoteVerifier.IsUrl(where))
                 {
-                    onTotal(ListVerifier.ListedBytes(listPath));
-                    return ListVerifier.Run(listPath, sigPath, publicKey, filesRoot, progress, ct);
-                });
-
-            if (!result.Valid)
-            {
-                foreach (var problem in result.Problems)
+                    var baseUrl = RemoteVerifier.ParseBase(where);
+                    result = await WithProgressAsync(console, "Fetching files", (onTotal, progress) =>
+                        RemoteVerifier.RunAsync(baseUrl, publicKey, onTotal, progress, ct: both.Token));
+                }
+                else
                 {
-                    error.WriteLine("invalid: " + problem);
+                    result = VerifyLocal(console, where, r.GetValue(list), r.GetValue(sig), r.GetValue(files), publicKey, both.Token);
                 }
 
+                if (!result.Valid)
+                {
+                    foreach (var problem in result.Problems)
+                    {
+                        error.WriteLine("invalid: " + problem);
+                    }
+
+                    return 1;
+                }
+
+                var checkedFiles = result.FilesChecked ? "every file's size and digest match" : "files not checked";
+                console.Profile.Out.Writer.WriteLine($"Valid: patch {result.PatchId}, {result.FileCount} files, signature good, {checkedFiles}");
+                return 0;
+            }
+            catch (PublishException e)
+            {
+                error.WriteLine("error: " + e.Message);
                 return 1;
             }
-
-            var checkedFiles = result.FilesChecked ? "every file's digest matches" : "files not checked";
-            console.Profile.Out.Writer.WriteLine($"Valid: patch {result.PatchId}, {result.FileCount} files, signature good, {checkedFiles}");
-            return 0;
-        }));
+        });
         return cmd;
+    }
+
+    private static VerifyResult VerifyLocal(IAnsiConsole console, string? folder, FileInfo? list, FileInfo? sig, DirectoryInfo? files, PatchPublicKey publicKey, CancellationToken ct)
+    {
+        var dir = folder is null ? null : new DirectoryInfo(folder);
+        var listPath = dir is null ? list!.FullName : Path.Combine(dir.FullName, AndroidPatchList.FileName);
+        var sigPath = dir is null ? sig!.FullName : Path.Combine(dir.FullName, AndroidPatchList.SigFileName);
+        var filesRoot = dir?.FullName ?? files?.FullName;
+        if (dir is not null && !dir.Exists)
+        {
+            throw new PublishException($"the CDN folder '{dir.FullName}' does not exist");
+        }
+
+        return filesRoot is null
+            ? ListVerifier.Run(listPath, sigPath, publicKey, null, ct: ct)
+            : WithProgress(console, "Checking files", (onTotal, progress) =>
+            {
+                onTotal(ListVerifier.ListedBytes(listPath));
+                return ListVerifier.Run(listPath, sigPath, publicKey, filesRoot, progress, ct);
+            });
     }
 
     private static Command ServeCommand(TextWriter output, TextWriter error)
@@ -181,6 +233,81 @@ internal static class PublishCli
             }
         });
         return cmd;
+    }
+
+    private static Command DemoCommand(TextWriter output, TextWriter error)
+    {
+        var game = new Option<FileInfo?>("--game")
+        {
+            Description = "The game to start (a .dll is run with dotnet; default: this checkout's src/Qel.Game, built first)",
+        };
+        var cdn = new Option<DirectoryInfo?>("--cdn") { Description = "The CDN folder to serve (default: the cdn/ folder the game build staged beside the game)" };
+        var noBuild = new Option<bool>("--no-build") { Description = "Do not build the game first" };
+        var configuration = new Option<string>("--configuration", "-c")
+        {
+            Description = "The game build configuration",
+            DefaultValueFactory = _ => DemoRunner.ToolConfiguration,
+        };
+        var port = new Option<int>("--port") { Description = "TCP port on 127.0.0.1 (default 0: a free one)" };
+        var cmd = new Command("demo", "Serve the signed demo patch on 127.0.0.1 and start the game against it over HTTP; the server stops when the game exits. Options the demo does not know (--headless, --fast, ...) and everything after -- go to the game.")
+        {
+            game, cdn, noBuild, configuration, port,
+        };
+        cmd.TreatUnmatchedTokensAsErrors = false;
+        cmd.SetAction(async (r, ct) =>
+        {
+            try
+            {
+                return await DemoRunner.RunAsync(new DemoOptions
+                {
+                    Game = r.GetValue(game)?.FullName,
+                    Cdn = r.GetValue(cdn)?.FullName,
+                    NoBuild = r.GetValue(noBuild),
+                    Configuration = r.GetValue(configuration)!,
+                    Port = r.GetValue(port),
+                    GameArgs = r.UnmatchedTokens,
+                }, output, error, ct);
+            }
+            catch (PublishException e)
+            {
+                error.WriteLine("error: " + e.Message);
+                return 1;
+            }
+        });
+        return cmd;
+    }
+
+    private static void WriteDiff(TextWriter writer, string previousDir, PatchDiffResult diff, int fileCount)
+    {
+        writer.WriteLine($"A player with patch {diff.PreviousPatchId} ({previousDir}) downloads {diff.Downloads.Count} of {fileCount} files, {diff.DownloadBytes} bytes; {diff.Unchanged} stay cached");
+        foreach (var d in diff.Downloads)
+        {
+            writer.WriteLine($"  {(d.IsNew ? "new    " : "changed")} {d.RelPath} ({d.Size} bytes)");
+        }
+
+        if (diff.Dropped.Count > 0)
+        {
+            var names = string.Join(", ", diff.Dropped.Take(10)) + (diff.Dropped.Count > 10 ? ", ..." : "");
+            writer.WriteLine($"No longer listed: {diff.Dropped.Count} files ({names})");
+        }
+    }
+
+    private static async Task<T> WithProgressAsync<T>(IAnsiConsole console, string label, Func<Action<long>, Action<int>, Task<T>> work)
+    {
+        if (!console.Profile.Capabilities.Interactive)
+        {
+            return await work(_ => { }, _ => { });
+        }
+
+        return await console.Progress()
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new TransferSpeedColumn(), new RemainingTimeColumn())
+            .StartAsync(async ctx =>
+            {
+                var task = ctx.AddTask(label, maxValue: 1);
+                var result = await work(total => task.MaxValue = Math.Max(1, total), n => task.Increment(n));
+                task.Value = task.MaxValue;
+                return result;
+            });
     }
 
     private static T WithProgress<T>(IAnsiConsole console, string label, Func<Action<long>, Action<int>, T> work)
