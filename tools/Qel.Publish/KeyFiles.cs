@@ -120,33 +120,10 @@ internal static class KeyFiles
         return (privatePath, publicPath);
     }
 
-    private static void WriteNew(string path, string text, bool secret)
-    {
-        var tmp = AtomicFile.TempPathFor(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = secret
-                ? UnixFileMode.UserRead | UnixFileMode.UserWrite
-                : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
-        }
-
-        try
-        {
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(Encoding.ASCII.GetBytes(text));
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            AtomicFile.TryDelete(tmp);
-            throw;
-        }
-    }
+    private static void WriteNew(string path, string text, bool secret) =>
+        AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(text), flushToDisk: true, unixMode: secret
+            ? UnixFileMode.UserRead | UnixFileMode.UserWrite
+            : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
     private static string? BuildSetting(string key)
     {

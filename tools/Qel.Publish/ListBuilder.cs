@@ -65,8 +65,8 @@ internal static class ListBuilder
                 throw new PublishException("the new signature does not verify under its own key; nothing was written");
             }
 
-            WriteWhole(Path.Combine(staging, AndroidPatchList.FileName), dat);
-            WriteWhole(Path.Combine(staging, AndroidPatchList.SigFileName), sig);
+            AtomicFile.WriteAllBytes(Path.Combine(staging, AndroidPatchList.FileName), dat);
+            AtomicFile.WriteAllBytes(Path.Combine(staging, AndroidPatchList.SigFileName), sig);
             SwapIn(staging, output);
             return new BuildResult(output, patchId, files.Count, files.Sum(f => f.Length), KeyFiles.SameKey(signer, KeyFiles.BuiltIn()));
         }
@@ -219,13 +219,6 @@ internal static class ListBuilder
         }
 
         return new AndroidPatchList.Entry(file.RelPath, read, digest);
-    }
-
-    private static void WriteWhole(string path, byte[] data)
-    {
-        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
-        fs.Write(data);
-        fs.Flush(flushToDisk: true);
     }
 
     // The output may be missing, empty, or an earlier CDN folder (it holds a list); anything else needs --force.
