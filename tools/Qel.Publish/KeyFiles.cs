@@ -1,7 +1,5 @@
 using System.Reflection;
 using System.Security.Cryptography;
-using System.Text;
-using Qel.Engine;
 
 namespace Qel.Publish;
 
@@ -97,20 +95,7 @@ internal static class KeyFiles
 
         try
         {
-            Directory.CreateDirectory(dir);
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
-
-            using var rsa = RSA.Create(2048);
-            var privatePem = rsa.ExportPkcs8PrivateKeyPem() + "\n";
-            var publicPem = PatchPublicKey.FromParameters(rsa.ExportParameters(false)).ToPem();
-
-            // The old public half goes first, so a pair half-replaced never looks complete.
-            File.Delete(publicPath);
-            WriteNew(privatePath, privatePem, secret: true);
-            WriteNew(publicPath, publicPem, secret: false);
+            PatchKeyPair.Write(privatePath, publicPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -119,11 +104,6 @@ internal static class KeyFiles
 
         return (privatePath, publicPath);
     }
-
-    private static void WriteNew(string path, string text, bool secret) =>
-        AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(text), flushToDisk: true, unixMode: secret
-            ? UnixFileMode.UserRead | UnixFileMode.UserWrite
-            : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
     private static string? BuildSetting(string key)
     {
