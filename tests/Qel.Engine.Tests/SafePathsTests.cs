@@ -19,6 +19,9 @@ public sealed class SafePathsTests
         { ".hidden", ".hidden" },
         { "名前/テクスチャ.png", "名前/テクスチャ.png" },
         { "a b/c", "a b/c" },
+        { "a//b", "a//b" },
+        { "a\\\\b/", "a//b/" },
+        { ". a/b .", ". a/b ." },
     };
 
     [Theory]
@@ -43,10 +46,6 @@ public sealed class SafePathsTests
         { "\\\\C:x", "drive letter" },
         { "a\0b", "NUL" },
         { "\0", "NUL" },
-        { "a//b", "empty segment" },
-        { "a\\\\b", "empty segment" },
-        { "a/", "empty segment" },
-        { "a/\\b", "empty segment" },
         { "...", "dots and spaces" },
         { ".. ", "dots and spaces" },
         { "a/ /b", "dots and spaces" },
@@ -116,7 +115,7 @@ public sealed class ResourcePathTests : IDisposable
     [InlineData("/Text/a", true)]
     [InlineData("../secret", false)]
     [InlineData("Text/../../secret", false)]
-    [InlineData("Text//a", false)]
+    [InlineData("Text//a", true)]
     public void The_loader_finds_files_only_inside_its_root(string path, bool found)
     {
         var resources = new Resources { Root = Path.Combine(mTemp, "root") };

@@ -16,6 +16,13 @@ internal static class PatchNames
             return $"unsafe path ({reason})";
         }
 
+        // The game joins "a//b" as "a/b", but a server is free to treat the URL differently.
+        var trimmed = relPath.Replace('\\', '/').TrimStart('/');
+        if (trimmed.Contains("//", StringComparison.Ordinal) || trimmed.EndsWith('/'))
+        {
+            return "a URL would read it as another name: it has an empty segment";
+        }
+
         return UrlProblem(relPath);
     }
 

@@ -12,9 +12,9 @@ public static class SafePaths
     /// <summary>
     /// Checks <paramref name="relPath"/> and gives it with '/' separators. Backslashes count as separators and
     /// leading separators are dropped (the path is relative to the root however it is written); absent or empty
-    /// gives "" (the root itself). Refused: NUL, a drive letter ("C:", "/C:\"), a ".." segment, a segment of dots
-    /// and spaces only other than "." (some file systems trim those to ".." or to nothing), an empty segment
-    /// inside the path or at its end ("a//b", "a/").
+    /// gives "" (the root itself). Refused: NUL, a drive letter ("C:", "/C:\"), a ".." segment, and a segment of
+    /// dots and spaces only other than "." (Windows trims trailing dots and spaces, so ".. " would climb out there
+    /// and not elsewhere). Empty segments ("a//b") join as one separator everywhere and are kept.
     /// </summary>
     public static bool TryNormalize(string? relPath, [NotNullWhen(true)] out string? normalized, [NotNullWhen(false)] out string? reason)
     {
@@ -36,19 +36,13 @@ public static class SafePaths
         {
             foreach (var segment in p.Split('/'))
             {
-                if (segment.Length == 0)
-                {
-                    reason = "it has an empty segment";
-                    return false;
-                }
-
                 if (segment == "..")
                 {
                     reason = "it contains a '..' segment";
                     return false;
                 }
 
-                if (segment != "." && segment.AsSpan().Trim(". ").IsEmpty)
+                if (segment.Length > 0 && segment != "." && segment.AsSpan().Trim(". ").IsEmpty)
                 {
                     reason = $"it has a segment of dots and spaces only ('{segment}')";
                     return false;
