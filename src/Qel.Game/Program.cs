@@ -1,3 +1,5 @@
+using Qel.Engine;
+
 namespace Qel.Game;
 
 internal static class Program
@@ -17,6 +19,14 @@ internal static class Program
             return 0;
         }
 
-        return options.Headless ? Headless.Run(options) : Windowed.Run(options);
+        try
+        {
+            return options.Headless ? Headless.Run(options) : Windowed.Run(options);
+        }
+        catch (AppPathsException e)
+        {
+            Console.Error.WriteLine("Qel.Game: " + e.Message);
+            return 1;
+        }
     }
 }
