@@ -1,3 +1,5 @@
+using Qel.Engine;
+
 namespace Qel.Game;
 
 internal static class Program
@@ -30,6 +32,14 @@ internal static class Program
         IFrameHost host = !options.Headless ? new WindowHost(options.Screenshot)
             : options.Fast ? new FastHost()
             : new PacedHost();
-        return GameBoot.Run(options, host);
+        try
+        {
+            return GameBoot.Run(options, host);
+        }
+        catch (AppPathsException e)
+        {
+            error.WriteLine("Qel.Game: " + e.Message);
+            return 1;
+        }
     }
 }

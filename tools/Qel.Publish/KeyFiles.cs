@@ -1,7 +1,5 @@
 using System.Reflection;
 using System.Security.Cryptography;
-using System.Text;
-using Qel.Engine;
 
 namespace Qel.Publish;
 
@@ -104,20 +102,7 @@ internal static class KeyFiles
 
         try
         {
-            Directory.CreateDirectory(dir);
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
-
-            using var rsa = RSA.Create(2048);
-            var privatePem = rsa.ExportPkcs8PrivateKeyPem() + "\n";
-            var publicPem = PatchPublicKey.FromParameters(rsa.ExportParameters(false)).ToPem();
-
-            // The old public half goes first, so a pair half-replaced never looks complete.
-            File.Delete(publicPath);
-            WriteNew(privatePath, privatePem, secret: true);
-            WriteNew(publicPath, publicPem, secret: false);
+            PatchKeyPair.Write(privatePath, publicPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -125,34 +110,6 @@ internal static class KeyFiles
         }
 
         return (privatePath, publicPath);
-    }
-
-    private static void WriteNew(string path, string text, bool secret)
-    {
-        var tmp = AtomicFile.TempPathFor(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = secret
-                ? UnixFileMode.UserRead | UnixFileMode.UserWrite
-                : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
-        }
-
-        try
-        {
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(Encoding.ASCII.GetBytes(text));
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            AtomicFile.TryDelete(tmp);
-            throw;
-        }
     }
 
     private static string? BuildSetting(string key)

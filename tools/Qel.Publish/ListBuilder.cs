@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Qel.Engine;
 
 namespace Qel.Publish;
 
@@ -64,8 +65,8 @@ internal static class ListBuilder
                 throw new PublishException("the new signature does not verify under its own key; nothing was written");
             }
 
-            WriteWhole(Path.Combine(staging, AndroidPatchList.FileName), dat);
-            WriteWhole(Path.Combine(staging, AndroidPatchList.SigFileName), sig);
+            AtomicFile.WriteAllBytes(Path.Combine(staging, AndroidPatchList.FileName), dat);
+            AtomicFile.WriteAllBytes(Path.Combine(staging, AndroidPatchList.SigFileName), sig);
             SwapIn(staging, output);
             return new BuildResult(output, patchId, files.Count, files.Sum(f => f.Length), KeyFiles.SameKey(signer, KeyFiles.BuiltIn()));
         }
@@ -117,7 +118,18 @@ internal static class ListBuilder
                     var rel = Path.GetRelativePath(input, info.FullName).Replace('\\', '/');
                     if (info.Attributes.HasFlag(FileAttributes.ReparsePoint))
                     {
-                        throw new PublishException($"the input folder holds a link, '{rel}'; links are not followed: put the content itself there, or remove the link");
+                        throw new PublishException($"the input folder holds a link, {PatchNames.Show(rel)}; links are not followed: put the content itself there, or remove the link");
+                    }
+
+                    // Checked on each name as found, so a folder's name is checked once and a backslash inside a
+                    // name (possible outside Windows) is not taken for a separator.
+                    var nameProblem = info.Name.Contains('\\', StringComparison.Ordinal)
+                        ? "a backslash is a folder separator to the game and to many servers"
+                        : PatchNames.UrlProblem(info.Name);
+                    if (nameProblem is not null)
+                    {
+                        var kind = info is DirectoryInfo ? "folder" : "file";
+                        throw new PublishException($"the {kind} {PatchNames.Show(rel)} cannot be published under that name: {nameProblem}; rename it");
                     }
 
                     if (info is DirectoryInfo sub)
@@ -154,18 +166,18 @@ internal static class ListBuilder
 
         if (Encoding.UTF8.GetByteCount(rel) > ushort.MaxValue)
         {
-            throw new PublishException("path too long: " + rel);
+            throw new PublishException("path too long: " + SafePaths.Printable(rel));
         }
 
-        if (!AndroidPatchCache.IsSafeRelPath(rel, out var reason))
+        if (PatchNames.PathProblem(rel) is { } problem)
         {
-            throw new PublishException($"the file '{rel}' cannot be cached on a device: {reason}");
+            throw new PublishException($"the file {PatchNames.Show(rel)} cannot be cached on a device: {problem}");
         }
 
         if (info.Length == 0)
         {
             // The game never accepts an empty cached file, so it would fetch this one on every start.
-            throw new PublishException($"the file '{rel}' is empty; a patch file needs at least one byte (the game treats an empty cached file as missing)");
+            throw new PublishException($"the file {PatchNames.Show(rel)} is empty; a patch file needs at least one byte (the game treats an empty cached file as missing)");
         }
 
         return new SourceFile(info.FullName, rel, info.Length, info.LastWriteTimeUtc);
@@ -185,16 +197,16 @@ internal static class ListBuilder
         }
         catch (PathTooLongException e)
         {
-            throw new PublishException($"path too long for this file system: '{file.RelPath}' ({e.Message})", e);
+            throw new PublishException($"path too long for this file system: {PatchNames.Show(file.RelPath)} ({e.Message})", e);
         }
         catch (IOException e) when (e.HResult == 36 || e.Message.Contains("File name too long", StringComparison.Ordinal))
         {
             // ENAMETOOLONG on Unix surfaces as a plain IOException.
-            throw new PublishException($"path too long for this file system: '{file.RelPath}' ({e.Message})", e);
+            throw new PublishException($"path too long for this file system: {PatchNames.Show(file.RelPath)} ({e.Message})", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PublishException($"cannot copy '{file.RelPath}': {e.Message}", e);
+            throw new PublishException($"cannot copy {PatchNames.Show(file.RelPath)}: {e.Message}", e);
         }
 
         AfterCopy?.Invoke(file.RelPath);
@@ -203,17 +215,10 @@ internal static class ListBuilder
         var after = new FileInfo(file.FullPath);
         if (read != file.Length || !after.Exists || after.Length != file.Length || after.LastWriteTimeUtc != file.LastWriteUtc)
         {
-            throw new PublishException($"the file '{file.RelPath}' changed while it was read; build again once the content is settled");
+            throw new PublishException($"the file {PatchNames.Show(file.RelPath)} changed while it was read; build again once the content is settled");
         }
 
         return new AndroidPatchList.Entry(file.RelPath, read, digest);
-    }
-
-    private static void WriteWhole(string path, byte[] data)
-    {
-        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
-        fs.Write(data);
-        fs.Flush(flushToDisk: true);
     }
 
     // The output may be missing, empty, or an earlier CDN folder (it holds a list); anything else needs --force.

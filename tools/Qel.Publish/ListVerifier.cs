@@ -1,3 +1,5 @@
+using Qel.Engine;
+
 namespace Qel.Publish;
 
 /// <summary>What <see cref="ListVerifier.Run"/> found: valid when <see cref="Problems"/> is empty.</summary>
@@ -24,12 +26,15 @@ internal static class ListVerifier
 
         if (!AndroidPatchList.TryParse(dat, out var doc, out var err))
         {
-            return new VerifyResult(0, 0, false, ["the list is signed but malformed: " + err]);
+            return new VerifyResult(0, 0, false, ["the list is signed but malformed: " + SafePaths.Printable(err)]);
         }
 
+        // The list's own entries are checked whether or not files are: a list the game would refuse, or
+        // whose files it could never keep, is not valid because nobody looked at the files.
+        var problems = doc.Files.Select(EntryProblem).ToArray();
         if (filesRoot is null)
         {
-            return new VerifyResult(doc.PatchId, doc.Files.Count, false, []);
+            return new VerifyResult(doc.PatchId, doc.Files.Count, false, problems.OfType<string>().ToList());
         }
 
         if (!Directory.Exists(filesRoot))
@@ -37,9 +42,8 @@ internal static class ListVerifier
             throw new PublishException($"the files folder '{filesRoot}' does not exist");
         }
 
-        var problems = new string?[doc.Files.Count];
         Parallel.For(0, doc.Files.Count, new ParallelOptions { CancellationToken = ct }, i =>
-            problems[i] = CheckFile(filesRoot, doc.Files[i], progress));
+            problems[i] ??= CheckFile(filesRoot, doc.Files[i], progress));
         return new VerifyResult(doc.PatchId, doc.Files.Count, true, problems.OfType<string>().ToList());
     }
 
@@ -56,17 +60,27 @@ internal static class ListVerifier
         }
     }
 
-    private static string? CheckFile(string root, AndroidPatchList.Entry entry, Action<int>? progress)
+    private static string? EntryProblem(AndroidPatchList.Entry entry)
     {
-        if (!AndroidPatchCache.IsSafeRelPath(entry.RelPath, out var reason))
+        if (PatchNames.PathProblem(entry.RelPath) is { } problem)
         {
-            return $"'{entry.RelPath}': unsafe path ({reason})";
+            return $"{PatchNames.Show(entry.RelPath)}: {problem}";
         }
 
-        var path = Path.Combine(root, entry.RelPath.TrimStart('/').Replace('/', Path.DirectorySeparatorChar));
+        return entry.Size > 0 ? null : $"{PatchNames.Show(entry.RelPath)}: listed with {entry.Size} bytes; a patch file needs at least one byte (the game treats an empty file as missing)";
+    }
+
+    private static string? CheckFile(string root, AndroidPatchList.Entry entry, Action<int>? progress)
+    {
+        var name = PatchNames.Show(entry.RelPath);
+        if (!SafePaths.TryJoin(root, entry.RelPath, out var path, out var reason))
+        {
+            return $"{name}: unsafe path ({reason})";
+        }
+
         if (!File.Exists(path))
         {
-            return $"'{entry.RelPath}': missing";
+            return $"{name}: missing";
         }
 
         try
@@ -76,14 +90,14 @@ internal static class ListVerifier
             var length = FileDigest.Compute(stream, digest, progress: progress);
             if (!AndroidPatchList.Sha256Equals(digest, entry.Sha256))
             {
-                return $"'{entry.RelPath}': digest {Convert.ToHexStringLower(digest)}, list says {Convert.ToHexStringLower(entry.Sha256)}";
+                return $"{name}: digest {Convert.ToHexStringLower(digest)}, list says {Convert.ToHexStringLower(entry.Sha256)}";
             }
 
-            return length == entry.Size ? null : $"'{entry.RelPath}': {length} bytes, list says {entry.Size}";
+            return length == entry.Size ? null : $"{name}: {length} bytes, list says {entry.Size}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"'{entry.RelPath}': cannot read: {e.Message}";
+            return $"{name}: cannot read: {e.Message}";
         }
     }
 

@@ -67,7 +67,15 @@ internal static class PublishCli
     {
         var input = new Option<DirectoryInfo>("--input", "-i") { Description = "Folder of patch files; every file below it is listed under its relative path", Required = true };
         var output = new Option<DirectoryInfo>("--out", "-o") { Description = "CDN folder to lay out: the files, aList00.dat and aList00.sig (replaced whole)", Required = true };
-        var patchId = new Option<int>("--patch-id") { Description = "Patch number written into the list", Required = true };
+        var patchId = new Option<int>("--patch-id") { Description = "Patch number written into the list (0 or more)", Required = true };
+        patchId.Validators.Add(r =>
+        {
+            // The list itself holds any 32-bit number, but a negative one here is far likelier a typo than a plan.
+            if (r.GetValueOrDefault<int>() < 0)
+            {
+                r.AddError($"--patch-id {r.GetValueOrDefault<int>()} is negative; patch numbers are 0 or more");
+            }
+        });
         var key = new Option<FileInfo>("--key", "-k")
         {
             Description = "Private key (PEM) to sign with (default: the local key the game build made)",

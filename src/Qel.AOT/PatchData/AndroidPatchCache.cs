@@ -28,44 +28,12 @@ public static class AndroidPatchCache
     }
 
     /// <summary>Non-throwing <see cref="FilePath"/>: false, with the reason, for a path that would leave the cache root.</summary>
-    public static bool TryFilePath(string? relPath, [NotNullWhen(true)] out string? path, [NotNullWhen(false)] out string? reason)
-    {
-        path = null;
-        var root = RootPath;
-        if (!TryNormalize(relPath, out var rel, out reason))
-        {
-            return false;
-        }
+    public static bool TryFilePath(string? relPath, [NotNullWhen(true)] out string? path, [NotNullWhen(false)] out string? reason) =>
+        SafePaths.TryJoin(RootPath, relPath, out path, out reason);
 
-        if (rel.Length == 0)
-        {
-            path = root;
-            return true;
-        }
-
-        var joined = Path.Combine(root, rel.Replace('/', Path.DirectorySeparatorChar));
-
-        // Belt and braces behind the segment rules: the resolved path must lie strictly inside the root,
-        // compared with a trailing separator so a sibling such as "QelPatchOther" does not pass as inside.
-        var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(joined);
-        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (!full.StartsWith(fullRoot, comparison) || full.Length == fullRoot.Length)
-        {
-            reason = "it does not resolve to a path inside the cache root";
-            return false;
-        }
-
-        path = joined;
-        return true;
-    }
-
-    /// <summary>
-    /// Whether <paramref name="relPath"/> stays inside whatever root it is joined to: no ".." segment, not rooted,
-    /// no drive letter, no NUL. Backslashes count as separators and leading slashes are dropped first.
-    /// </summary>
+    /// <summary>Whether <paramref name="relPath"/> stays inside whatever root it is joined to (<see cref="SafePaths.TryNormalize"/>).</summary>
     public static bool IsSafeRelPath(string? relPath, [NotNullWhen(false)] out string? reason) =>
-        TryNormalize(relPath, out _, out reason);
+        SafePaths.IsSafe(relPath, out reason);
 
     /// <summary>Makes sure the folder that will hold <paramref name="absolutePath"/> exists.</summary>
     public static void EnsureParent(string absolutePath)
@@ -142,42 +110,6 @@ public static class AndroidPatchCache
         return AndroidPatchList.Sha256Equals(digest.ToArray(), expectSha256);
     }
 
-    private static bool TryNormalize(string? relPath, [NotNullWhen(true)] out string? rel, [NotNullWhen(false)] out string? reason)
-    {
-        rel = null;
-        var p = (relPath ?? string.Empty).Replace('\\', '/').TrimStart('/');
-        if (p.Contains('\0', StringComparison.Ordinal))
-        {
-            reason = "it contains a NUL character";
-            return false;
-        }
-
-        if (p.Length >= 2 && p[1] == ':')
-        {
-            reason = "it starts with a drive letter";
-            return false;
-        }
-
-        if (Path.IsPathRooted(p))
-        {
-            reason = "it is a rooted path";
-            return false;
-        }
-
-        foreach (var segment in p.Split('/'))
-        {
-            if (segment == "..")
-            {
-                reason = "it contains a '..' segment";
-                return false;
-            }
-        }
-
-        rel = p;
-        reason = null;
-        return true;
-    }
-
     private static string Quote(string? relPath) =>
-        relPath is null ? "(absent)" : "\"" + relPath.Replace("\0", "\\0", StringComparison.Ordinal) + "\"";
+        relPath is null ? "(absent)" : "\"" + SafePaths.Printable(relPath) + "\"";
 }

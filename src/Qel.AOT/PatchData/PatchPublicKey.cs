@@ -1,4 +1,3 @@
-using System.Formats.Asn1;
 using System.Security.Cryptography;
 
 /// <summary>
@@ -9,8 +8,6 @@ public sealed class PatchPublicKey
 {
     public const int ModulusSize = 256;
     public const int ExponentSize = 3;
-
-    private const string RsaEncryptionOid = "1.2.840.113549.1.1.1";
 
     private readonly byte[] mModulus;
     private readonly byte[] mExponent;
@@ -25,7 +22,11 @@ public sealed class PatchPublicKey
 
     public ReadOnlySpan<byte> Exponent => mExponent;
 
-    /// <summary>Reads a PEM public key; throws a <see cref="FormatException"/> saying what is wrong with it.</summary>
+    /// <summary>
+    /// Reads a PEM public key; throws a <see cref="FormatException"/> saying what is wrong with it. The first PEM
+    /// block counts and must be a public key: a private key is refused here even though it holds the public half,
+    /// so a private key is never embedded or handed around by mistake.
+    /// </summary>
     public static PatchPublicKey FromPem(string pem)
     {
         ArgumentNullException.ThrowIfNull(pem);
@@ -35,17 +36,18 @@ public sealed class PatchPublicKey
         }
 
         var label = pem.AsSpan()[fields.Label].ToString();
-        var der = Convert.FromBase64String(pem[fields.Base64Data]);
+        if (label is not ("PUBLIC KEY" or "RSA PUBLIC KEY"))
+        {
+            throw new FormatException($"PEM block '{label}' is not a public key (a private key file is not accepted here)");
+        }
+
+        using var rsa = RSA.Create();
         try
         {
-            return label switch
-            {
-                "PUBLIC KEY" => FromSubjectPublicKeyInfo(der),
-                "RSA PUBLIC KEY" => FromRsaPublicKey(der),
-                _ => throw new FormatException($"PEM block '{label}' is not a public key"),
-            };
+            rsa.ImportFromPem(pem.AsSpan()[fields.Location]);
+            return FromParameters(rsa.ExportParameters(includePrivateParameters: false));
         }
-        catch (AsnContentException e)
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
             throw new FormatException("not an RSA public key: " + e.Message, e);
         }
@@ -68,35 +70,6 @@ public sealed class PatchPublicKey
         using var rsa = RSA.Create();
         rsa.ImportParameters(new RSAParameters { Modulus = mModulus, Exponent = mExponent });
         return rsa.ExportSubjectPublicKeyInfoPem() + "\n";
-    }
-
-    private static PatchPublicKey FromSubjectPublicKeyInfo(byte[] der)
-    {
-        var reader = new AsnReader(der, AsnEncodingRules.DER);
-        var spki = reader.ReadSequence();
-        var algorithm = spki.ReadSequence();
-        var oid = algorithm.ReadObjectIdentifier();
-        if (oid != RsaEncryptionOid)
-        {
-            throw new FormatException($"key algorithm {oid} is not RSA");
-        }
-
-        var bits = spki.ReadBitString(out var unused);
-        if (unused != 0)
-        {
-            throw new FormatException("malformed public key bit string");
-        }
-
-        return FromRsaPublicKey(bits);
-    }
-
-    private static PatchPublicKey FromRsaPublicKey(byte[] der)
-    {
-        var reader = new AsnReader(der, AsnEncodingRules.DER);
-        var seq = reader.ReadSequence();
-        var n = seq.ReadIntegerBytes().Span;
-        var e = seq.ReadIntegerBytes().Span;
-        return Create(n, e);
     }
 
     private static PatchPublicKey Create(ReadOnlySpan<byte> n, ReadOnlySpan<byte> e)

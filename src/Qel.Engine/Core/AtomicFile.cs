@@ -6,14 +6,22 @@ public static class AtomicFile
     /// <summary>
     /// Replaces (or creates) <paramref name="path"/> with <paramref name="data"/>; on failure the old file is untouched.
     /// With <paramref name="flushToDisk"/> the bytes reach the disk before the rename, so a power cut cannot leave
-    /// the new name on empty content.
+    /// the new name on empty content. <paramref name="unixMode"/> (ignored on Windows) is the new file's mode from
+    /// the moment it exists, before any byte is written, so a secret is never readable by others even briefly;
+    /// the process umask still applies.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool flushToDisk = true)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool flushToDisk = true, UnixFileMode? unixMode = null)
     {
         var tmp = TempPathFor(path);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        if (unixMode is { } mode && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = mode;
+        }
+
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0))
+            using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(data);
                 if (flushToDisk)

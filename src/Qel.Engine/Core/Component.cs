@@ -59,6 +59,14 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// The engine's one hook for components that a service keeps a list of (cameras, audio sources): called with
+    /// true when the engine takes the component in and with false when it lets it go.
+    /// </summary>
+    internal virtual void OnTracked(Engine engine, bool tracked)
+    {
+    }
+
     internal void InvokeStarted() => OnStarted();
 
     internal void InvokeFrame() => OnFrame();

@@ -233,29 +233,13 @@ public sealed class Engine
             mFrameComponents.Add(c);
         }
 
-        switch (c)
-        {
-            case Camera cam:
-                Graphics.AddCamera(cam);
-                break;
-            case AudioSource src:
-                Audio.AddSource(src);
-                break;
-        }
+        c.OnTracked(this, tracked: true);
     }
 
     internal void Unregister(Component c)
     {
         mFrameListDirty |= c.WantsFrames;
-        switch (c)
-        {
-            case Camera cam:
-                Graphics.RemoveCamera(cam);
-                break;
-            case AudioSource src:
-                Audio.RemoveSource(src);
-                break;
-        }
+        c.OnTracked(this, tracked: false);
     }
 
     internal void DestroyAtFrameEnd(SceneObject o)

@@ -64,17 +64,7 @@ internal static class SceneBuilder
             {
                 foreach (var field in cd.Fields)
                 {
-                    var member = FieldValues.FindMember(cd.Type, field.Key)
-                        ?? throw new SceneFileException(scene.SourceFile, path, field.Key, $"{cd.Type.Name} has no settable field of that name");
-                    var type = FieldValues.MemberType(member);
-                    try
-                    {
-                        ResolveValue(field.Value, type, resources, CheckRef);
-                    }
-                    catch (FormatException ex)
-                    {
-                        throw new SceneFileException(scene.SourceFile, path, field.Key, $"{ex.Message} (field type {type.Name})", ex);
-                    }
+                    ResolveField(scene.SourceFile, path, cd.Type, field, resources, CheckRef, out _);
                 }
             }
 
@@ -96,6 +86,27 @@ internal static class SceneBuilder
             return target.Components.Exists(c => want.IsAssignableFrom(c.Type) && type.IsAssignableFrom(c.Type))
                 ? null
                 : throw new FormatException($"object '{refPath}' has no {want.Name}");
+        }
+    }
+
+    /// <summary>
+    /// The one path from a field in a file to its value, shared by the check and the build: finds the settable
+    /// member of <paramref name="componentType"/>, resolves the JSON for its type, and turns every failure into a
+    /// <see cref="SceneFileException"/> naming the file, the object path and the field.
+    /// </summary>
+    private static object? ResolveField(string file, string path, Type componentType, KeyValuePair<string, JsonNode?> field,
+        Resources resources, Func<string, Type, string?, object?> resolveRef, out MemberInfo member)
+    {
+        member = FieldValues.FindMember(componentType, field.Key)
+            ?? throw new SceneFileException(file, path, field.Key, $"{componentType.Name} has no settable field of that name");
+        var type = FieldValues.MemberType(member);
+        try
+        {
+            return ResolveValue(field.Value, type, resources, resolveRef);
+        }
+        catch (FormatException ex)
+        {
+            throw new SceneFileException(file, path, field.Key, $"{ex.Message} (field type {type.Name})", ex);
         }
     }
 
@@ -238,19 +249,7 @@ internal static class SceneBuilder
             mRoots = roots;
             foreach (var (comp, path, field) in mFields)
             {
-                var member = FieldValues.FindMember(comp.GetType(), field.Key)
-                    ?? throw new SceneFileException(file, path, field.Key, $"{comp.GetType().Name} has no settable field of that name");
-                var type = FieldValues.MemberType(member);
-                object? value;
-                try
-                {
-                    value = ResolveValue(field.Value, type, resources, ResolveRef);
-                }
-                catch (FormatException ex)
-                {
-                    throw new SceneFileException(file, path, field.Key, $"{ex.Message} (field type {type.Name})", ex);
-                }
-
+                var value = ResolveField(file, path, comp.GetType(), field, resources, ResolveRef, out var member);
                 try
                 {
                     FieldValues.Set(member, comp, value);

@@ -47,12 +47,6 @@ public sealed class SceneLibrary
 
     private static string? FileFor(string name, Resources resources)
     {
-        if (!Resources.IsSafeRelative(name))
-        {
-            return null;
-        }
-
-        var f = Path.Combine(resources.Root, "scenes", name + ".json");
-        return File.Exists(f) ? f : null;
+        return SafePaths.TryJoin(Path.Combine(resources.Root, "scenes"), name + ".json", out var f, out _) && File.Exists(f) ? f : null;
     }
 }

@@ -71,6 +71,18 @@ public sealed class AudioSource : Component
 {
     private float mVolume = 1f;
 
+    internal override void OnTracked(Engine engine, bool tracked)
+    {
+        if (tracked)
+        {
+            engine.Audio.AddSource(this);
+        }
+        else
+        {
+            engine.Audio.RemoveSource(this);
+        }
+    }
+
     public AudioClip? Clip { get; set; }
 
     /// <summary>Volume in [0, 1].</summary>

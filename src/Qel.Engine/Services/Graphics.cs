@@ -49,6 +49,18 @@ public sealed class Camera : Component
     public bool ClearsScreen { get; set; } = true;
 
     public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
+
+    internal override void OnTracked(Engine engine, bool tracked)
+    {
+        if (tracked)
+        {
+            engine.Graphics.AddCamera(this);
+        }
+        else
+        {
+            engine.Graphics.RemoveCamera(this);
+        }
+    }
 }
 
 /// <summary>Bloom image effect on a camera; the window renders a glow pass while it is enabled.</summary>

@@ -94,15 +94,14 @@ public sealed class Resources
     /// <summary>The file a path maps to for a kind of resource, or none. Paths that leave the folder are refused.</summary>
     public string? FindFile(string path, Type type)
     {
-        if (!IsSafeRelative(path) || !Extensions.TryGetValue(type, out var exts))
+        if (!Extensions.TryGetValue(type, out var exts))
         {
             return null;
         }
 
         foreach (var ext in exts)
         {
-            var f = Path.Combine(Root, path + ext);
-            if (File.Exists(f))
+            if (SafePaths.TryJoin(Root, path + ext, out var f, out _) && File.Exists(f))
             {
                 return f;
             }
@@ -110,10 +109,6 @@ public sealed class Resources
 
         return null;
     }
-
-    internal static bool IsSafeRelative(string path) =>
-        !Path.IsPathRooted(path) && !path.Contains('\0', StringComparison.Ordinal) &&
-        !path.Replace('\\', '/').Split('/').Contains("..");
 
     private static object Read(string path, Type type, string file)
     {

@@ -204,16 +204,42 @@ public sealed class SignatureTests : IDisposable
         Assert.Matches("^[0-9a-f]{64}$", Sha256Hex(data));
     }
 
-    [Fact]
-    public void Public_key_files_other_than_a_2048_bit_rsa_public_key_are_refused()
+    public static TheoryData<string, string> NotAPatchKey()
     {
         using var small = RSA.Create(1024);
-        Assert.Contains("1024 bits", Assert.Throws<FormatException>(() => PatchPublicKey.FromPem(small.ExportSubjectPublicKeyInfoPem())).Message);
-        Assert.Throws<FormatException>(() => PatchPublicKey.FromPem(Key.Rsa.ExportPkcs8PrivateKeyPem()));
-        Assert.Throws<FormatException>(() => PatchPublicKey.FromPem("no key here"));
+        using var big = RSA.Create(3072);
+        using var ec = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var bigExponent = new RSAParameters { Modulus = Key.Modulus, Exponent = [1, 0, 0, 0, 1] };
+        using var odd = RSA.Create();
+        odd.ImportParameters(bigExponent);
+        return new()
+        {
+            { small.ExportSubjectPublicKeyInfoPem(), "1024 bits" },
+            { big.ExportRSAPublicKeyPem(), "3072 bits" },
+            { odd.ExportSubjectPublicKeyInfoPem(), "exponent must fit in 3 bytes" },
+            { Key.Rsa.ExportPkcs8PrivateKeyPem(), "'PRIVATE KEY' is not a public key" },
+            { Key.Rsa.ExportRSAPrivateKeyPem(), "'RSA PRIVATE KEY' is not a public key" },
+            { Key.Rsa.ExportPkcs8PrivateKeyPem() + "\n" + Key.Rsa.ExportSubjectPublicKeyInfoPem(), "is not a public key" },
+            { ec.ExportSubjectPublicKeyInfoPem(), "not an RSA public key" },
+            { "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n", "not an RSA public key" },
+            { "no key here", "no PEM block found" },
+        };
+    }
 
+    [Theory]
+    [MemberData(nameof(NotAPatchKey))]
+    public void Public_key_files_other_than_a_2048_bit_rsa_public_key_are_refused(string pem, string reason) =>
+        Assert.Contains(reason, Assert.Throws<FormatException>(() => PatchPublicKey.FromPem(pem)).Message);
+
+    [Fact]
+    public void Both_public_key_encodings_read_the_same_key()
+    {
+        var spki = PatchPublicKey.FromPem("comment line\n" + Key.Rsa.ExportSubjectPublicKeyInfoPem());
         var pkcs1 = PatchPublicKey.FromPem(Key.Rsa.ExportRSAPublicKeyPem());
         Assert.Equal(Key.Modulus, pkcs1.Modulus.ToArray());
         Assert.Equal(Key.Exponent, pkcs1.Exponent.ToArray());
+        Assert.Equal(Key.Modulus, spki.Modulus.ToArray());
+        Assert.Equal(Key.Exponent, spki.Exponent.ToArray());
+        Assert.Equal(Key.Modulus, PatchPublicKey.FromPem(spki.ToPem()).Modulus.ToArray());
     }
 }
