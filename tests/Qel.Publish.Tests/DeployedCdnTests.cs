@@ -19,8 +19,8 @@ public sealed class DeployedCdnTests : IDisposable
         return cdn;
     }
 
-    // A name that would ask for another file if it went into the URL as it is.
-    private const string OddName = "odd #1 100%.txt";
+    // A name that must be percent-encoded to reach the server as itself ('#', '?' and '%' are refused by build).
+    private const string OddName = "odd [1] & +more.txt";
 
     private string Content()
     {
@@ -89,7 +89,7 @@ public sealed class DeployedCdnTests : IDisposable
             Assert.Contains("Valid: patch 5, 5 files, signature good, every file's size and digest match", run.Out);
 
             // The odd name was asked for as itself, escaped, and found.
-            Assert.Contains("GET /odd%20%231%20100%25.txt -> 200 (15 bytes", log.ToString());
+            Assert.Contains("GET /odd%20%5B1%5D%20&%20+more.txt -> 200 (15 bytes", log.ToString());
         }
         else
         {
@@ -113,7 +113,7 @@ public sealed class DeployedCdnTests : IDisposable
         File.Delete(Path.Combine(cdn, OddName));
         var bad = ToolSandbox.Run("verify", url, "-k", mBox.PublicKey);
         Assert.Equal(1, bad.Code);
-        Assert.Contains($"invalid: '{OddName}' ({url}odd%20%231%20100%25.txt): missing", bad.Err);
+        Assert.Contains($"invalid: '{OddName}' ({url}odd%20%5B1%5D%20%26%20%2Bmore.txt): missing", bad.Err);
     }
 
     [Fact]
