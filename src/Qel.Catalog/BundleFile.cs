@@ -111,6 +111,9 @@ public sealed class BundleFile : IDisposable
         }
     }
 
+    /// <summary>Assets made from this bundle's entries, so every load of an entry shares one asset while the bundle is open.</summary>
+    internal System.Collections.Concurrent.ConcurrentDictionary<(string Entry, ResourceKind Kind), object> Made { get; } = new();
+
     /// <summary>True when the bundle holds an entry at <paramref name="path"/>.</summary>
     public bool Contains(string path) => mEntries.ContainsKey(path);
 

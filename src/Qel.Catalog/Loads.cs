@@ -118,6 +118,17 @@ internal static class AssetReader
             throw new ContentException($"bundle '{location.Bundle}' is not open");
         }
 
+        if (file.Made.TryGetValue((entry, location.Kind), out var made))
+        {
+            return made;
+        }
+
+        made = MakeNew(file, location, entry, bundles, locators, depth);
+        return file.Made.GetOrAdd((entry, location.Kind), made);
+    }
+
+    private static object MakeNew(BundleFile file, ResourceLocation location, string entry, IReadOnlyDictionary<string, BundleFile> bundles, IReadOnlyList<Locator> locators, int depth)
+    {
         var bytes = file.Read(entry);
         var origin = file.Origin + "!" + entry;
         var key = location.PrimaryKey;
