@@ -363,11 +363,18 @@ public static class ContentCatalog
 
         try
         {
+            // Every id first, so a transform that fails part-way leaves no bundle opened for nobody.
             var entry = Transform(location);
-            var bundles = new BundleOp[location.Dependencies.Count];
+            var ids = new string[location.Dependencies.Count];
+            for (var i = 0; i < ids.Length; i++)
+            {
+                ids[i] = Transform(location.Dependencies[i]);
+            }
+
+            var bundles = new BundleOp[ids.Length];
             for (var i = 0; i < bundles.Length; i++)
             {
-                bundles[i] = BundleFor(location.Dependencies[i]);
+                bundles[i] = BundleFor(location.Dependencies[i], ids[i]);
             }
 
             var op = new AssetOp<T>(location, entry, bundles, sLocators);
@@ -387,9 +394,8 @@ public static class ContentCatalog
         }
     }
 
-    private static BundleOp BundleFor(ResourceLocation bundle)
+    private static BundleOp BundleFor(ResourceLocation bundle, string id)
     {
-        var id = Transform(bundle);
         if (sBundles.TryGetValue(id, out var op) && !op.IsGone && op.Status != OperationStatus.Failed)
         {
             return op;
