@@ -1,5 +1,38 @@
 namespace Qel.Catalog;
 
+/// <summary>Whether work made on this thread goes to a worker or waits for the blocking wait to run it.</summary>
+internal static class WorkPlacement
+{
+    [ThreadStatic]
+    private static int tBlocking;
+
+    [ThreadStatic]
+    private static List<Action>? tHeld;
+
+    /// <summary>True inside a blocking wait: work made now is run by the waiting thread, with no thread hop.</summary>
+    public static bool Blocking => tBlocking > 0;
+
+    public static void EnterBlocking() => tBlocking++;
+
+    /// <summary>Ends a blocking wait; work it made but did not run goes to the workers after all.</summary>
+    public static void LeaveBlocking()
+    {
+        if (--tBlocking > 0 || tHeld is not { Count: > 0 } held)
+        {
+            return;
+        }
+
+        foreach (var queue in held)
+        {
+            queue();
+        }
+
+        held.Clear();
+    }
+
+    public static void Hold(Action queue) => (tHeld ??= []).Add(queue);
+}
+
 /// <summary>
 /// One piece of work (a file read, a parse) for a worker thread. The main thread polls it, or, in a blocking
 /// wait, runs it itself when no worker has picked it up yet, so a synchronous load does not pay for a thread
@@ -33,8 +66,24 @@ internal sealed class BackgroundWork<T>
     public static BackgroundWork<T> Start(Func<T> body)
     {
         var w = new BackgroundWork<T>(body);
-        ThreadPool.UnsafeQueueUserWorkItem(static s => s.TryRun(), w, preferLocal: false);
+        if (WorkPlacement.Blocking)
+        {
+            WorkPlacement.Hold(w.Queue);
+        }
+        else
+        {
+            w.Queue();
+        }
+
         return w;
+    }
+
+    private void Queue()
+    {
+        if (Volatile.Read(ref mState) == Queued)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.TryRun(), this, preferLocal: false);
+        }
     }
 
     /// <summary>Runs the work on this thread if no worker has started it, else waits for the worker to finish.</summary>

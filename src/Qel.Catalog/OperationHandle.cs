@@ -133,13 +133,21 @@ public sealed class OperationHandle<T> : OperationHandle
     /// </summary>
     public T? WaitForCompletion()
     {
-        while (IsValid)
+        WorkPlacement.EnterBlocking();
+        try
         {
-            mOp.Advance();
-            if (mOp.IsDone || !mOp.Block())
+            while (IsValid)
             {
-                break;
+                mOp.Advance();
+                if (mOp.IsDone || !mOp.Block())
+                {
+                    break;
+                }
             }
+        }
+        finally
+        {
+            WorkPlacement.LeaveBlocking();
         }
 
         // A handle released automatically at the end still gives the result it ended with.
