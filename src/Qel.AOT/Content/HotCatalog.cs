@@ -7,6 +7,9 @@ public static class HotCatalog
     /// <summary>The scenes served as hot content.</summary>
     public static readonly string[] HotSceneNames = ["scnStoneTower", "scnMiniCastle", "scnStoneCastle", "scnCamp", "scnLava"];
 
+    /// <summary>Prefix of every remote location's internal id; the content build writes it and the location hook replaces it.</summary>
+    public const string RemoteLoadHostPlaceholder = "https://qel-remote-host.invalid/";
+
     private static HotCatalogHost? sHost;
 
     /// <summary>No host, as at start.</summary>

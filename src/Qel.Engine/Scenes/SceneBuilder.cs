@@ -8,7 +8,7 @@ internal static class SceneBuilder
 {
     public static void Instantiate(Engine engine, SceneDefinition scene, SceneObject? parent, Resources resources)
     {
-        var build = new Build(engine, scene.SourceFile, resources, null);
+        var build = new Build(engine, scene.SourceFile, AssetsFor(scene.Assets, resources), null);
         var made = new List<SceneObject>();
         try
         {
@@ -32,7 +32,7 @@ internal static class SceneBuilder
 
     public static SceneObject InstantiateTemplate(Engine engine, ObjectTemplate template, SceneObject? parent, Resources resources)
     {
-        var build = new Build(engine, template.SourceFile, resources, template);
+        var build = new Build(engine, template.SourceFile, AssetsFor(template.Assets, resources), template);
         SceneObject? root = null;
         try
         {
@@ -53,6 +53,7 @@ internal static class SceneBuilder
     /// </summary>
     public static void Check(SceneDefinition scene, Resources resources)
     {
+        var assets = AssetsFor(scene.Assets, resources);
         foreach (var root in scene.Roots)
         {
             CheckObject(root, root.Name);
@@ -64,7 +65,7 @@ internal static class SceneBuilder
             {
                 foreach (var field in cd.Fields)
                 {
-                    ResolveField(scene.SourceFile, path, cd.Type, field, resources, CheckRef, out _);
+                    ResolveField(scene.SourceFile, path, cd.Type, field, assets, CheckRef, out _);
                 }
             }
 
@@ -95,20 +96,24 @@ internal static class SceneBuilder
     /// <see cref="SceneFileException"/> naming the file, the object path and the field.
     /// </summary>
     private static object? ResolveField(string file, string path, Type componentType, KeyValuePair<string, JsonNode?> field,
-        Resources resources, Func<string, Type, string?, object?> resolveRef, out MemberInfo member)
+        Func<string, Type, object?> assets, Func<string, Type, string?, object?> resolveRef, out MemberInfo member)
     {
         member = FieldValues.FindMember(componentType, field.Key)
             ?? throw new SceneFileException(file, path, field.Key, $"{componentType.Name} has no settable field of that name");
         var type = FieldValues.MemberType(member);
         try
         {
-            return ResolveValue(field.Value, type, resources, resolveRef);
+            return ResolveValue(field.Value, type, assets, resolveRef);
         }
         catch (FormatException ex)
         {
             throw new SceneFileException(file, path, field.Key, $"{ex.Message} (field type {type.Name})", ex);
         }
     }
+
+    // Content that came with a scene or template answers first; the built-in resources (with their stand-ins) after.
+    private static Func<string, Type, object?> AssetsFor(Func<string, Type, object?>? own, Resources resources) =>
+        own is null ? resources.LoadOrPlaceholder : (path, type) => own(path, type) ?? resources.LoadOrPlaceholder(path, type);
 
     private static ObjectDefinition? FindDefinition(IReadOnlyList<ObjectDefinition> level, string path)
     {
@@ -149,7 +154,7 @@ internal static class SceneBuilder
     }
 
     /// <summary>Turns a field's JSON into its value; references go through <paramref name="resolveRef"/>.</summary>
-    private static object? ResolveValue(JsonNode? node, Type type, Resources resources, Func<string, Type, string?, object?> resolveRef)
+    private static object? ResolveValue(JsonNode? node, Type type, Func<string, Type, object?> assets, Func<string, Type, string?, object?> resolveRef)
     {
         if (FieldValues.ElementType(type) is { } element && type != typeof(string))
         {
@@ -161,7 +166,7 @@ internal static class SceneBuilder
             var items = new List<object?>(arr.Count);
             foreach (var n in arr)
             {
-                items.Add(ResolveValue(n, element, resources, resolveRef));
+                items.Add(ResolveValue(n, element, assets, resolveRef));
             }
 
             return FieldValues.MakeCollection(type, element, items);
@@ -176,7 +181,7 @@ internal static class SceneBuilder
 
             if (obj["asset"] is JsonValue av && av.TryGetValue(out string? assetPath))
             {
-                return resources.LoadOrPlaceholder(assetPath, type) ?? throw new FormatException($"no {type.Name} resource at '{assetPath}'");
+                return assets(assetPath, type) ?? throw new FormatException($"no {type.Name} resource at '{assetPath}'");
             }
 
             throw new FormatException("an object value must be {\"ref\": path} or {\"asset\": path}");
@@ -195,7 +200,7 @@ internal static class SceneBuilder
         return FieldValues.Convert(node, type);
     }
 
-    private sealed class Build(Engine engine, string file, Resources resources, ObjectTemplate? template)
+    private sealed class Build(Engine engine, string file, Func<string, Type, object?> assets, ObjectTemplate? template)
     {
         private readonly List<(Component Comp, string Path, KeyValuePair<string, JsonNode?> Field)> mFields = [];
         private readonly List<Component> mComponents = [];
@@ -249,7 +254,7 @@ internal static class SceneBuilder
             mRoots = roots;
             foreach (var (comp, path, field) in mFields)
             {
-                var value = ResolveField(file, path, comp.GetType(), field, resources, ResolveRef, out var member);
+                var value = ResolveField(file, path, comp.GetType(), field, assets, ResolveRef, out var member);
                 try
                 {
                     FieldValues.Set(member, comp, value);
