@@ -52,32 +52,108 @@ public abstract class OperationHandle
 /// <summary>A hold on an operation that produces a <typeparamref name="T"/>.</summary>
 public sealed class OperationHandle<T> : OperationHandle
 {
-    internal OperationHandle()
+    private readonly Operation<T> mOp;
+    private bool mReleased;
+
+    internal OperationHandle(Operation<T> op, bool autoRelease = false)
     {
+        mOp = op;
+        op.Hold();
+        ContentCatalog.Track(op);
+        if (autoRelease)
+        {
+            op.WhenEnded(Release);
+        }
     }
 
-    public override bool IsValid => throw new NotImplementedException();
+    /// <summary>
+    /// Raised on the main thread once the operation has ended (at once when it already has); an automatic
+    /// release happens after these calls.
+    /// </summary>
+    public event Action<OperationHandle<T>>? Completed
+    {
+        add
+        {
+            if (value is null || !IsValid)
+            {
+                return;
+            }
 
-    public override bool IsDone => throw new NotImplementedException();
+            var h = value;
+            mOp.WhenEnded(() =>
+            {
+                if (IsValid)
+                {
+                    h(this);
+                }
+            });
+        }
 
-    public override OperationStatus Status => throw new NotImplementedException();
+        remove
+        {
+            // Completion calls run once and are then dropped; there is nothing to unhook.
+        }
+    }
 
-    public override Exception? OperationException => throw new NotImplementedException();
+    public override bool IsValid => !mReleased && !mOp.IsGone;
+
+    public override bool IsDone
+    {
+        get
+        {
+            if (!IsValid)
+            {
+                return true;
+            }
+
+            mOp.Advance();
+            return mOp.IsDone;
+        }
+    }
+
+    public override OperationStatus Status => IsDone && IsValid ? mOp.Status : OperationStatus.None;
+
+    public override Exception? OperationException => IsDone && IsValid ? mOp.Error : null;
 
     /// <summary>The result once the operation succeeded; default otherwise.</summary>
-    public T? Result => throw new NotImplementedException();
+    public T? Result => Status == OperationStatus.Succeeded ? mOp.Result : default;
 
     public override object? UntypedResult => Result;
 
     /// <summary>
     /// Blocks the calling thread until the operation has ended and gives its result (default when it failed).
-    /// This is the catalog's one blocking wait, for the synchronous loads that ask for it.
+    /// This is the catalog's one blocking wait, for the synchronous loads that ask for it. A scene that is
+    /// created at the end of the frame being run cannot be waited for inside that frame: the wait returns with
+    /// the handle not yet done.
     /// </summary>
-    public T? WaitForCompletion() => throw new NotImplementedException();
+    public T? WaitForCompletion()
+    {
+        while (IsValid)
+        {
+            mOp.Advance();
+            if (mOp.IsDone || !mOp.Block())
+            {
+                break;
+            }
+        }
+
+        return Result;
+    }
 
     public override object? WaitForCompletionUntyped() => WaitForCompletion();
 
-    public override void Release() => throw new NotImplementedException();
+    public override void Release()
+    {
+        if (mReleased)
+        {
+            return;
+        }
+
+        mReleased = true;
+        mOp.Unhold();
+    }
+
+    public override string ToString() => mOp.ToString() ?? base.ToString()!;
 }
 
 /// <summary>A failure of a catalog operation; the message names the location or file.</summary>

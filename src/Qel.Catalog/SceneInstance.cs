@@ -12,7 +12,13 @@ public enum SceneLoadMode
 /// <summary>A scene loaded from the catalog.</summary>
 public sealed class SceneInstance
 {
-    internal SceneInstance(SceneDefinition scene) => Scene = scene;
+    private readonly SceneOp mOp;
+
+    internal SceneInstance(SceneDefinition scene, SceneOp op)
+    {
+        Scene = scene;
+        mOp = op;
+    }
 
     /// <summary>The scene's definition, as read from its bundle.</summary>
     public SceneDefinition Scene { get; }
@@ -27,5 +33,5 @@ public sealed class SceneInstance
     /// Creates the scene's objects, for a scene loaded without activation; the returned handle ends when the
     /// engine has created them. For an activated scene it is done at once.
     /// </summary>
-    public OperationHandle<SceneInstance> Activate() => throw new NotImplementedException();
+    public OperationHandle<SceneInstance> Activate() => new(new ActivateOp(mOp, this));
 }
