@@ -104,6 +104,20 @@ public static partial class HotCatalog
         }
     }
 
+    /// <summary>Destroys an object at once and, when hot content made it, lets its template go too.</summary>
+    internal static void DestroyInstance(SceneObject go)
+    {
+        go.DestroyNow();
+        try
+        {
+            ContentCatalog.ReleaseInstance(go);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[HotCatalog] releasing '" + go.Name + "' failed: " + ex.Message);
+        }
+    }
+
     /// <summary>True when the catalog has at least one location of any kind for <paramref name="address"/>.</summary>
     internal static bool HasLocation(string? address)
     {

@@ -38,7 +38,7 @@ public class CMAOT
             }
 
             Log.Warning($"[CMAOT] InstantUI '{_prefabName}': no camera draws layer {node.Layer}; the piece is destroyed");
-            piece.DestroyNow();
+            HotCatalog.DestroyInstance(piece);
             return null;
         }
 

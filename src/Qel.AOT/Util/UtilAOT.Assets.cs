@@ -152,7 +152,7 @@ public static partial class UtilAOT
         }
 
         Log.Error(prefix + typeof(T).Name + " on: " + _prefabName);
-        go.DestroyNow();
+        HotCatalog.DestroyInstance(go);
         return null;
     }
 
