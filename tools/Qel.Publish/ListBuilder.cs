@@ -34,6 +34,7 @@ internal static class ListBuilder
         using var rsa = KeyFiles.LoadPrivate(privateKeyPath);
 
         var files = Collect(input);
+        PatchNames.RefuseCaseCollisions(files.Select(f => f.RelPath));
         onTotal?.Invoke(files.Sum(f => f.Length));
 
         var parent = Path.GetDirectoryName(output) ?? throw new PublishException($"the output folder '{output}' has no parent folder");

@@ -15,9 +15,10 @@ internal static class PublishCli
             Ansi = ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected ? AnsiSupport.Detect : AnsiSupport.No,
         });
 
-        var root = new RootCommand("Qel publish tool: patch-list keys, patch lists and their signatures, CDN folders and a loopback CDN server.")
+        var root = new RootCommand("Qel publish tool: patch-list keys, hot content (catalogs and bundles), patch lists and their signatures, CDN folders and a loopback CDN server.")
         {
             KeygenCommand(console, error),
+            ContentCommand(console, error),
             BuildCommand(console, error, ct),
             VerifyCommand(console, error, ct),
             ServeCommand(output, error),
@@ -57,6 +58,21 @@ internal static class PublishCli
             var (privatePath, publicPath) = KeyFiles.Generate(r.GetValue(dir)!.FullName, r.GetValue(force));
             console.Profile.Out.Writer.WriteLine($"Private key: {privatePath} (keep it off the repository)");
             console.Profile.Out.Writer.WriteLine($"Public key:  {publicPath} (the game build embeds this one; rebuild Qel.AOT)");
+            return 0;
+        }));
+        return cmd;
+    }
+
+    private static Command ContentCommand(IAnsiConsole console, TextWriter error)
+    {
+        var input = new Option<DirectoryInfo>("--input", "-i") { Description = "Hot-content folder: content.json (catalog id, bundles) and the scenes, templates, textures, sounds and texts", Required = true };
+        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Output folder: streaming/ (shipped in the game) and patch/ (what a patch carries), each replaced whole", Required = true };
+        var cmd = new Command("content", "Build hot content into a catalog and bundle files: local bundles for the game's streaming assets, and the patch's copies with the remote bundles and catalog.") { input, output };
+        cmd.SetAction(r => Guard(error, () =>
+        {
+            var result = ContentBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName);
+            var remote = result.RemoteBundles.Count == 0 ? "none remote" : "remote: " + string.Join(", ", result.RemoteBundles);
+            console.Profile.Out.Writer.WriteLine($"Built {result.AssetCount} assets into {result.BundleCount} bundles ({remote}); streaming assets in {result.Streaming}, patch files in {result.Patch}");
             return 0;
         }));
         return cmd;
