@@ -14,7 +14,7 @@ public static class ContentCatalog
     /// <summary>Where the shipped catalogs are listed from, relative to <see cref="RuntimeLocation"/>.</summary>
     public const string DefaultCatalogPath = "Catalog/catalog.json";
 
-    private static readonly List<Operation> sInFlight = [];
+    private static readonly HashSet<Operation> sInFlight = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Operation> sStepping = [];
     private static readonly Dictionary<string, BundleOp> sBundles = new(StringComparer.Ordinal);
     private static readonly Dictionary<(ResourceLocation, Type), Operation> sAssets = [];
@@ -57,6 +57,9 @@ public static class ContentCatalog
     public static int OpenBundleCount => sBundles.Count;
 
     internal static IReadOnlyList<Locator> LocatorList => sLocators;
+
+    /// <summary>The bundles that are open (benchmarks reach their made-asset caches through this).</summary>
+    internal static IEnumerable<BundleFile> OpenBundles => sBundles.Values.Where(b => b.Result is not null).Select(b => b.Result!);
 
     /// <summary>Reads the shipped catalogs; after a success, a later call is done at once with the same locators.</summary>
     public static OperationHandle<IReadOnlyList<IResourceLocator>> InitializeAsync(bool autoReleaseHandle = false)
@@ -187,7 +190,6 @@ public static class ContentCatalog
         }
 
         sStepping.Clear();
-        sInFlight.RemoveAll(static o => o.IsDone || o.IsGone);
     }
 
     /// <summary>
@@ -226,11 +228,14 @@ public static class ContentCatalog
 
     internal static void Track(Operation op)
     {
-        if (!op.IsDone && !sInFlight.Contains(op))
+        if (!op.IsDone && !op.IsGone)
         {
             sInFlight.Add(op);
         }
     }
+
+    /// <summary>An operation ended or was let go: <see cref="Update"/> no longer advances it.</summary>
+    internal static void Untrack(Operation op) => sInFlight.Remove(op);
 
     /// <summary>The id a location is loaded from: the transform's answer, or its own id.</summary>
     internal static string Transform(ResourceLocation location)
@@ -358,11 +363,18 @@ public static class ContentCatalog
 
         try
         {
+            // Every id first, so a transform that fails part-way leaves no bundle opened for nobody.
             var entry = Transform(location);
-            var bundles = new BundleOp[location.Dependencies.Count];
+            var ids = new string[location.Dependencies.Count];
+            for (var i = 0; i < ids.Length; i++)
+            {
+                ids[i] = Transform(location.Dependencies[i]);
+            }
+
+            var bundles = new BundleOp[ids.Length];
             for (var i = 0; i < bundles.Length; i++)
             {
-                bundles[i] = BundleFor(location.Dependencies[i]);
+                bundles[i] = BundleFor(location.Dependencies[i], ids[i]);
             }
 
             var op = new AssetOp<T>(location, entry, bundles, sLocators);
@@ -382,9 +394,8 @@ public static class ContentCatalog
         }
     }
 
-    private static BundleOp BundleFor(ResourceLocation bundle)
+    private static BundleOp BundleFor(ResourceLocation bundle, string id)
     {
-        var id = Transform(bundle);
         if (sBundles.TryGetValue(id, out var op) && !op.IsGone && op.Status != OperationStatus.Failed)
         {
             return op;

@@ -46,6 +46,7 @@ internal abstract class Operation
         }
 
         IsGone = true;
+        ContentCatalog.Untrack(this);
         try
         {
             OnGone();
@@ -125,6 +126,7 @@ internal abstract class Operation
     private void End()
     {
         IsDone = true;
+        ContentCatalog.Untrack(this);
         if (mEnded is not { } list)
         {
             return;

@@ -53,16 +53,20 @@ public abstract class OperationHandle
 public sealed class OperationHandle<T> : OperationHandle
 {
     private readonly Operation<T> mOp;
+    private readonly bool mAutoRelease;
+    private Action<OperationHandle<T>>? mCompleted;
     private bool mReleased;
+    private bool mAutoReleased;
 
     internal OperationHandle(Operation<T> op, bool autoRelease = false)
     {
         mOp = op;
+        mAutoRelease = autoRelease;
         op.Hold();
         ContentCatalog.Track(op);
         if (autoRelease)
         {
-            op.WhenEnded(Release);
+            op.WhenEnded(Ended);
         }
     }
 
@@ -79,20 +83,21 @@ public sealed class OperationHandle<T> : OperationHandle
                 return;
             }
 
-            var h = value;
-            mOp.WhenEnded(() =>
+            if (mOp.IsDone)
             {
-                if (IsValid)
-                {
-                    h(this);
-                }
-            });
+                value(this);
+                return;
+            }
+
+            if (mCompleted is null && !mAutoRelease)
+            {
+                mOp.WhenEnded(Ended);
+            }
+
+            mCompleted += value;
         }
 
-        remove
-        {
-            // Completion calls run once and are then dropped; there is nothing to unhook.
-        }
+        remove => mCompleted -= value;
     }
 
     public override bool IsValid => !mReleased && !mOp.IsGone;
@@ -124,7 +129,7 @@ public sealed class OperationHandle<T> : OperationHandle
     /// Blocks the calling thread until the operation has ended and gives its result (default when it failed).
     /// This is the catalog's one blocking wait, for the synchronous loads that ask for it. A scene that is
     /// created at the end of the frame being run cannot be waited for inside that frame: the wait returns with
-    /// the handle not yet done.
+    /// the handle not yet done. A handle released automatically gives the result it ended with.
     /// </summary>
     public T? WaitForCompletion()
     {
@@ -137,7 +142,8 @@ public sealed class OperationHandle<T> : OperationHandle
             }
         }
 
-        return Result;
+        // A handle released automatically at the end still gives the result it ended with.
+        return mAutoReleased && mOp.Status == OperationStatus.Succeeded ? mOp.Result : Result;
     }
 
     public override object? WaitForCompletionUntyped() => WaitForCompletion();
@@ -154,6 +160,23 @@ public sealed class OperationHandle<T> : OperationHandle
     }
 
     public override string ToString() => mOp.ToString() ?? base.ToString()!;
+
+    // Completion calls first, then the automatic release.
+    private void Ended()
+    {
+        var calls = mCompleted;
+        mCompleted = null;
+        if (calls is not null && IsValid)
+        {
+            calls(this);
+        }
+
+        if (mAutoRelease && !mReleased)
+        {
+            mAutoReleased = true;
+            Release();
+        }
+    }
 }
 
 /// <summary>A failure of a catalog operation; the message names the location or file.</summary>

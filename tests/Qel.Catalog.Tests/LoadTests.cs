@@ -178,14 +178,15 @@ public sealed class LoadTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_transform_fails_the_load_instead_of_throwing()
+    public void A_failing_transform_fails_the_load_instead_of_throwing_and_opens_nothing()
     {
         mF.Standard();
         mF.Init();
-        ContentCatalog.InternalIdTransform = _ => throw new InvalidOperationException("hook broke");
-        var h = ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello");
+        ContentCatalog.InternalIdTransform = loc => loc.PrimaryKey == "base" ? throw new InvalidOperationException("hook broke") : loc.InternalId;
+        var h = ContentCatalog.LoadSceneAsync("scnTest");
         Assert.Equal(OperationStatus.Failed, h.Status);
         Assert.Contains("hook broke", h.OperationException!.Message);
+        Assert.Equal(0, ContentCatalog.OpenBundleCount);
     }
 
     [Fact]
