@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Text;
+using Qel.Catalog;
 using Qel.Engine;
 using Qel.Runtime;
 using Qel.Tests;
@@ -8,20 +10,24 @@ namespace Qel.Game.Tests;
 
 /// <summary>
 /// The game as built: the hot assembly and metadata images from the game's streaming-assets folder go
-/// through the bridge and the runtime extension, and the hot screens are clicked through on the engine with
-/// a manual clock. One process holds one hot assembly, so everything that needs it lives in this one test.
+/// through the bridge and the runtime extension, the hot scenes come from the packaged bundles through the
+/// catalog (and from a patched copy in the patch cache), and the hot screens are clicked through on the engine
+/// with a manual clock. One process holds one hot assembly, so everything that needs it lives in this one test.
 /// </summary>
 [Collection(GameCollection.Name)]
 public sealed class HotBootTests : IDisposable
 {
     private const double Frame = 1.0 / 35;
 
-    private static readonly string GameFolder = typeof(HotBootTests).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameFolder").Value!;
+    private static readonly string GameFolder = Metadata("GameFolder");
+    private static readonly string HotContentPatch = Metadata("HotContentPatch");
 
     private readonly List<(LogLevel Level, string Text)> mLines = [];
     private readonly IDisposable mSink;
     private readonly ManualClock mClock = new();
+    private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
+    private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
+    private readonly string mData = Directory.CreateTempSubdirectory("qel-hotboot-").FullName;
     private Qel.Engine.Engine? mEngine;
 
     public HotBootTests()
@@ -29,6 +35,13 @@ public sealed class HotBootTests : IDisposable
         Log.ToConsole = false;
         // Other tests in this process may have moved the boot state.
         BootState.Reset();
+        HotCatalog.ResetStatics();
+        ContentCatalog.Reset();
+        ContentCatalog.RuntimeLocation = "";
+
+        // The packaged content of the game as built, and a patch cache of this test's own.
+        AppPaths.StreamingAssetsDir = Path.Combine(GameFolder, "streaming-assets");
+        AppPaths.PersistentDataDir = mData;
         mSink = Log.AddSink((level, line) =>
         {
             lock (mLines)
@@ -38,7 +51,25 @@ public sealed class HotBootTests : IDisposable
         });
     }
 
-    public void Dispose() => mSink.Dispose();
+    public void Dispose()
+    {
+        mSink.Dispose();
+        ContentCatalog.Reset();
+        HotCatalog.ResetStatics();
+        AppPaths.PersistentDataDir = mPersistentBefore;
+        AppPaths.StreamingAssetsDir = mStreamingBefore;
+        try
+        {
+            Directory.Delete(mData, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temporary folder left behind does no harm.
+        }
+    }
+
+    private static string Metadata(string key) => typeof(HotBootTests).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
     private static string Patch(string relative) => Path.Combine(GameFolder, "streaming-assets", "Patch", relative);
 
@@ -82,6 +113,20 @@ public sealed class HotBootTests : IDisposable
         Assert.Equal(about, mEngine.Find("Ui/About")!.GetComponent<Label>()!.Text);
         Assert.Equal("Qel", mEngine.Find("Ui/Title")!.GetComponent<Label>()!.Text);
 
+        // The login's scene came from the packaged bundle through the catalog, with its look and the hot-only badge;
+        // the remote-only news strip is not at hand offline.
+        Assert.True(HotCatalog.IsInited);
+        Assert.Equal("Stone Tower", mEngine.Find("Backdrop/Place")!.GetComponent<Label>()!.Text);
+        Assert.NotNull(mEngine.Find("Backdrop/Sky")!.GetComponent<Sprite>()!.Texture!.Data);
+        var badge = Prop<SceneObject>(screen, "Badge");
+        Assert.True(badge.IsLive() && badge.Name == "PnlHotBadge");
+        Assert.Equal(new System.Numerics.Vector3(520, -290, 0), badge.Position);
+        Assert.Null(Prop<SceneObject>(screen, "News"));
+        Assert.Contains(mEngine.Audio.Sources, s => s.Clip?.Name == "Snd/sndHotBadge" && s.IsPlaying);
+
+        // Buttons are the built-in template; clicking one plays the built-in click (see Click).
+        Assert.NotNull(((Component)Button(screen, 0)!).Object.GetComponent<ScaleTween>());
+
         Click("Enter the camp");
         WaitForScreen("ScrCamp", "scnCamp");
 
@@ -115,6 +160,17 @@ public sealed class HotBootTests : IDisposable
         Click("Finish the tutorial");
         WaitForScreen("ScrLogin", "scnStoneTower");
         Assert.True(GameAOT.tutorialed);
+
+        // A patch brings a changed copy of the scenes' bundle and the remote-only bundle; the cache copy wins by
+        // file name, so the next visit to the login comes from the patched bundle.
+        PatchScenesBundle();
+        Click("Enter the camp");
+        WaitForScreen("ScrCamp", "scnCamp");
+        Click("Log out");
+        screen = WaitForScreen("ScrLogin", "scnStoneTower");
+        Assert.Equal("Stone Tower, patched", mEngine.Find("Backdrop/Place")!.GetComponent<Label>()!.Text);
+        Assert.True(Prop<SceneObject>(screen, "News").IsLive());
+        Assert.Contains(mLines, l => l.Text == "[ScrLoader] Catalog scene loaded scnStoneTower");
         Assert.DoesNotContain(mLines, l => l.Level == LogLevel.Error);
     }
 
@@ -128,11 +184,42 @@ public sealed class HotBootTests : IDisposable
             Directory.GetFiles(Patch("AOT")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    /// <summary>
+    /// Puts a copy of the packaged scenes bundle whose login scene says it is patched, and the remote-only
+    /// extras bundle, into the patch cache under a folder of their own, and hands the list to the content layer.
+    /// </summary>
+    private static void PatchScenesBundle()
+    {
+        const string scenesRel = "content/hot_scenes.bundle";
+        const string extrasRel = "content/hot_extras.bundle";
+        using (var shipped = BundleFile.Open(Path.Combine(GameFolder, "streaming-assets", "Catalog", "hot_scenes.bundle"), "shipped scenes"))
+        {
+            var entries = shipped.EntryPaths.Where(p => p != BundleFile.IndexEntryName).Select(p =>
+            {
+                var bytes = shipped.Read(p);
+                return p == "scenes/scnStoneTower.json"
+                    ? (p, Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace("\"Text\": \"Stone Tower\"", "\"Text\": \"Stone Tower, patched\"", StringComparison.Ordinal)))
+                    : (p, bytes);
+            }).ToList();
+            using var patched = new MemoryStream();
+            BundleFile.Write(patched, shipped.Name, entries);
+            AndroidPatchCache.Write(scenesRel, patched.ToArray());
+        }
+
+        AndroidPatchCache.Write(extrasRel, File.ReadAllBytes(Path.Combine(HotContentPatch, "Catalog", "hot_extras.bundle")));
+        var list = new AndroidPatchList.Document();
+        list.Files.Add(new AndroidPatchList.Entry(scenesRel, 1, new byte[32]));
+        list.Files.Add(new AndroidPatchList.Entry(extrasRel, 1, new byte[32]));
+        HotCatalog.SetPatchCacheFromList(list);
+    }
+
     /// <summary>Steps frames until the named screen is attached in <paramref name="scene"/> and has opened.</summary>
     private ScrBase WaitForScreen(string screenName, string scene)
     {
-        for (var i = 0; i < 35 * 5; i++)
+        for (var i = 0; i < 35 * 60; i++)
         {
+            // Bundles are read on worker threads; give them a moment between frames (game time is the clock's).
+            Thread.Sleep(1);
             mClock.Advance(Frame);
             mEngine!.Step();
             var s = ScrLoader.screen;
@@ -145,8 +232,12 @@ public sealed class HotBootTests : IDisposable
             }
         }
 
-        throw new Xunit.Sdk.XunitException($"{screenName} did not open in {scene}; screen is {ScrLoader.screen?.GetType().Name ?? "none"} in {mEngine!.ActiveSceneName}");
+        throw new Xunit.Sdk.XunitException($"{screenName} did not open in {scene}; screen is {ScrLoader.screen?.GetType().Name ?? "none"} in {mEngine!.ActiveSceneName}; "
+            + string.Join(" | ", mLines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text)));
     }
+
+    private static T? Prop<T>(object o, string name)
+        where T : class => (T?)o.GetType().GetProperty(name)!.GetValue(o);
 
     private static object? Button(ScrBase screen, int index)
     {
@@ -170,6 +261,7 @@ public sealed class HotBootTests : IDisposable
         ui.SetPointer(face.Center, inside: true, down: false);
         ui.ProcessInput();
         Assert.Contains(mLines.Skip(before), l => l.Text.StartsWith($"[{screen.GetType().Name}] {label} -> ScrLoader.", StringComparison.Ordinal));
+        Assert.Contains(mEngine!.Audio.Sources, s => s.Clip?.Name == "Snd/sndClick" && s.IsPlaying);
 
         // A second press while the screen unloads does nothing.
         Assert.False((bool)button.GetType().GetMethod("Click")!.Invoke(button, null)!);

@@ -17,6 +17,7 @@ public abstract class HotScreen : ScrBase
     private const float RowPitch = 56;
     private const int RowsPerColumn = 5;
     private const string ButtonTexture = "UI/Button";
+    private const string ButtonTemplate = "UI/BtnDefault";
     private static readonly Color ButtonColor = new(0.27f, 0.38f, 0.5f);
     private static readonly Color ButtonHover = new(0.37f, 0.5f, 0.65f);
 
@@ -56,37 +57,53 @@ public abstract class HotScreen : ScrBase
     {
         var columns = Links.Count > RowsPerColumn ? 2 : 1;
         var perColumn = (Links.Count + columns - 1) / columns;
-        // Without the built-in button image a button is a plain rectangle of its colour.
-        var faceTexture = Engine.Resources.Load<Texture>(ButtonTexture);
         for (var i = 0; i < Links.Count; i++)
         {
             var (column, line) = (i / perColumn, i % perColumn);
             var x = columns == 1 ? 0 : (column - 0.5f) * (ButtonWidth + 40);
-            var obj = new SceneObject(Engine, "Btn" + i) { LocalPosition = new Vector3(x, line * RowPitch, 0) };
-            obj.SetParent(row);
-            var face = obj.AddComponent<Panel>();
+            var button = MakeButton(row);
+            var obj = button.Object;
+            obj.Name = "Btn" + i;
+            obj.LocalPosition = new Vector3(x, line * RowPitch, 0);
+            var face = obj.GetComponent<Panel>()!;
             face.SetSize(ButtonWidth, ButtonHeight);
-            face.Texture = faceTexture;
-            face.BorderAll = 10;
             face.Color = ButtonColor;
             face.Depth = 3;
-            var button = obj.AddComponent<Button>();
             button.HoverColor = ButtonHover;
             var screenButton = obj.AddComponent<ScreenButton>();
             screenButton.Bind(this, Links[i]);
             button.Clicked += _ => screenButton.Click();
             mButtons.Add(screenButton);
 
-            var caption = new SceneObject(Engine, "Caption");
-            caption.SetParent(obj);
-            var text = caption.AddComponent<Label>();
+            var text = obj.GetComponentInTree<Label>()!;
             text.SetSize(ButtonWidth - 16, ButtonHeight);
             text.FontSize = 22;
+            text.Color = Color.White;
             text.Alignment = TextAlignment.Center;
             text.Overflow = TextOverflow.ShrinkContent;
             text.Depth = 4;
             text.Text = Links[i].Label;
         }
+    }
+
+    // The built-in button template (a built-in resource only, never hot content); without it, a plain one made here.
+    private Button MakeButton(SceneObject row)
+    {
+        if (UtilAOT.InstantObj<Button>(ButtonTemplate, row) is { } made
+            && made.Object.GetComponent<Panel>() is not null && made.Object.GetComponentInTree<Label>() is not null)
+        {
+            return made;
+        }
+
+        var obj = new SceneObject(Engine, "Btn");
+        obj.SetParent(row);
+        var face = obj.AddComponent<Panel>();
+        face.Texture = UtilAOT.LoadTexture(ButtonTexture);
+        face.BorderAll = 10;
+        var caption = new SceneObject(Engine, "Caption");
+        caption.SetParent(obj);
+        caption.AddComponent<Label>();
+        return obj.AddComponent<Button>();
     }
 
     private Label ShowLabel(string path, int fontSize, float height)

@@ -7,6 +7,9 @@ using Qel.Engine;
 /// </summary>
 public class ScreenButton : Component
 {
+    /// <summary>The built-in click sound, under "Snd/".</summary>
+    public const string ClickSound = "sndClick";
+
     private ScrBase? mOwner;
     private Action? mGo;
 
@@ -36,6 +39,7 @@ public class ScreenButton : Component
         }
 
         Log.Info($"[{mOwner!.GetType().Name}] {Label} -> ScrLoader.{Entry}");
+        UtilAOT.PlaySound(ClickSound, false, GameAOT.sfx);
         mGo!();
         return true;
     }

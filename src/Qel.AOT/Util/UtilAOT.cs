@@ -1,8 +1,9 @@
 using System.Collections;
+using System.Numerics;
 using Qel.Engine;
 using Qel.Ui;
 
-/// <summary>Static helpers of the boot layer: broadcasts over object trees and guarded routine starts.</summary>
+/// <summary>Static helpers of the boot layer: broadcasts over object trees, sounds, a line measure, assertions and guarded routine starts.</summary>
 public static partial class UtilAOT
 {
     /// <summary>Sends <paramref name="msg"/> to <paramref name="go"/> and its descendants down to <paramref name="limitDepth"/> levels.</summary>
@@ -90,5 +91,81 @@ public static partial class UtilAOT
         {
             comp.StartRoutine(methodName);
         }
+    }
+
+    /// <summary>
+    /// Plays the sound "Snd/" + <paramref name="_snd"/> at <paramref name="_vol"/> on a new object. A looping sound
+    /// gives that object (destroy it to stop); a one-shot one gives none and its object goes after the clip's length.
+    /// </summary>
+    public static SceneObject? PlaySound(string? _snd, bool _repeat, float _vol)
+    {
+        if (_snd is null)
+        {
+            return null;
+        }
+
+        var clip = LoadSnd(_snd);
+        if (clip is null)
+        {
+            return null;
+        }
+
+        var go = new SceneObject("_auto_play_sound");
+        var src = go.AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Volume = _vol;
+        src.Loop = _repeat;
+        src.Play();
+        if (_repeat)
+        {
+            return go;
+        }
+
+        go.Destroy(clip.Length);
+        return null;
+    }
+
+    /// <summary>
+    /// The longest stretch of <paramref name="_str"/> between line breaks, full stops and question marks. Later
+    /// stretches count the delimiter they start at; text after the last delimiter is not measured.
+    /// </summary>
+    public static int GetMaxLongLineCharCnt(string _str)
+    {
+        var result = 0;
+        var last = 0;
+        for (var i = 0; i < _str.Length; i++)
+        {
+            if (_str[i] is '\n' or '.' or '?')
+            {
+                if (i - last > result)
+                {
+                    result = i - last;
+                }
+
+                last = i;
+            }
+        }
+
+        return result;
+    }
+
+    public static Vector3 Vec3(float _x, float _y, float _z) => new(_x, _y, _z);
+
+    /// <summary>Logs <paramref name="_errMsg"/> as an error when <paramref name="_error"/> is set; true when all is well.</summary>
+    public static bool ASSERT(bool _error, string? _errMsg)
+    {
+        if (_error)
+        {
+            Log.Error(_errMsg ?? "");
+        }
+
+        return !_error;
+    }
+
+    /// <summary>Always logs <paramref name="_errMsg"/> as an error; true only for an empty message.</summary>
+    public static bool ASSERT(string? _errMsg)
+    {
+        Log.Error(_errMsg ?? "");
+        return string.IsNullOrEmpty(_errMsg);
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Qel.Engine;
 
 /// <summary>A texture image: the path of its PNG file (or its bytes) and its size. The window uploads the pixels on first draw.</summary>
@@ -106,4 +108,13 @@ public sealed class ObjectTemplate(string name, ObjectDefinition root, string so
         SceneBuilder.InstantiateTemplate(engine, this, parent, engine.Resources);
 
     public SceneObject Instantiate(SceneObject? parent = null) => Instantiate(parent?.Engine ?? Engine.Current, parent);
+
+    /// <summary>Creates the object tree at the root, its root placed at <paramref name="worldPosition"/> with <paramref name="rotation"/>.</summary>
+    public SceneObject Instantiate(Engine engine, Vector3 worldPosition, Quaternion rotation)
+    {
+        var o = SceneBuilder.InstantiateTemplate(engine, this, null, engine.Resources);
+        o.LocalPosition = worldPosition;
+        o.LocalRotation = rotation;
+        return o;
+    }
 }
