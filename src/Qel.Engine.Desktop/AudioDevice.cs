@@ -15,8 +15,11 @@ internal sealed class AudioDevice : IDisposable
 
     public AudioDevice()
     {
-        Raylib.InitAudioDevice();
-        Ready = Raylib.IsAudioDeviceReady();
+        Ready = NativeProbes.Quietly(() =>
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        });
         if (!Ready)
         {
             Log.Warning("[Window] no audio device; the game runs silent");

@@ -47,10 +47,10 @@ public sealed class DesktopWindow : IDisposable
         mEngine = engine;
         mUi = UiSystem.For(engine);
         var size = options.Size ?? mUi.DesignSize;
-        if (!HasDisplay())
+        if (NativeProbes.DisplayProblem() is { } problem)
         {
             // The native window library does not survive a start without a display, so do not try.
-            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
+            throw new InvalidOperationException(problem);
         }
 
         if (Interlocked.Exchange(ref sOpen, 1) == 1)
@@ -58,7 +58,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("a window is already open; the native library supports one per process");
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(NativeProbes.WindowLogLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)size.X, (int)size.Y, options.Title);
         if (!Raylib.IsWindowReady())
@@ -235,9 +235,8 @@ public sealed class DesktopWindow : IDisposable
         sOpen = 0;
     }
 
-    /// <summary>Whether a window can be opened: on Linux and the BSDs an X display must be named.</summary>
-    public static bool HasDisplay() =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    /// <summary>Whether a window can be opened: on Linux and the BSDs an X display must be named and reachable.</summary>
+    public static bool HasDisplay() => NativeProbes.DisplayProblem() is null;
 
     private void EnsureFrame()
     {

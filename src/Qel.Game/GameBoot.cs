@@ -2,7 +2,10 @@ using Qel.Engine;
 
 namespace Qel.Game;
 
-/// <summary>Sets up folders, log and engine, and watches for the exit conditions of the command line.</summary>
+/// <summary>
+/// Sets up folders, log and engine, runs the frames of a host and watches the exit conditions of the command
+/// line: the same for every host.
+/// </summary>
 internal sealed class GameBoot
 {
     public const string FirstScene = "scnLogo";
@@ -10,14 +13,30 @@ internal sealed class GameBoot
     /// <summary>The built-in scene that shows every kind of widget (--visual-check).</summary>
     public const string VisualCheckScene = "scnVisualCheck";
 
+    /// <summary>The built-in scene that shows an OK dialog over the patcher (--dialog-check).</summary>
+    public const string DialogCheckScene = "scnDialogCheck";
+
+    /// <summary>Wall-time limit of a --fast run without --timeout: a screen that never comes must not spin forever.</summary>
+    public const double FastRunLimitSeconds = 120;
+
+    /// <summary>Exit code when the run was interrupted (Ctrl+C).</summary>
+    public const int Interrupted = 130;
+
     private readonly GameOptions mOptions;
-    private readonly System.Diagnostics.Stopwatch mWall = System.Diagnostics.Stopwatch.StartNew();
+    private readonly IFrameHost mHost;
+    private readonly TimeProvider mWall;
+    private readonly long mStarted;
+    private readonly double? mLimit;
     private ScrBase? mLastScreen;
 
-    private GameBoot(GameOptions options, Qel.Engine.Engine engine)
+    private GameBoot(GameOptions options, IFrameHost host, Qel.Engine.Engine engine, TimeProvider wall)
     {
         mOptions = options;
+        mHost = host;
         Engine = engine;
+        mWall = wall;
+        mStarted = wall.GetTimestamp();
+        mLimit = options.TimeoutSeconds ?? (options.Fast ? FastRunLimitSeconds : null);
     }
 
     public Qel.Engine.Engine Engine { get; }
@@ -25,7 +44,60 @@ internal sealed class GameBoot
     /// <summary>Exit code once the run should end, or none while it goes on.</summary>
     public int? ExitCode { get; private set; }
 
-    public static GameBoot Start(GameOptions options, IClock clock)
+    /// <summary>
+    /// Runs the game on <paramref name="host"/> until an exit condition holds, the host ends the run or Ctrl+C
+    /// interrupts it; returns the exit code. Time-outs count <paramref name="wall"/> time (default: the system's).
+    /// </summary>
+    public static int Run(GameOptions options, IFrameHost host, TimeProvider? wall = null)
+    {
+        int code;
+        int frames;
+        using var interrupt = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            interrupt.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            using (host)
+            {
+                var boot = Start(options, host, wall ?? TimeProvider.System);
+                if (host.Open(boot.Engine) is { } problem)
+                {
+                    Log.Error("[Game] " + problem);
+                    Log.CloseFile();
+                    return 3;
+                }
+
+                while (boot.ExitCode is null && !interrupt.IsCancellationRequested && host.RunFrame())
+                {
+                    boot.AfterFrame();
+                }
+
+                // The host ending the run (the window closed) is the user's way to end the game: a clean exit.
+                code = boot.ExitCode ?? (interrupt.IsCancellationRequested ? Interrupted : 0);
+                if (host.Finish() is { } error)
+                {
+                    Log.Error("[Game] " + error);
+                    code = code == 0 ? 4 : code;
+                }
+
+                frames = boot.Engine.Time.FrameCount;
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+
+        Log.Info($"[Game] exit {code} after {frames} frames");
+        Log.CloseFile();
+        return code;
+    }
+
+    private static GameBoot Start(GameOptions options, IFrameHost host, TimeProvider wall)
     {
         if (options.StreamingAssetsDir is not null)
         {
@@ -35,6 +107,11 @@ internal sealed class GameBoot
         if (options.PersistentDataDir is not null)
         {
             AppPaths.PersistentDataDir = Path.GetFullPath(options.PersistentDataDir);
+        }
+
+        if (options.PatchUrl is not null)
+        {
+            ScrPatcher.PatchUrlOverride = options.PatchUrl;
         }
 
         try
@@ -51,18 +128,35 @@ internal sealed class GameBoot
 
         // Likewise the UI toolkit, whose widget classes scene files name by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        var engine = new Qel.Engine.Engine(clock);
+        var engine = new Qel.Engine.Engine(host.Clock);
         Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsDir}, data {AppPaths.PersistentDataDir}");
-        var boot = new GameBoot(options, engine);
+        if (options.PatchUrl is not null)
+        {
+            Log.Info(options.PatchUrl.Length == 0 ? "[Game] --patch-url \"\": no patch server this run" : $"[Game] patch server for this run: {options.PatchUrl}");
+        }
+
+        var boot = new GameBoot(options, host, engine, wall);
 
         // The escape (back) key goes to the topmost dialog; nothing else in the game takes it.
         Qel.Ui.UiSystem.For(engine).EscapePressed += static () => DlgBase.DoEscapePress();
-        engine.LoadScene(options.VisualCheck ? VisualCheckScene : FirstScene, null, err => boot.ExitCode ??= 1);
+        if (options.TimeoutSeconds is null && boot.mLimit is { } limit)
+        {
+            Log.Info($"[Game] --fast without --timeout: the run stops after {limit} s of wall time");
+        }
+
+        var first = options.VisualCheck ? VisualCheckScene : options.DialogCheck ? DialogCheckScene : FirstScene;
+        if (first != FirstScene && engine.App.TargetFrameRate <= 0)
+        {
+            // Check scenes set no rate of their own (the logo does); without one an off-screen display would spin.
+            engine.App.TargetFrameRate = 60;
+        }
+
+        engine.LoadScene(first, null, err => boot.ExitCode ??= 1);
         return boot;
     }
 
     /// <summary>Checks the exit conditions after a frame.</summary>
-    public void AfterFrame()
+    private void AfterFrame()
     {
         if (ExitCode is not null)
         {
@@ -84,25 +178,29 @@ internal sealed class GameBoot
         if (mOptions.ExitOnScreen is { } want && ScrLoader.screen.IsLive() && ScrLoader.screen.GetType().Name == want
             && ReferenceEquals(ScrBase.activeInst, ScrLoader.screen))
         {
-            Log.Info($"[Game] reached screen {want} after {Engine.Time.RealTime:F2} s; exiting");
+            Log.Info($"[Game] reached screen {want} at frame {Engine.Time.FrameCount}, {Times()}; exiting");
             ExitCode = 0;
             return;
         }
 
         if (mOptions.Frames is { } frames && Engine.Time.FrameCount >= frames)
         {
-            Log.Info($"[Game] ran {frames} frames; exiting");
+            Log.Info($"[Game] ran {frames} frames, {Times()}; exiting");
             ExitCode = 0;
             return;
         }
 
-        // Wall time, not frame time: a fast run's virtual clock races ahead while it waits on the network.
-        if (mOptions.TimeoutSeconds is { } limit && mWall.Elapsed.TotalSeconds >= limit)
+        // Wall time, not the engine's: a fast run's virtual clock races ahead while it waits on the network.
+        var wall = mWall.GetElapsedTime(mStarted).TotalSeconds;
+        if (mLimit is { } limit && wall >= limit)
         {
             Log.Error(mOptions.ExitOnScreen is null
-                ? $"[Game] time-out after {limit} s"
-                : $"[Game] time-out: screen {mOptions.ExitOnScreen} not reached within {limit} s (current: {ScrLoader.screen?.GetType().Name ?? "none"})");
+                ? $"[Game] time-out after {limit} s of wall time ({Engine.Time.FrameCount} frames)"
+                : $"[Game] time-out: screen {mOptions.ExitOnScreen} not reached within {limit} s of wall time (current: {ScrLoader.screen?.GetType().Name ?? "none"}, frame {Engine.Time.FrameCount})");
             ExitCode = 2;
         }
     }
+
+    private string Times() =>
+        $"after {Engine.Time.RealTime:F2} s of game time ({mHost.ClockKind} clock) and {mWall.GetElapsedTime(mStarted).TotalSeconds:F2} s of wall time";
 }

@@ -1,8 +1,9 @@
+using System.CommandLine;
 using System.Globalization;
 
 namespace Qel.Game;
 
-/// <summary>The game's command line.</summary>
+/// <summary>The game's command line, read into one record.</summary>
 internal sealed record GameOptions
 {
     public bool Headless { get; init; }
@@ -19,111 +20,156 @@ internal sealed record GameOptions
 
     public string? Screenshot { get; init; }
 
-    public bool ShowHelp { get; init; }
-
     public bool VisualCheck { get; init; }
+
+    public bool DialogCheck { get; init; }
 
     /// <summary>Exit 0 after this many frames (none: run on).</summary>
     public int? Frames { get; init; }
 
-    public const string Help = """
-        Qel: the boot layer of the game.
+    /// <summary>Replaces the shipped patch URL for the run; "" means no server.</summary>
+    public string? PatchUrl { get; init; }
 
-        Usage: Qel.Game [options]
-
-          --headless                no window; the game runs in the console
-          --fast                    virtual time: every frame advances one frame period (headless only)
-          --streaming-assets DIR    read-only game files (default: streaming-assets next to the program)
-          --persistent-data DIR     writable data folder (default: $XDG_DATA_HOME/Qel or ~/.local/share/Qel)
-          --exit-on-screen NAME     exit 0 once a screen of that class name has been initialised
-          --timeout SECONDS         exit 2 when --exit-on-screen was not reached in time
-          --screenshot FILE         (window) save a PNG of the last frame when exiting
-          --visual-check            (window) show the UI toolkit check scene
-          --frames N                exit 0 after N frames
-          -h, --help                show this text
-        """;
-
-    /// <summary>Parses the arguments; returns an error text for bad input.</summary>
+    /// <summary>Reads the arguments; returns the error texts for bad input.</summary>
     public static (GameOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var o = new GameOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            string? Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    return null;
-                }
+        var result = GameCommandLine.Parse(args);
+        return result.Errors.Count > 0
+            ? (null, string.Join("; ", result.Errors.Select(e => e.Message)))
+            : (GameCommandLine.Read(result), null);
+    }
+}
 
-                return args[++i];
+/// <summary>The options of the game's command line; its --help is made from them.</summary>
+internal static class GameCommandLine
+{
+    /// <summary>Exit code for arguments the game cannot run with.</summary>
+    public const int BadArguments = 64;
+
+    private static readonly Option<bool> Headless = new("--headless") { Description = "No window; the game runs in the console" };
+    private static readonly Option<bool> Fast = new("--fast") { Description = "Virtual time: every frame advances one frame period (with --headless)" };
+    private static readonly Option<string?> StreamingAssets = Text("--streaming-assets", "DIR", "Read-only game files (default: streaming-assets next to the program)");
+    private static readonly Option<string?> PersistentData = Text("--persistent-data", "DIR", "Writable data folder: patch cache and qel.log (default: $XDG_DATA_HOME/Qel or ~/.local/share/Qel)");
+    private static readonly Option<string?> ExitOnScreen = Text("--exit-on-screen", "NAME", "Exit 0 once a screen of that class name has started");
+    private static readonly Option<double?> Timeout = new("--timeout")
+    {
+        HelpName = "SECONDS",
+        Description = $"Exit 2 if the run is still going after that much wall time (a --fast run stops after {GameBoot.FastRunLimitSeconds} s without it)",
+        CustomParser = r =>
+        {
+            var text = r.Tokens[0].Value;
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s))
+            {
+                return s;
             }
 
-            switch (a)
-            {
-                case "--headless":
-                    o = o with { Headless = true };
-                    break;
-                case "--fast":
-                    o = o with { Fast = true };
-                    break;
-                case "--visual-check":
-                    o = o with { VisualCheck = true };
-                    break;
-                case "-h" or "--help":
-                    o = o with { ShowHelp = true };
-                    break;
-                case "--streaming-assets" or "--persistent-data" or "--exit-on-screen" or "--screenshot" or "--timeout" or "--frames":
-                    var v = Value();
-                    if (string.IsNullOrEmpty(v))
-                    {
-                        return (null, $"{a} needs a value");
-                    }
+            r.AddError($"--timeout needs a positive number of seconds, not '{text}'");
+            return null;
+        },
+    };
 
-                    switch (a)
-                    {
-                        case "--streaming-assets":
-                            o = o with { StreamingAssetsDir = v };
-                            break;
-                        case "--persistent-data":
-                            o = o with { PersistentDataDir = v };
-                            break;
-                        case "--exit-on-screen":
-                            o = o with { ExitOnScreen = v };
-                            break;
-                        case "--screenshot":
-                            o = o with { Screenshot = v };
-                            break;
-                        case "--frames":
-                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-                            {
-                                return (null, $"--frames needs a positive whole number, not '{v}'");
-                            }
-
-                            o = o with { Frames = n };
-                            break;
-                        default:
-                            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
-                            {
-                                return (null, $"--timeout needs a positive number of seconds, not '{v}'");
-                            }
-
-                            o = o with { TimeoutSeconds = s };
-                            break;
-                    }
-
-                    break;
-                default:
-                    return (null, $"unknown option '{a}' (see --help)");
-            }
-        }
-
-        if (o.Fast && !o.Headless)
+    private static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "Save a PNG of the last frame when exiting (window only)");
+    private static readonly Option<bool> VisualCheck = new("--visual-check") { Description = $"Open the UI toolkit's check scene ({GameBoot.VisualCheckScene}) instead of the logo" };
+    private static readonly Option<bool> DialogCheck = new("--dialog-check") { Description = $"Open the dialog check scene ({GameBoot.DialogCheckScene}) instead of the logo" };
+    private static readonly Option<int?> Frames = new("--frames")
+    {
+        HelpName = "N",
+        Description = "Exit 0 after N frames",
+        CustomParser = r =>
         {
-            return (null, "--fast works with --headless only");
-        }
+            var text = r.Tokens[0].Value;
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+            {
+                return n;
+            }
 
-        return (o, null);
+            r.AddError($"--frames needs a positive whole number, not '{text}'");
+            return null;
+        },
+    };
+
+    private static readonly Option<string?> PatchUrl = NotAnOption(new("--patch-url")
+    {
+        HelpName = "URL",
+        Description = "Use this patch server instead of the shipped Patch/patchUrl.txt (\"\" for none)",
+    });
+
+    private static readonly RootCommand Root = MakeRoot();
+
+    /// <summary>The parsed command line: errors, or --help/--version to answer, or options to read.</summary>
+    public static ParseResult Parse(IReadOnlyList<string> args) =>
+        Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+    public static GameOptions Read(ParseResult r) => new()
+    {
+        Headless = r.GetValue(Headless),
+        Fast = r.GetValue(Fast),
+        StreamingAssetsDir = r.GetValue(StreamingAssets),
+        PersistentDataDir = r.GetValue(PersistentData),
+        ExitOnScreen = r.GetValue(ExitOnScreen),
+        TimeoutSeconds = r.GetValue(Timeout),
+        Screenshot = r.GetValue(Screenshot),
+        VisualCheck = r.GetValue(VisualCheck),
+        DialogCheck = r.GetValue(DialogCheck),
+        Frames = r.GetValue(Frames),
+        PatchUrl = r.GetValue(PatchUrl),
+    };
+
+    // A value that names something: an empty one is a slip, not a choice.
+    private static Option<string?> Text(string name, string helpName, string description)
+    {
+        var o = new Option<string?>(name) { HelpName = helpName, Description = description };
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && r.Tokens[0].Value.Length == 0)
+            {
+                r.AddError($"{name} needs a value");
+            }
+        });
+        return NotAnOption(o);
+    }
+
+    // The parser would take the next option as the value ("--persistent-data --fast"): a missing value, surely.
+    private static Option<string?> NotAnOption(Option<string?> o)
+    {
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal))
+            {
+                r.AddError($"{o.Name} needs a value, not the option '{r.Tokens[0].Value}'");
+            }
+        });
+        return o;
+    }
+
+    private static RootCommand MakeRoot()
+    {
+        var root = new RootCommand("""
+            Qel: the boot layer of the game. It shows the logo, then the patcher, which brings the patch cache up to date and starts the game's screens.
+
+            Exit codes: 0 done (screen reached, frames run, window closed), 1 the first scene did not load, 2 time-out, 3 no window can be opened, 4 the screenshot could not be saved, 64 bad arguments, 130 interrupted.
+            """)
+        {
+            Headless, Fast, StreamingAssets, PersistentData, ExitOnScreen, Timeout, Screenshot, VisualCheck, DialogCheck, Frames, PatchUrl,
+        };
+        root.Validators.Add(r =>
+        {
+            var headless = r.GetValue(Headless);
+            if (r.GetValue(Fast) && !headless)
+            {
+                r.AddError("--fast works with --headless only");
+            }
+
+            if (r.GetValue(Screenshot) is not null && headless)
+            {
+                r.AddError("--screenshot needs the window; a --headless run draws nothing to save");
+            }
+
+            if (r.GetValue(VisualCheck) && r.GetValue(DialogCheck))
+            {
+                r.AddError("--visual-check and --dialog-check open different scenes; give one of them");
+            }
+        });
+        return root;
     }
 }

@@ -4,19 +4,28 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var (options, error) = GameOptions.Parse(args);
-        if (options is null)
+        var parsed = GameCommandLine.Parse(args);
+        // --help and --version are the only actions: the run itself is below.
+        if (parsed.Errors.Count == 0 && parsed.Action is not null)
         {
-            Console.Error.WriteLine("Qel.Game: " + error);
-            return 64;
+            return parsed.Invoke();
         }
 
-        if (options.ShowHelp)
+        if (parsed.Errors.Count > 0)
         {
-            Console.WriteLine(GameOptions.Help);
-            return 0;
+            foreach (var e in parsed.Errors)
+            {
+                Console.Error.WriteLine("Qel.Game: " + e.Message);
+            }
+
+            Console.Error.WriteLine("Qel.Game: see --help");
+            return GameCommandLine.BadArguments;
         }
 
-        return options.Headless ? Headless.Run(options) : Windowed.Run(options);
+        var options = GameCommandLine.Read(parsed);
+        IFrameHost host = !options.Headless ? new WindowHost(options.Screenshot)
+            : options.Fast ? new FastHost()
+            : new PacedHost();
+        return GameBoot.Run(options, host);
     }
 }

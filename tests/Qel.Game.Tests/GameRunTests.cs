@@ -3,6 +3,7 @@ using Qel.Tests;
 
 namespace Qel.Game.Tests;
 
+[Collection(GameCollection.Name)]
 public sealed class GameRunTests
 {
     public static TheoryData<string[], string?> BadArgs => new()

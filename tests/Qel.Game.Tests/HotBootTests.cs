@@ -11,6 +11,7 @@ namespace Qel.Game.Tests;
 /// through the bridge and the runtime extension, and the hot screens are clicked through on the engine with
 /// a manual clock. One process holds one hot assembly, so everything that needs it lives in this one test.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class HotBootTests : IDisposable
 {
     private const double Frame = 1.0 / 35;

@@ -15,6 +15,22 @@ public static class GameAOT
     public static SceneObject? inst;
     private static bool runOnStarted;
 
+    /// <summary>The record's start values, for <see cref="BootLayerState.Reset"/>.</summary>
+    internal static void ResetStatics()
+    {
+        appVersion = "1.0.611";
+        patchId = 1113;
+        bgm = 0.5f;
+        sfx = 1.0f;
+        graphicsLv = GraphicsIndex.high;
+        isMobile = false;
+        apiUrl = "";
+        siteUrl = "";
+        tutorialed = false;
+        inst = null;
+        runOnStarted = false;
+    }
+
     /// <summary>Applies the one-shot start-up settings; later calls do nothing.</summary>
     public static void RunOnStart()
     {

@@ -20,6 +20,14 @@ public class ScrLoader : Component
     public static Type? screenType = typeof(ScrLogo);
     public static string scnName = "";
 
+    /// <summary>The loader's start values: no screen, the logo pending.</summary>
+    internal static void ResetStatics()
+    {
+        screen = null;
+        screenType = typeof(ScrLogo);
+        scnName = "";
+    }
+
     public Tweener? _Loading;
     public Camera? _Cam2D;
     public AudioSource? _BGM;

@@ -9,6 +9,9 @@ public static class HotCatalog
 
     private static HotCatalogHost? sHost;
 
+    /// <summary>No host, as at start.</summary>
+    internal static void ResetStatics() => sHost = null;
+
     /// <summary>True when <paramref name="scnName"/> is a hot scene (letter case ignored).</summary>
     public static bool IsHotScene(string? scnName)
     {

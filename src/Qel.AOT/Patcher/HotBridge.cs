@@ -38,6 +38,15 @@ public static class HotBridge
         "System.Private.CoreLib.dll",
     ]);
 
+    /// <summary>No hot assembly and no hooks, as at start.</summary>
+    internal static void ResetStatics()
+    {
+        HotAssembly = null;
+        AfterAotBoot = null;
+        AfterCatalogReady = null;
+        WebAutoLogin = null;
+    }
+
     /// <summary>Registers <paramref name="asm"/> as the hot assembly, replacing any earlier one; null changes nothing.</summary>
     public static void RegisterHotAssembly(Assembly? asm)
     {

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Qel.Engine;
 
 /// <summary>How the pointer cursor image is drawn.</summary>
@@ -25,8 +27,8 @@ public sealed class AppServices
     /// <summary>Whether the game runs on a mobile platform; a desktop host answers false.</summary>
     public bool IsMobile { get; set; }
 
-    /// <summary>Version text of the installed game.</summary>
-    public string Version { get; set; } = typeof(AppServices).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    /// <summary>Version text of the installed game: the program's own version (MSBuild <c>Version</c>), "" when it has none.</summary>
+    public string Version { get; set; } = ProgramVersion(Assembly.GetEntryAssembly());
 
     public Texture? Cursor { get; private set; }
 
@@ -52,6 +54,19 @@ public sealed class AppServices
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
+    }
+
+    /// <summary>
+    /// The informational version of <paramref name="program"/> without its build metadata ("1.2.0+abc" gives
+    /// "1.2.0"), else its assembly version; "" for none.
+    /// </summary>
+    public static string ProgramVersion(Assembly? program)
+    {
+        var text = program?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? program?.GetName().Version?.ToString(3)
+            ?? "";
+        var plus = text.IndexOf('+', StringComparison.Ordinal);
+        return (plus >= 0 ? text[..plus] : text).Trim();
     }
 
     public void Quit(int exitCode = 0)
