@@ -1,72 +1,111 @@
+using Microsoft.Extensions.Time.Testing;
 using Qel.Engine;
 using Qel.Tests;
 
 namespace Qel.Game.Tests;
 
+/// <summary>The game booted in this process on the headless hosts, with the log read back from its file.</summary>
 [Collection(GameCollection.Name)]
-public sealed class GameRunTests
+public sealed class GameRunTests : IDisposable
 {
-    public static TheoryData<string[], string?> BadArgs => new()
-    {
-        { ["--timeout"], "--timeout" },
-        { ["--timeout", "-3"], "--timeout" },
-        { ["--timeout", "soon"], "--timeout" },
-        { ["--exit-on-screen"], "--exit-on-screen" },
-        { ["--persistent-data", "--fast"], "--persistent-data" },
-        { ["--frobnicate"], "--frobnicate" },
-    };
+    private readonly string mData = Directory.CreateTempSubdirectory("qel-game").FullName;
 
-    [Theory]
-    [MemberData(nameof(BadArgs))]
-    public void Bad_arguments_are_refused_with_a_text_that_names_them(string[] args, string? mention)
+    public GameRunTests()
     {
-        var (options, error) = GameOptions.Parse(args);
-        Assert.Null(options);
-        Assert.Contains(mention!, error, StringComparison.Ordinal);
+        Log.ToConsole = false;
+        // Other tests in this process may have moved the boot state.
+        BootState.Reset();
     }
 
-    [Fact]
-    public void Arguments_are_read_into_options()
+    public void Dispose()
     {
-        var (o, error) = GameOptions.Parse(["--headless", "--fast", "--exit-on-screen", "ScrPatcher", "--timeout", "2.5", "--persistent-data", "/tmp/x"]);
-        Assert.Null(error);
-        Assert.Equal(new GameOptions { Headless = true, Fast = true, ExitOnScreen = "ScrPatcher", TimeoutSeconds = 2.5, PersistentDataDir = "/tmp/x" }, o);
+        BootState.Reset();
+        Directory.Delete(mData, true);
     }
+
+    private string LogText => File.ReadAllText(Path.Combine(mData, "qel.log"));
 
     [Fact]
     public void Headless_fast_run_goes_from_the_logo_to_the_patcher_and_logs_it()
     {
-        var data = Directory.CreateTempSubdirectory("qel-game").FullName;
-        try
-        {
-            Log.ToConsole = false;
-            // Other tests in this process may have moved the boot state.
-            BootState.Reset();
-            var code = Headless.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = data, ExitOnScreen = "ScrPatcher", TimeoutSeconds = 60 });
-            Assert.Equal(0, code);
+        var code = GameBoot.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = mData, ExitOnScreen = "ScrPatcher", TimeoutSeconds = 60 }, new FastHost());
+        Assert.Equal(0, code);
 
-            var log = File.ReadAllText(Path.Combine(data, "qel.log"));
-            string[] expected =
-            [
-                "[Engine] scene loaded: scnLogo",
-                "[Game] screen ScrLogo attached in scene scnLogo",
-                "[ScrLoader] LoadScene scnPatcher",
-                "[Game] screen ScrPatcher attached in scene scnPatcher",
-                "[Game] reached screen ScrPatcher",
-            ];
-            Assert.DoesNotContain(" E [", log, StringComparison.Ordinal); // the built-in scenes load clean
-            Assert.DoesNotContain(" W [", log, StringComparison.Ordinal);
-            var at = 0;
-            foreach (var line in expected)
-            {
-                var i = log.IndexOf(line, at, StringComparison.Ordinal);
-                Assert.True(i >= 0, $"missing or out of order: {line}\n{log}");
-                at = i;
-            }
-        }
-        finally
+        var log = LogText;
+        string[] expected =
+        [
+            "[Engine] scene loaded: scnLogo",
+            "[Game] screen ScrLogo attached in scene scnLogo",
+            "[ScrLoader] LoadScene scnPatcher",
+            "[Game] screen ScrPatcher attached in scene scnPatcher",
+            "[Game] reached screen ScrPatcher at frame ",
+            "s of game time (virtual clock) and ",
+            "[Game] exit 0 after ",
+        ];
+        Assert.DoesNotContain(" E [", log, StringComparison.Ordinal); // the built-in scenes load clean
+        Assert.DoesNotContain(" W [", log, StringComparison.Ordinal);
+        var at = 0;
+        foreach (var line in expected)
         {
-            Directory.Delete(data, true);
+            var i = log.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(i >= 0, $"missing or out of order: {line}\n{log}");
+            at = i;
         }
+
+        // The logo's 9.1 s wait is game time: a fast run covers it in far less wall time.
+        Assert.Matches(@"after (9|1\d)\.\d\d s of game time", log);
+    }
+
+    public static TheoryData<double?, int, string> Limits => new()
+    {
+        { null, 120, "[Game] time-out: screen ScrNever not reached within 120 s of wall time (current: ScrLogo, frame 120)" },
+        { 5, 5, "[Game] time-out: screen ScrNever not reached within 5 s of wall time (current: ScrLogo, frame 5)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void A_fast_run_waiting_for_a_screen_that_never_comes_stops_on_wall_time(double? timeout, int frames, string line)
+    {
+        // One second of wall time per frame, on a clock the test owns.
+        var wall = new FakeTimeProvider();
+        var host = new WallSteppedHost(new FastHost(), wall, TimeSpan.FromSeconds(1));
+
+        var code = GameBoot.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = mData, ExitOnScreen = "ScrNever", TimeoutSeconds = timeout }, host, wall);
+
+        Assert.Equal(2, code);
+        Assert.Equal(frames, host.Frames);
+        Assert.Contains(line, LogText, StringComparison.Ordinal);
+        Assert.Equal(timeout is null, LogText.Contains("[Game] --fast without --timeout: the run stops after 120 s of wall time", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("", "[Game] --patch-url \"\": no patch server this run")]
+    [InlineData("http://127.0.0.1:9/cdn", "[Game] patch server for this run: http://127.0.0.1:9/cdn")]
+    public void Patch_url_replaces_the_shipped_setting_for_the_run(string url, string line)
+    {
+        Assert.Equal(0, GameBoot.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = mData, PatchUrl = url, Frames = 1 }, new FastHost()));
+        Assert.Equal(url, ScrPatcher.PatchUrlOverride);
+        Assert.Contains(line, LogText, StringComparison.Ordinal);
+    }
+
+    /// <summary>Moves a fake wall clock by a fixed step per frame, as a slow machine would.</summary>
+    private sealed class WallSteppedHost(IFrameHost inner, FakeTimeProvider wall, TimeSpan step) : IFrameHost
+    {
+        public int Frames { get; private set; }
+
+        public IClock Clock => inner.Clock;
+
+        public string ClockKind => inner.ClockKind;
+
+        public string? Open(Qel.Engine.Engine engine) => inner.Open(engine);
+
+        public bool RunFrame()
+        {
+            Frames++;
+            wall.Advance(step);
+            return inner.RunFrame();
+        }
+
+        public void Dispose() => inner.Dispose();
     }
 }
