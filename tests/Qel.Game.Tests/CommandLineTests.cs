@@ -31,7 +31,7 @@ public sealed class CommandLineTests
     {
         var (o, e) = (new StringWriter(), new StringWriter());
         Assert.Equal(64, Program.Run(args, o, e));
-        Assert.Contains("Qel.Game: " , e.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Qel.Game: ", e.ToString(), StringComparison.Ordinal);
         Assert.Contains(mention, e.ToString(), StringComparison.Ordinal);
         Assert.Equal("", o.ToString());
     }
