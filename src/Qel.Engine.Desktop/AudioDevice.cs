@@ -112,13 +112,13 @@ internal sealed class AudioDevice : IDisposable
 
     private void Follow(AudioSource s, Voice v, AudioState audio)
     {
-        var file = s.Clip is { IsPlaceholder: false, FilePath: { } f } ? f : null;
+        var file = s.Clip is { IsPlaceholder: false, Source: { } f } ? f : null;
         if (!string.Equals(file, v.File, StringComparison.Ordinal))
         {
             Release(v);
             v.File = file;
             v.State = VoiceState.New;
-            if (file is not null && Clip(file, s.Clip!.Name) is { } clip)
+            if (file is not null && Clip(file, s.Clip!) is { } clip)
             {
                 v.Sound = Raylib.LoadSoundAlias(clip);
             }
@@ -148,14 +148,27 @@ internal sealed class AudioDevice : IDisposable
         }
     }
 
-    private Sound? Clip(string file, string name)
+    private Sound? Clip(string file, AudioClip source)
     {
         if (mClips.TryGetValue(file, out var c))
         {
             return c;
         }
 
-        var sound = Raylib.LoadSound(file);
+        var name = source.Name;
+        Sound sound;
+        if (source.Data is { } data)
+        {
+            // A clip read from a content bundle: decoded from its WAV bytes.
+            var wave = Raylib.LoadWaveFromMemory(".wav", data);
+            sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+        }
+        else
+        {
+            sound = Raylib.LoadSound(file);
+        }
+
         c = Raylib.IsSoundValid(sound) ? sound : null;
         if (c is null)
         {

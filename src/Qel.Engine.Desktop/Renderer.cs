@@ -15,6 +15,7 @@ internal sealed class Renderer : IDisposable
 
     private readonly Dictionary<Qel.Engine.Texture, Texture2D> mByTexture = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Texture2D> mByPath = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> mFromMemory = [];
     private readonly Texture2D mWhite;
     private readonly Texture2D mPlaceholder;
 
@@ -68,7 +69,11 @@ internal sealed class Renderer : IDisposable
             return t;
         }
 
-        if (texture.IsPlaceholder || texture.FilePath is null)
+        if (texture is { IsPlaceholder: false, Data: { } data })
+        {
+            t = FromMemory(texture, data);
+        }
+        else if (texture.IsPlaceholder || texture.FilePath is null)
         {
             t = mPlaceholder;
         }
@@ -91,12 +96,36 @@ internal sealed class Renderer : IDisposable
         return t;
     }
 
+    // Images read from a content bundle: decoded from their PNG bytes, once per texture object.
+    private Texture2D FromMemory(Qel.Engine.Texture texture, byte[] data)
+    {
+        var image = Raylib.LoadImageFromMemory(".png", data);
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (!Raylib.IsTextureValid(t))
+        {
+            Log.Error($"[Window] cannot decode texture '{texture.Name}' ({data.Length} bytes); drawing a placeholder");
+            return mPlaceholder;
+        }
+
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        mFromMemory.Add(t);
+        return t;
+    }
+
     public void Dispose()
     {
         foreach (var t in mByPath.Values)
         {
             Raylib.UnloadTexture(t);
         }
+
+        foreach (var t in mFromMemory)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        mFromMemory.Clear();
 
         mByPath.Clear();
         mByTexture.Clear();

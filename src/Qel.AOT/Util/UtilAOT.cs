@@ -3,7 +3,7 @@ using System.Numerics;
 using Qel.Engine;
 using Qel.Ui;
 
-/// <summary>Static helpers of the boot layer: broadcasts over object trees and guarded routine starts.</summary>
+/// <summary>Static helpers of the boot layer: broadcasts over object trees, sounds, a line measure, assertions and guarded routine starts.</summary>
 public static partial class UtilAOT
 {
     /// <summary>Sends <paramref name="msg"/> to <paramref name="go"/> and its descendants down to <paramref name="limitDepth"/> levels.</summary>
@@ -93,38 +93,18 @@ public static partial class UtilAOT
         }
     }
 
-    /// <summary>A sound clip by name under "Snd/", from the built-in resources; none for an empty name.</summary>
-    public static AudioClip? LoadSnd(string? _snd) =>
-        string.IsNullOrEmpty(_snd) ? null : Engine.Current.Resources.Load<AudioClip>("Snd/" + _snd);
-
-    /// <summary>Creates the template <paramref name="_prefabName"/> and returns its component <typeparamref name="T"/> (on the root or beneath it), or none.</summary>
-    public static T? InstantObj<T>(string _prefabName, SceneObject? _parent)
-        where T : Component
+    /// <summary>
+    /// Plays the sound "Snd/" + <paramref name="_snd"/> at <paramref name="_vol"/> on a new object. A looping sound
+    /// gives that object (destroy it to stop); a one-shot one gives none and its object goes after the clip's length.
+    /// </summary>
+    public static SceneObject? PlaySound(string? _snd, bool _repeat, float _vol)
     {
-        var template = Engine.Current.Resources.Load<ObjectTemplate>(_prefabName);
-        if (template is null)
+        if (_snd is null)
         {
-            Log.Error("Failed prefab asset: " + _prefabName);
             return null;
         }
 
-        var go = template.Instantiate(Engine.Current, _parent);
-        go.LocalPosition = Vector3.Zero;
-        go.LocalScale = Vector3.One;
-        var found = go.GetComponentInTree<T>();
-        if (found is null)
-        {
-            Log.Error("Failed component " + typeof(T).Name + " on: " + _prefabName);
-            go.DestroyNow();
-        }
-
-        return found;
-    }
-
-    /// <summary>Plays a sound once (destroyed after its length) or looped (the returned object; destroy it to stop).</summary>
-    public static SceneObject? PlaySound(string? _snd, bool _repeat, float _vol)
-    {
-        var clip = _snd is null ? null : LoadSnd(_snd);
+        var clip = LoadSnd(_snd);
         if (clip is null)
         {
             return null;
@@ -145,7 +125,10 @@ public static partial class UtilAOT
         return null;
     }
 
-    /// <summary>The longest stretch of <paramref name="_str"/> between line breaks, full stops and question marks (text after the last one is not measured).</summary>
+    /// <summary>
+    /// The longest stretch of <paramref name="_str"/> between line breaks, full stops and question marks. Later
+    /// stretches count the delimiter they start at; text after the last delimiter is not measured.
+    /// </summary>
     public static int GetMaxLongLineCharCnt(string _str)
     {
         var result = 0;
@@ -154,7 +137,11 @@ public static partial class UtilAOT
         {
             if (_str[i] is '\n' or '.' or '?')
             {
-                result = Math.Max(result, i - last);
+                if (i - last > result)
+                {
+                    result = i - last;
+                }
+
                 last = i;
             }
         }
@@ -165,13 +152,20 @@ public static partial class UtilAOT
     public static Vector3 Vec3(float _x, float _y, float _z) => new(_x, _y, _z);
 
     /// <summary>Logs <paramref name="_errMsg"/> as an error when <paramref name="_error"/> is set; true when all is well.</summary>
-    public static bool ASSERT(bool _error, string _errMsg)
+    public static bool ASSERT(bool _error, string? _errMsg)
     {
         if (_error)
         {
-            Log.Error(_errMsg);
+            Log.Error(_errMsg ?? "");
         }
 
         return !_error;
+    }
+
+    /// <summary>Always logs <paramref name="_errMsg"/> as an error; true only for an empty message.</summary>
+    public static bool ASSERT(string? _errMsg)
+    {
+        Log.Error(_errMsg ?? "");
+        return string.IsNullOrEmpty(_errMsg);
     }
 }

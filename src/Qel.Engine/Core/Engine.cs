@@ -56,6 +56,12 @@ public sealed class Engine
 
     public GraphicsState Graphics { get; } = new();
 
+    /// <summary>
+    /// Raised with the outgoing scene's name just before a scene load destroys its objects, so content held for
+    /// that scene can be let go.
+    /// </summary>
+    public event Action<string>? SceneUnloading;
+
     /// <summary>Name of the scene loaded last.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
@@ -181,6 +187,15 @@ public sealed class Engine
         {
             Fail($"scene not found: {load.Name}");
             return;
+        }
+
+        try
+        {
+            SceneUnloading?.Invoke(ActiveSceneName);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[Engine] scene unload handler failed: {ex}");
         }
 
         for (var i = mRoots.Count - 1; i >= 0; i--)

@@ -42,7 +42,10 @@ public sealed class SceneObject
 
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
-    /// <summary>Position in the root's space (translations and scales of the ancestors applied).</summary>
+    /// <summary>Rotation relative to the parent; identity unless content or code turns the object.</summary>
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Position in the root's space (scales, rotations and translations of the ancestors applied).</summary>
     public Vector3 Position
     {
         get
@@ -50,10 +53,31 @@ public sealed class SceneObject
             var p = LocalPosition;
             for (var a = mParent; a is not null; a = a.mParent)
             {
-                p = a.LocalPosition + (p * a.LocalScale);
+                p *= a.LocalScale;
+                if (!a.LocalRotation.IsIdentity)
+                {
+                    p = Vector3.Transform(p, a.LocalRotation);
+                }
+
+                p += a.LocalPosition;
             }
 
             return p;
+        }
+    }
+
+    /// <summary>Rotation in the root's space.</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            var r = LocalRotation;
+            for (var a = mParent; a is not null; a = a.mParent)
+            {
+                r = a.LocalRotation * r;
+            }
+
+            return r;
         }
     }
 

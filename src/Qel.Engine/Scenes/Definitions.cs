@@ -12,6 +12,12 @@ public sealed class SceneDefinition(string name, IReadOnlyList<ObjectDefinition>
 
     /// <summary>File the scene came from (used in error texts).</summary>
     public string SourceFile { get; } = sourceFile;
+
+    /// <summary>
+    /// Where the scene's <c>{"asset": path}</c> fields are looked up first (content that came with the scene,
+    /// such as its bundle); none or a null answer falls back to the built-in resources.
+    /// </summary>
+    public Func<string, Type, object?>? Assets { get; init; }
 }
 
 /// <summary>One object of a scene or template file.</summary>

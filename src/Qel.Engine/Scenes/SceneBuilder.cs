@@ -8,7 +8,7 @@ internal static class SceneBuilder
 {
     public static void Instantiate(Engine engine, SceneDefinition scene, SceneObject? parent, Resources resources)
     {
-        var build = new Build(engine, scene.SourceFile, resources, null);
+        var build = new Build(engine, scene.SourceFile, AssetsFor(scene.Assets, resources), null);
         var made = new List<SceneObject>();
         try
         {
@@ -32,7 +32,7 @@ internal static class SceneBuilder
 
     public static SceneObject InstantiateTemplate(Engine engine, ObjectTemplate template, SceneObject? parent, Resources resources)
     {
-        var build = new Build(engine, template.SourceFile, resources, template);
+        var build = new Build(engine, template.SourceFile, AssetsFor(template.Assets, resources), template);
         SceneObject? root = null;
         try
         {
@@ -53,6 +53,7 @@ internal static class SceneBuilder
     /// </summary>
     public static void Check(SceneDefinition scene, Resources resources)
     {
+        var assets = AssetsFor(scene.Assets, resources);
         foreach (var root in scene.Roots)
         {
             CheckObject(root, root.Name);
@@ -69,7 +70,7 @@ internal static class SceneBuilder
                     var type = FieldValues.MemberType(member);
                     try
                     {
-                        ResolveValue(field.Value, type, resources, CheckRef);
+                        ResolveValue(field.Value, type, assets, CheckRef);
                     }
                     catch (FormatException ex)
                     {
@@ -98,6 +99,10 @@ internal static class SceneBuilder
                 : throw new FormatException($"object '{refPath}' has no {want.Name}");
         }
     }
+
+    // Content that came with a scene or template answers first; the built-in resources (with their stand-ins) after.
+    private static Func<string, Type, object?> AssetsFor(Func<string, Type, object?>? own, Resources resources) =>
+        own is null ? resources.LoadOrPlaceholder : (path, type) => own(path, type) ?? resources.LoadOrPlaceholder(path, type);
 
     private static ObjectDefinition? FindDefinition(IReadOnlyList<ObjectDefinition> level, string path)
     {
@@ -138,7 +143,7 @@ internal static class SceneBuilder
     }
 
     /// <summary>Turns a field's JSON into its value; references go through <paramref name="resolveRef"/>.</summary>
-    private static object? ResolveValue(JsonNode? node, Type type, Resources resources, Func<string, Type, string?, object?> resolveRef)
+    private static object? ResolveValue(JsonNode? node, Type type, Func<string, Type, object?> assets, Func<string, Type, string?, object?> resolveRef)
     {
         if (FieldValues.ElementType(type) is { } element && type != typeof(string))
         {
@@ -150,7 +155,7 @@ internal static class SceneBuilder
             var items = new List<object?>(arr.Count);
             foreach (var n in arr)
             {
-                items.Add(ResolveValue(n, element, resources, resolveRef));
+                items.Add(ResolveValue(n, element, assets, resolveRef));
             }
 
             return FieldValues.MakeCollection(type, element, items);
@@ -165,7 +170,7 @@ internal static class SceneBuilder
 
             if (obj["asset"] is JsonValue av && av.TryGetValue(out string? assetPath))
             {
-                return resources.LoadOrPlaceholder(assetPath, type) ?? throw new FormatException($"no {type.Name} resource at '{assetPath}'");
+                return assets(assetPath, type) ?? throw new FormatException($"no {type.Name} resource at '{assetPath}'");
             }
 
             throw new FormatException("an object value must be {\"ref\": path} or {\"asset\": path}");
@@ -184,7 +189,7 @@ internal static class SceneBuilder
         return FieldValues.Convert(node, type);
     }
 
-    private sealed class Build(Engine engine, string file, Resources resources, ObjectTemplate? template)
+    private sealed class Build(Engine engine, string file, Func<string, Type, object?> assets, ObjectTemplate? template)
     {
         private readonly List<(Component Comp, string Path, KeyValuePair<string, JsonNode?> Field)> mFields = [];
         private readonly List<Component> mComponents = [];
@@ -244,7 +249,7 @@ internal static class SceneBuilder
                 object? value;
                 try
                 {
-                    value = ResolveValue(field.Value, type, resources, ResolveRef);
+                    value = ResolveValue(field.Value, type, assets, ResolveRef);
                 }
                 catch (FormatException ex)
                 {

@@ -1,6 +1,8 @@
+using System.Numerics;
+
 namespace Qel.Engine;
 
-/// <summary>A texture image: the path of its PNG file and its size. The window uploads the pixels on first draw.</summary>
+/// <summary>A texture image: the path of its PNG file (or its bytes) and its size. The window uploads the pixels on first draw.</summary>
 public sealed class Texture
 {
     public Texture(string name, int width, int height, string? filePath = null)
@@ -19,6 +21,9 @@ public sealed class Texture
 
     public string? FilePath { get; }
 
+    /// <summary>The PNG file's bytes, for an image read from memory (a content bundle) rather than a file.</summary>
+    public byte[]? Data { get; private init; }
+
     /// <summary>True for the stand-in of an image that could not be loaded; the window draws it as a visible checker.</summary>
     public bool IsPlaceholder { get; init; }
 
@@ -26,12 +31,28 @@ public sealed class Texture
     public static Texture FromPngFile(string name, string path)
     {
         Span<byte> head = stackalloc byte[24];
+        int read;
         using (var f = File.OpenRead(path))
         {
-            if (f.Read(head) < 24)
-            {
-                throw new InvalidDataException($"'{path}' is too short to be a PNG file.");
-            }
+            read = f.ReadAtLeast(head, 24, throwOnEndOfStream: false);
+        }
+
+        var (w, h) = ReadSize(head[..read], path);
+        return new Texture(name, w, h, path);
+    }
+
+    /// <summary>An image over a PNG file's bytes held in memory; raises <see cref="InvalidDataException"/> for other data.</summary>
+    public static Texture FromPngBytes(string name, byte[] data, string origin)
+    {
+        var (w, h) = ReadSize(data, origin);
+        return new Texture(name, w, h) { Data = data };
+    }
+
+    private static (int Width, int Height) ReadSize(ReadOnlySpan<byte> head, string path)
+    {
+        if (head.Length < 24)
+        {
+            throw new InvalidDataException($"'{path}' is too short to be a PNG file.");
         }
 
         ReadOnlySpan<byte> magic = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
@@ -42,7 +63,7 @@ public sealed class Texture
 
         var w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..20]);
         var h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..24]);
-        return new Texture(name, w, h, path);
+        return (w, h);
     }
 }
 
@@ -76,9 +97,24 @@ public sealed class ObjectTemplate(string name, ObjectDefinition root, string so
 
     public string SourceFile { get; } = sourceFile;
 
+    /// <summary>
+    /// Where the template's <c>{"asset": path}</c> fields are looked up first (content that came with it, such
+    /// as the bundle it was read from); none or a null answer falls back to the built-in resources.
+    /// </summary>
+    public Func<string, Type, object?>? Assets { get; init; }
+
     /// <summary>Creates the object tree under <paramref name="parent"/> (or at the root).</summary>
     public SceneObject Instantiate(Engine engine, SceneObject? parent = null) =>
         SceneBuilder.InstantiateTemplate(engine, this, parent, engine.Resources);
 
     public SceneObject Instantiate(SceneObject? parent = null) => Instantiate(parent?.Engine ?? Engine.Current, parent);
+
+    /// <summary>Creates the object tree at the root, its root placed at <paramref name="worldPosition"/> with <paramref name="rotation"/>.</summary>
+    public SceneObject Instantiate(Engine engine, Vector3 worldPosition, Quaternion rotation)
+    {
+        var o = SceneBuilder.InstantiateTemplate(engine, this, null, engine.Resources);
+        o.LocalPosition = worldPosition;
+        o.LocalRotation = rotation;
+        return o;
+    }
 }

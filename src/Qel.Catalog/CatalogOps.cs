@@ -1,0 +1,326 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Qel.Catalog;
+
+/// <summary>Reads the shipped catalogs and installs them.</summary>
+internal sealed class InitOp : Operation<IReadOnlyList<IResourceLocator>>
+{
+    private readonly FetchOp[] mFetches;
+    private readonly string[] mIds;
+    private readonly string mRuntime;
+    private BackgroundWork<Locator[]>? mParse;
+
+    public InitOp(IReadOnlyList<string> paths, string runtime)
+    {
+        mRuntime = runtime;
+        mFetches = new FetchOp[paths.Count];
+        mIds = new string[paths.Count];
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var loc = new ResourceLocation(paths[i], Locator.Absolute(paths[i], runtime), ResourceKind.Catalog, null);
+            mIds[i] = ContentCatalog.Transform(loc);
+            mFetches[i] = new FetchOp(mIds[i], "catalog");
+        }
+    }
+
+    public override bool Block()
+    {
+        foreach (var f in mFetches)
+        {
+            if (!f.IsDone)
+            {
+                return f.Block();
+            }
+        }
+
+        mParse?.RunOrWait();
+        return true;
+    }
+
+    public override string ToString() => "catalog initialisation";
+
+    protected override void Step()
+    {
+        if (mParse is null)
+        {
+            if (!CatalogSteps.AllFetched(mFetches, this, out var failure))
+            {
+                if (failure is not null)
+                {
+                    Fail(failure);
+                }
+
+                return;
+            }
+
+            var bodies = Array.ConvertAll(mFetches, f => f.Result!);
+            mParse = BackgroundWork<Locator[]>.Start(() =>
+            {
+                var list = new Locator[bodies.Length];
+                for (var i = 0; i < bodies.Length; i++)
+                {
+                    list[i] = CatalogSteps.Read(bodies[i], mIds[i], mRuntime);
+                }
+
+                return list;
+            });
+        }
+
+        if (!mParse.IsCompleted)
+        {
+            return;
+        }
+
+        if (mParse.Error is { } e)
+        {
+            Fail(e as ContentException ?? new ContentException($"catalog initialisation failed: {e.Message}", e));
+            return;
+        }
+
+        ContentCatalog.Install(mParse.Result!, replaceAll: true);
+        Succeed(ContentCatalog.LocatorList);
+    }
+}
+
+/// <summary>Fetches the remote hash of every loaded catalog that has one and lists those that differ.</summary>
+internal sealed class CheckOp : Operation<List<string>>
+{
+    private readonly Locator[] mLocators;
+    private readonly FetchOp[] mFetches;
+
+    public CheckOp(IReadOnlyList<Locator> locators)
+    {
+        mLocators = locators.Where(l => l.RemoteHash is not null).ToArray();
+        mFetches = Array.ConvertAll(mLocators, l => new FetchOp(ContentCatalog.Transform(l.RemoteHash!), $"hash of catalog '{l.LocatorId}'"));
+    }
+
+    /// <summary>The fetched remote hash per catalog id, once done.</summary>
+    public Dictionary<string, string> RemoteHashes { get; } = new(StringComparer.Ordinal);
+
+    public override bool Block()
+    {
+        foreach (var f in mFetches)
+        {
+            if (!f.IsDone)
+            {
+                return f.Block();
+            }
+        }
+
+        return true;
+    }
+
+    public override string ToString() => "catalog update check";
+
+    protected override void Step()
+    {
+        if (!CatalogSteps.AllFetched(mFetches, this, out var failure))
+        {
+            if (failure is not null)
+            {
+                Fail(failure);
+            }
+
+            return;
+        }
+
+        var changed = new List<string>();
+        for (var i = 0; i < mLocators.Length; i++)
+        {
+            var remote = Encoding.UTF8.GetString(mFetches[i].Result!).Trim();
+            RemoteHashes[mLocators[i].LocatorId] = remote;
+            if (!string.Equals(remote, mLocators[i].Hash, StringComparison.OrdinalIgnoreCase))
+            {
+                changed.Add(mLocators[i].LocatorId);
+            }
+        }
+
+        Succeed(changed);
+    }
+}
+
+/// <summary>Replaces loaded catalogs by their remote copies, all or none.</summary>
+internal sealed class UpdateOp : Operation<List<IResourceLocator>>
+{
+    private readonly string mRuntime;
+    private CheckOp? mCheck;
+    private Locator[]? mTargets;
+    private FetchOp[]? mHashes;
+    private FetchOp[]? mCatalogs;
+    private string[]? mCatalogIds;
+    private BackgroundWork<Locator[]>? mParse;
+
+    public UpdateOp(IEnumerable<string>? ids, string runtime)
+    {
+        mRuntime = runtime;
+        if (ids is null)
+        {
+            mCheck = new CheckOp(ContentCatalog.LocatorList);
+        }
+        else
+        {
+            Begin(ids.ToList());
+        }
+    }
+
+    public override bool Block()
+    {
+        if (mCheck is { IsDone: false })
+        {
+            return mCheck.Block();
+        }
+
+        foreach (var f in (mHashes ?? []).Concat(mCatalogs ?? []))
+        {
+            if (!f.IsDone)
+            {
+                return f.Block();
+            }
+        }
+
+        mParse?.RunOrWait();
+        return true;
+    }
+
+    public override string ToString() => "catalog update";
+
+    protected override void Step()
+    {
+        if (mCheck is not null)
+        {
+            mCheck.Advance();
+            if (!mCheck.IsDone)
+            {
+                return;
+            }
+
+            if (mCheck.Status != OperationStatus.Succeeded)
+            {
+                Fail(mCheck.Error!);
+                return;
+            }
+
+            var ids = mCheck.Result!;
+            mCheck = null;
+            Begin(ids);
+            if (IsDone)
+            {
+                return;
+            }
+        }
+
+        if (mParse is null)
+        {
+            var all = mHashes!.Concat(mCatalogs!).ToArray();
+            if (!CatalogSteps.AllFetched(all, this, out var failure))
+            {
+                if (failure is not null)
+                {
+                    Fail(failure);
+                }
+
+                return;
+            }
+
+            var hashes = Array.ConvertAll(mHashes!, f => Encoding.UTF8.GetString(f.Result!).Trim());
+            var bodies = Array.ConvertAll(mCatalogs!, f => f.Result!);
+            var targets = mTargets!;
+            var origins = mCatalogIds!;
+            mParse = BackgroundWork<Locator[]>.Start(() =>
+            {
+                var list = new Locator[bodies.Length];
+                for (var i = 0; i < bodies.Length; i++)
+                {
+                    var got = Convert.ToHexStringLower(SHA256.HashData(bodies[i]));
+                    if (!string.Equals(got, hashes[i], StringComparison.OrdinalIgnoreCase))
+                    {
+                        throw new ContentException($"remote catalog {origins[i]} does not match its hash (SHA-256 {got}, hash file says {hashes[i]})");
+                    }
+
+                    list[i] = CatalogSteps.Read(bodies[i], origins[i], mRuntime);
+                    if (list[i].LocatorId != targets[i].LocatorId)
+                    {
+                        throw new ContentException($"remote catalog {origins[i]} has id '{list[i].LocatorId}', expected '{targets[i].LocatorId}'");
+                    }
+                }
+
+                return list;
+            });
+        }
+
+        if (!mParse.IsCompleted)
+        {
+            return;
+        }
+
+        if (mParse.Error is { } e)
+        {
+            Fail(e as ContentException ?? new ContentException($"catalog update failed: {e.Message}", e));
+            return;
+        }
+
+        var updated = mParse.Result!;
+        ContentCatalog.Install(updated, replaceAll: false);
+        Succeed([.. updated]);
+    }
+
+    private void Begin(List<string> ids)
+    {
+        var current = ContentCatalog.LocatorList;
+        var targets = new List<Locator>();
+        foreach (var id in ids)
+        {
+            var l = current.FirstOrDefault(x => x.LocatorId == id);
+            if (l is null)
+            {
+                Fail(new ContentException($"catalog update: no catalog '{id}' is loaded"));
+                return;
+            }
+
+            if (l.RemoteCatalog is null || l.RemoteHash is null)
+            {
+                Fail(new ContentException($"catalog update: catalog '{id}' has no remote copy"));
+                return;
+            }
+
+            targets.Add(l);
+        }
+
+        mTargets = [.. targets];
+        mHashes = Array.ConvertAll(mTargets, l => new FetchOp(ContentCatalog.Transform(l.RemoteHash!), $"hash of catalog '{l.LocatorId}'"));
+        mCatalogIds = Array.ConvertAll(mTargets, l => ContentCatalog.Transform(l.RemoteCatalog!));
+        mCatalogs = Array.ConvertAll(mCatalogIds, id => new FetchOp(id, "remote catalog"));
+    }
+}
+
+internal static class CatalogSteps
+{
+    /// <summary>True when every fetch succeeded; false while some run or once one failed (<paramref name="failure"/>).</summary>
+    public static bool AllFetched(FetchOp[] fetches, Operation owner, out Exception? failure)
+    {
+        failure = null;
+        var all = true;
+        foreach (var f in fetches)
+        {
+            f.Advance();
+            if (!f.IsDone)
+            {
+                all = false;
+            }
+            else if (f.Status != OperationStatus.Succeeded)
+            {
+                failure = f.Error ?? new ContentException($"{owner}: {f} failed");
+                return false;
+            }
+        }
+
+        return all;
+    }
+
+    public static Locator Read(byte[] body, string origin, string runtime)
+    {
+        var hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        return Locator.Build(CatalogDocument.Parse(body, origin), hash, runtime);
+    }
+}

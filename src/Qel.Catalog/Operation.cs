@@ -1,0 +1,190 @@
+namespace Qel.Catalog;
+
+/// <summary>
+/// The shared state of one catalog operation, held by one or more handles. It advances only on the main
+/// thread (<see cref="Advance"/>); work for worker threads is polled from there.
+/// </summary>
+internal abstract class Operation
+{
+    private int mHolds;
+    private List<Action>? mEnded;
+
+    public OperationStatus Status { get; private set; }
+
+    public Exception? Error { get; private set; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>Every hold was given up, or the catalog let the operation go (a scene that was unloaded).</summary>
+    public bool IsGone { get; private set; }
+
+    public int Priority { get; init; }
+
+    public abstract object? UntypedResult { get; }
+
+    public void Hold() => mHolds++;
+
+    public void Unhold()
+    {
+        if (IsGone)
+        {
+            return;
+        }
+
+        if (--mHolds <= 0)
+        {
+            Let();
+        }
+    }
+
+    /// <summary>Lets the operation go whatever its holds; its handles read as no longer valid.</summary>
+    public void Let()
+    {
+        if (IsGone)
+        {
+            return;
+        }
+
+        IsGone = true;
+        try
+        {
+            OnGone();
+        }
+        catch (Exception ex)
+        {
+            Qel.Engine.Log.Error($"[Catalog] releasing {this} failed: {ex.Message}");
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread once the operation has ended (now, if it has).</summary>
+    public void WhenEnded(Action action)
+    {
+        if (IsDone)
+        {
+            action();
+            return;
+        }
+
+        (mEnded ??= []).Add(action);
+    }
+
+    /// <summary>Moves the operation on as far as it goes without blocking. Never throws.</summary>
+    public void Advance()
+    {
+        if (IsDone || IsGone)
+        {
+            return;
+        }
+
+        try
+        {
+            Step();
+        }
+        catch (Exception ex)
+        {
+            Fail(ex as ContentException ?? new ContentException($"{this} failed: {ex.Message}", ex));
+        }
+    }
+
+    /// <summary>
+    /// Blocks until <see cref="Advance"/> may make progress; false when blocking cannot help (the operation waits
+    /// for the end of the frame being run).
+    /// </summary>
+    public abstract bool Block();
+
+    protected abstract void Step();
+
+    /// <summary>Gives back what the operation holds (bundles, templates, objects).</summary>
+    protected virtual void OnGone()
+    {
+    }
+
+    protected void Fail(Exception error)
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        Error = error;
+        Status = OperationStatus.Failed;
+        End();
+    }
+
+    protected void SucceedCore()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        Status = OperationStatus.Succeeded;
+        End();
+    }
+
+    private void End()
+    {
+        IsDone = true;
+        if (mEnded is not { } list)
+        {
+            return;
+        }
+
+        mEnded = null;
+        foreach (var a in list)
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception ex)
+            {
+                Qel.Engine.Log.Error($"[Catalog] completion callback of {this} failed: {ex}");
+            }
+        }
+    }
+}
+
+/// <summary>An operation that produces a <typeparamref name="T"/>.</summary>
+internal abstract class Operation<T> : Operation
+{
+    public T? Result { get; private set; }
+
+    public override object? UntypedResult => Result;
+
+    protected void Succeed(T result)
+    {
+        Result = result;
+        SucceedCore();
+    }
+}
+
+/// <summary>An operation whose outcome is known when it is made (location lookups, refusals).</summary>
+internal sealed class CompletedOperation<T> : Operation<T>
+{
+    private readonly string mWhat;
+
+    private CompletedOperation(string what) => mWhat = what;
+
+    public static CompletedOperation<T> Success(T value, string what)
+    {
+        var op = new CompletedOperation<T>(what);
+        op.Succeed(value);
+        return op;
+    }
+
+    public static CompletedOperation<T> Failure(Exception error, string what)
+    {
+        var op = new CompletedOperation<T>(what);
+        op.Fail(error);
+        return op;
+    }
+
+    public override bool Block() => false;
+
+    public override string ToString() => mWhat;
+
+    protected override void Step()
+    {
+    }
+}

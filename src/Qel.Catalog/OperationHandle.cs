@@ -1,0 +1,175 @@
+using Qel.Engine;
+
+namespace Qel.Catalog;
+
+/// <summary>Where an operation stands.</summary>
+public enum OperationStatus
+{
+    /// <summary>Still running, or the handle is no longer valid.</summary>
+    None,
+
+    Succeeded,
+
+    Failed,
+}
+
+/// <summary>
+/// A caller's hold on an asynchronous operation of the catalog. Its outcome is read on the main thread: the
+/// operation advances when the handle is polled, when a routine waits on <see cref="UntilDone"/>, in
+/// <see cref="ContentCatalog.Update"/> and in the blocking <see cref="WaitForCompletionUntyped"/>. A released handle
+/// is no longer valid: it reads as done, with no status, result or exception.
+/// </summary>
+public abstract class OperationHandle
+{
+    private protected OperationHandle()
+    {
+    }
+
+    /// <summary>False once the handle was released (by the caller or by an automatic release).</summary>
+    public abstract bool IsValid { get; }
+
+    /// <summary>True once the operation has ended, and always for a handle that is no longer valid.</summary>
+    public abstract bool IsDone { get; }
+
+    public abstract OperationStatus Status { get; }
+
+    /// <summary>Why the operation failed (its message names the location); none otherwise.</summary>
+    public abstract Exception? OperationException { get; }
+
+    /// <summary>The result as an untyped value; none until it succeeded.</summary>
+    public abstract object? UntypedResult { get; }
+
+    /// <summary>A wait for a step routine to yield; it ends once <see cref="IsDone"/>.</summary>
+    public Wait UntilDone() => Wait.Until(() => IsDone);
+
+    /// <summary>Blocks the calling (main) thread until the operation has ended, and gives its result.</summary>
+    public abstract object? WaitForCompletionUntyped();
+
+    /// <summary>Gives up this hold; what only this handle kept loaded is released. Safe to call more than once.</summary>
+    public abstract void Release();
+}
+
+/// <summary>A hold on an operation that produces a <typeparamref name="T"/>.</summary>
+public sealed class OperationHandle<T> : OperationHandle
+{
+    private readonly Operation<T> mOp;
+    private bool mReleased;
+
+    internal OperationHandle(Operation<T> op, bool autoRelease = false)
+    {
+        mOp = op;
+        op.Hold();
+        ContentCatalog.Track(op);
+        if (autoRelease)
+        {
+            op.WhenEnded(Release);
+        }
+    }
+
+    /// <summary>
+    /// Raised on the main thread once the operation has ended (at once when it already has); an automatic
+    /// release happens after these calls.
+    /// </summary>
+    public event Action<OperationHandle<T>>? Completed
+    {
+        add
+        {
+            if (value is null || !IsValid)
+            {
+                return;
+            }
+
+            var h = value;
+            mOp.WhenEnded(() =>
+            {
+                if (IsValid)
+                {
+                    h(this);
+                }
+            });
+        }
+
+        remove
+        {
+            // Completion calls run once and are then dropped; there is nothing to unhook.
+        }
+    }
+
+    public override bool IsValid => !mReleased && !mOp.IsGone;
+
+    public override bool IsDone
+    {
+        get
+        {
+            if (!IsValid)
+            {
+                return true;
+            }
+
+            mOp.Advance();
+            return mOp.IsDone;
+        }
+    }
+
+    public override OperationStatus Status => IsDone && IsValid ? mOp.Status : OperationStatus.None;
+
+    public override Exception? OperationException => IsDone && IsValid ? mOp.Error : null;
+
+    /// <summary>The result once the operation succeeded; default otherwise.</summary>
+    public T? Result => Status == OperationStatus.Succeeded ? mOp.Result : default;
+
+    public override object? UntypedResult => Result;
+
+    /// <summary>
+    /// Blocks the calling thread until the operation has ended and gives its result (default when it failed).
+    /// This is the catalog's one blocking wait, for the synchronous loads that ask for it. A scene that is
+    /// created at the end of the frame being run cannot be waited for inside that frame: the wait returns with
+    /// the handle not yet done.
+    /// </summary>
+    public T? WaitForCompletion()
+    {
+        while (IsValid)
+        {
+            mOp.Advance();
+            if (mOp.IsDone || !mOp.Block())
+            {
+                break;
+            }
+        }
+
+        return Result;
+    }
+
+    public override object? WaitForCompletionUntyped() => WaitForCompletion();
+
+    public override void Release()
+    {
+        if (mReleased)
+        {
+            return;
+        }
+
+        mReleased = true;
+        mOp.Unhold();
+    }
+
+    public override string ToString() => mOp.ToString() ?? base.ToString()!;
+}
+
+/// <summary>A failure of a catalog operation; the message names the location or file.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException()
+    {
+    }
+
+    public ContentException(string message)
+        : base(message)
+    {
+    }
+
+    public ContentException(string message, Exception? inner)
+        : base(message, inner)
+    {
+    }
+}
