@@ -4,6 +4,7 @@ using Qel.Engine;
 /// The dialog check scene's driver: opens an OK dialog with <see cref="Message"/> and a countdown of
 /// <see cref="Seconds"/>, and opens it again each time it closes, so the window always shows one.
 /// </summary>
+// In the global namespace, like the boot layer's classes, so the scene file finds it by its short name.
 public sealed class DialogCheck : Component
 {
     /// <summary>The dialog's message.</summary>
