@@ -141,18 +141,18 @@ internal static class AssetReader
             case ResourceKind.AudioClip:
                 return AudioClip.FromWavBytes(key, bytes, origin);
             case ResourceKind.Template:
-            {
-                var def = SceneFile.ParseTemplate(Encoding.UTF8.GetString(bytes), origin);
-                var assets = Referenced([def], bundles, locators, depth);
-                return new ObjectTemplate(key, def, origin) { Assets = assets };
-            }
+                {
+                    var def = SceneFile.ParseTemplate(Encoding.UTF8.GetString(bytes), origin);
+                    var assets = Referenced([def], bundles, locators, depth);
+                    return new ObjectTemplate(key, def, origin) { Assets = assets };
+                }
 
             case ResourceKind.Scene:
-            {
-                var def = SceneFile.ParseScene(Encoding.UTF8.GetString(bytes), origin, key);
-                var assets = Referenced(def.Roots, bundles, locators, depth);
-                return new SceneDefinition(def.Name, def.Roots, origin) { Assets = assets };
-            }
+                {
+                    var def = SceneFile.ParseScene(Encoding.UTF8.GetString(bytes), origin, key);
+                    var assets = Referenced(def.Roots, bundles, locators, depth);
+                    return new SceneDefinition(def.Name, def.Roots, origin) { Assets = assets };
+                }
 
             default:
                 throw new ContentException($"'{key}' is a {location.Kind} location, not an asset");

@@ -67,6 +67,10 @@ public static partial class HotCatalog
         }
     }
 
+    /// <summary>The patch list path recorded for a bare file name, as the list wrote it; none when not listed.</summary>
+    internal static string? PatchRelPathFor(string fileName) =>
+        sPatchRelByFileName is not null && sPatchRelByFileName.TryGetValue(fileName, out var rel) ? rel : null;
+
     /// <summary>Content is no longer taken from the patch cache.</summary>
     public static void ClearPatchCachePreference()
     {
