@@ -136,6 +136,9 @@ internal sealed class GameBoot
         }
 
         var boot = new GameBoot(options, host, engine, wall);
+
+        // The escape (back) key goes to the topmost dialog; nothing else in the game takes it.
+        Qel.Ui.UiSystem.For(engine).EscapePressed += static () => DlgBase.DoEscapePress();
         if (options.TimeoutSeconds is null && boot.mLimit is { } limit)
         {
             Log.Info($"[Game] --fast without --timeout: the run stops after {limit} s of wall time");

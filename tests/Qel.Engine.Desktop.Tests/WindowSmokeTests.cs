@@ -53,6 +53,38 @@ public class WindowSmokeTests
         }
     }
 
+    [WindowFact]
+    public async Task Dialog_check_shows_the_dialog_panel_over_the_darkened_patcher_scene_with_its_countdown()
+    {
+        var dir = Directory.CreateTempSubdirectory("qel-dialog-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "dialog.png");
+            var (code, output) = await GameRun.RunAsync(
+                ["--dialog-check", "--frames", "90", "--screenshot", shot, "--persistent-data", Path.Combine(dir.FullName, "data")],
+                window: true,
+                TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, $"exit {code}:\n{output}");
+            Assert.Contains("[Engine] scene loaded: scnDialogCheck", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[DlgOKAOT] prefab missing", output, StringComparison.Ordinal);
+
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal((1280, 720), (image.Width, image.Height));
+                DialogPixels(image);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public async Task Headless_run_needs_no_display()
     {
@@ -126,6 +158,44 @@ public class WindowSmokeTests
         // The missing texture shows the magenta checker.
         var magenta = Ink(image, 1012, 402, 96, 96, p => p.R > 150 && p.B > 150 && p.G < 60).Count;
         Assert.True(magenta > 1000, $"placeholder checker not drawn ({magenta} magenta pixels)");
+    }
+
+    // Values of content/builtin/UI/DlgOKAOT.json and scenes/scnDialogCheck.json: the 640 × 320 panel is centred
+    // (screen 320..960 × 200..520) with its fill #1D2633; the overlay darkens the scene with #05070A at alpha
+    // 0.62; the progress bar's green fill #4CC36A shows left of the panel at row 500; the countdown label is
+    // 140 × 38 at screen (850, 470), right-aligned inside the panel.
+    private static void DialogPixels(Image image)
+    {
+        static (int R, int G, int B) Darkened(int r, int g, int b) =>
+            ((int)MathF.Round((r * 0.38f) + (5 * 0.62f)), (int)MathF.Round((g * 0.38f) + (7 * 0.62f)), (int)MathF.Round((b * 0.38f) + (10 * 0.62f)));
+
+        AssertNear(Darkened(0x10, 0x14, 0x1A), At(image, 8, 8), "scene background under the overlay");
+        AssertNear(Darkened(0x4C, 0xC3, 0x6A), At(image, 260, 500), "progress bar under the overlay");
+        var fill = (R: 0x1D, G: 0x26, B: 0x33);
+        AssertNear(fill, At(image, 345, 250), "dialog panel");
+        AssertNear(fill, At(image, 935, 500), "dialog panel");
+
+        // The gold rim frames the panel, the button is gold, and the message has light ink on the panel.
+        var rim = At(image, 322, 360);
+        Assert.True(rim.R > 150 && rim.R > rim.B + 80, $"panel rim should be gold: {rim}");
+        var button = At(image, 545, 470);
+        Assert.True(button.R > 150 && button.R > button.B + 80, $"button should be gold: {button}");
+        var message = Ink(image, 360, 230, 560, 160, p => p.R > 150 && p.G > 150 && p.B > 150).Count;
+        Assert.True(message > 1500, $"message area nearly blank ({message} light pixels)");
+
+        // The countdown label's first glyph is the circled plus: as wide as tall, inked at the centre (the
+        // cross) and empty between the cross and the ring.
+        var ink = Ink(image, 780, 451, 140, 38, p => Math.Abs(p.R - fill.R) + Math.Abs(p.G - fill.G) + Math.Abs(p.B - fill.B) > 200);
+        Assert.True(ink.Count > 100, $"countdown area nearly blank ({ink.Count} inked pixels)");
+        var glyph = FirstGlyph(ink);
+        var w = glyph.Right - glyph.Left + 1;
+        var h = glyph.Bottom - glyph.Top + 1;
+        Assert.InRange(w / (float)h, 0.8f, 1.25f);
+        Assert.InRange(h, 12, 30);
+        var cx = (glyph.Left + glyph.Right) / 2;
+        var cy = (glyph.Top + glyph.Bottom) / 2;
+        Assert.Contains((cx, cy), ink);
+        Assert.DoesNotContain((cx + (w / 4), cy + (h / 4)), ink);
     }
 
     private static (int R, int G, int B) Dim(int r, int g, int b) =>

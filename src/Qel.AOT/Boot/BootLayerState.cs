@@ -13,5 +13,6 @@ internal static class BootLayerState
         HotBridge.ResetStatics();
         HotCatalog.ResetStatics();
         ScrPatcher.PatchUrlOverride = null;
+        DlgBase.InitStack();
     }
 }

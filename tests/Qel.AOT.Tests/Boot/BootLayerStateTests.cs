@@ -33,6 +33,7 @@ public sealed class BootLayerStateTests : IDisposable
         ScrPatcher.PatchUrlOverride = "";
         ScrLoader.scnName = "scnElsewhere";
         ScrLoader.screenType = typeof(ScrPatcher);
+        DlgOKAOT.OpenDlg("An open dialog is process-wide state too.", null);
 
         BootLayerState.Reset();
 
