@@ -37,6 +37,11 @@ internal sealed class GameBoot
             AppPaths.PersistentDataDir = Path.GetFullPath(options.PersistentDataDir);
         }
 
+        if (options.PatchUrl is not null)
+        {
+            ScrPatcher.PatchUrlOverride = options.PatchUrl;
+        }
+
         try
         {
             Log.OpenFile(Path.Combine(AppPaths.PersistentDataDir, "qel.log"));

@@ -23,6 +23,9 @@ internal sealed record GameOptions
 
     public bool VisualCheck { get; init; }
 
+    /// <summary>Replaces the text of "Patch/patchUrl.txt" for this run; "" for no patch server.</summary>
+    public string? PatchUrl { get; init; }
+
     /// <summary>Exit 0 after this many frames (none: run on).</summary>
     public int? Frames { get; init; }
 
@@ -38,6 +41,7 @@ internal sealed record GameOptions
           --exit-on-screen NAME     exit 0 once a screen of that class name has been initialised
           --timeout SECONDS         exit 2 when --exit-on-screen was not reached in time
           --screenshot FILE         (window) save a PNG of the last frame when exiting
+          --patch-url URL           patch server for this run instead of Patch/patchUrl.txt ("" for none)
           --visual-check            (window) show the UI toolkit check scene
           --frames N                exit 0 after N frames
           -h, --help                show this text
@@ -70,6 +74,15 @@ internal sealed record GameOptions
                     break;
                 case "--visual-check":
                     o = o with { VisualCheck = true };
+                    break;
+                case "--patch-url":
+                    // An empty value is meaningful here: no patch server for this run.
+                    if (i + 1 >= args.Count)
+                    {
+                        return (null, "--patch-url needs a value (\"\" for none)");
+                    }
+
+                    o = o with { PatchUrl = args[++i] };
                     break;
                 case "-h" or "--help":
                     o = o with { ShowHelp = true };

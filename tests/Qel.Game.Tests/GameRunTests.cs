@@ -13,6 +13,7 @@ public sealed class GameRunTests
         { ["--exit-on-screen"], "--exit-on-screen" },
         { ["--persistent-data", "--fast"], "--persistent-data" },
         { ["--frobnicate"], "--frobnicate" },
+        { ["--patch-url"], "--patch-url" },
     };
 
     [Theory]
@@ -30,6 +31,17 @@ public sealed class GameRunTests
         var (o, error) = GameOptions.Parse(["--headless", "--fast", "--exit-on-screen", "ScrPatcher", "--timeout", "2.5", "--persistent-data", "/tmp/x"]);
         Assert.Null(error);
         Assert.Equal(new GameOptions { Headless = true, Fast = true, ExitOnScreen = "ScrPatcher", TimeoutSeconds = 2.5, PersistentDataDir = "/tmp/x" }, o);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:9/cdn")]
+    [InlineData("")]
+    public void Patch_url_is_taken_as_given_even_when_empty(string url)
+    {
+        var (o, error) = GameOptions.Parse(["--patch-url", url, "--headless"]);
+        Assert.Null(error);
+        Assert.Equal(url, o!.PatchUrl);
+        Assert.True(o.Headless);
     }
 
     [Fact]
