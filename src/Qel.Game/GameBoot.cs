@@ -59,6 +59,9 @@ internal sealed class GameBoot
         var engine = new Qel.Engine.Engine(clock);
         Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsDir}, data {AppPaths.PersistentDataDir}");
         var boot = new GameBoot(options, engine);
+
+        // The escape (back) key goes to the topmost dialog; nothing else in the game takes it.
+        Qel.Ui.UiSystem.For(engine).EscapePressed += static () => DlgBase.DoEscapePress();
         engine.LoadScene(options.VisualCheck ? VisualCheckScene : FirstScene, null, err => boot.ExitCode ??= 1);
         return boot;
     }

@@ -13,5 +13,7 @@ internal static class BootState
         GameAOT.bgm = 0.5f;
         GameAOT.sfx = 1f;
         GameAOT.graphicsLv = GraphicsIndex.high;
+        GameAOT.isMobile = false;
+        DlgBase.InitStack();
     }
 }

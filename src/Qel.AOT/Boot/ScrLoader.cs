@@ -223,14 +223,18 @@ public class ScrLoader : Component
     // The runtime's global lookup: never throws, and a module that does not exist simply finds nothing.
     private static Type? Lookup(string name) => TypeLookup.GetType(name, typeof(ScrLoader).Assembly);
 
-    /// <summary>
-    /// Where the OK dialog opens with <paramref name="text"/>. The dialog stack is not part of the game yet,
-    /// so the text reaches the player through the error log line written just before.
-    /// </summary>
-    private static void ShowDialog(string text) => DialogRequested?.Invoke(text);
-
-    /// <summary>Raised with the text of every dialog the loader asks for (the dialog layer subscribes).</summary>
-    internal static event Action<string>? DialogRequested;
+    /// <summary>Shows a failure text in the OK dialog; a failure to open it must not stop the loader.</summary>
+    private static void ShowDialog(string text)
+    {
+        try
+        {
+            DlgOKAOT.OpenDlg(text, static _ => { }, 0, null, null);
+        }
+        catch (Exception)
+        {
+            // The text is already in the error log.
+        }
+    }
 
     /// <summary>Scene files find component classes through the same lookup as screens, so a hot class wins there too.</summary>
     [ModuleInitializer]

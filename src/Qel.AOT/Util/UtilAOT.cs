@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Qel.Engine;
 using Qel.Ui;
 
@@ -90,5 +91,87 @@ public static partial class UtilAOT
         {
             comp.StartRoutine(methodName);
         }
+    }
+
+    /// <summary>A sound clip by name under "Snd/", from the built-in resources; none for an empty name.</summary>
+    public static AudioClip? LoadSnd(string? _snd) =>
+        string.IsNullOrEmpty(_snd) ? null : Engine.Current.Resources.Load<AudioClip>("Snd/" + _snd);
+
+    /// <summary>Creates the template <paramref name="_prefabName"/> and returns its component <typeparamref name="T"/> (on the root or beneath it), or none.</summary>
+    public static T? InstantObj<T>(string _prefabName, SceneObject? _parent)
+        where T : Component
+    {
+        var template = Engine.Current.Resources.Load<ObjectTemplate>(_prefabName);
+        if (template is null)
+        {
+            Log.Error("Failed prefab asset: " + _prefabName);
+            return null;
+        }
+
+        var go = template.Instantiate(Engine.Current, _parent);
+        go.LocalPosition = Vector3.Zero;
+        go.LocalScale = Vector3.One;
+        var found = go.GetComponentInTree<T>();
+        if (found is null)
+        {
+            Log.Error("Failed component " + typeof(T).Name + " on: " + _prefabName);
+            go.DestroyNow();
+        }
+
+        return found;
+    }
+
+    /// <summary>Plays a sound once (destroyed after its length) or looped (the returned object; destroy it to stop).</summary>
+    public static SceneObject? PlaySound(string? _snd, bool _repeat, float _vol)
+    {
+        var clip = _snd is null ? null : LoadSnd(_snd);
+        if (clip is null)
+        {
+            return null;
+        }
+
+        var go = new SceneObject("_auto_play_sound");
+        var src = go.AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Volume = _vol;
+        src.Loop = _repeat;
+        src.Play();
+        if (_repeat)
+        {
+            return go;
+        }
+
+        go.Destroy(clip.Length);
+        return null;
+    }
+
+    /// <summary>The longest stretch of <paramref name="_str"/> between line breaks, full stops and question marks (text after the last one is not measured).</summary>
+    public static int GetMaxLongLineCharCnt(string _str)
+    {
+        var result = 0;
+        var last = 0;
+        for (var i = 0; i < _str.Length; i++)
+        {
+            if (_str[i] is '\n' or '.' or '?')
+            {
+                result = Math.Max(result, i - last);
+                last = i;
+            }
+        }
+
+        return result;
+    }
+
+    public static Vector3 Vec3(float _x, float _y, float _z) => new(_x, _y, _z);
+
+    /// <summary>Logs <paramref name="_errMsg"/> as an error when <paramref name="_error"/> is set; true when all is well.</summary>
+    public static bool ASSERT(bool _error, string _errMsg)
+    {
+        if (_error)
+        {
+            Log.Error(_errMsg);
+        }
+
+        return !_error;
     }
 }

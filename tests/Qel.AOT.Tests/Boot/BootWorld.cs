@@ -33,9 +33,12 @@ internal sealed class BootWorld : IDisposable
                 Lines.Add((level, line));
             }
         });
-        ScrLoader.DialogRequested += OnDialog;
         Engine = new Qel.Engine.Engine(Clock);
+        Engine.Resources.Root = BuiltinRoot;
     }
+
+    /// <summary>The repository's built-in content (dialog templates, sounds, fonts).</summary>
+    public static string BuiltinRoot { get; } = FindBuiltinRoot();
 
     public ManualClock Clock { get; } = new();
 
@@ -43,7 +46,20 @@ internal sealed class BootWorld : IDisposable
 
     public List<(LogLevel Level, string Text)> Lines { get; } = [];
 
-    public List<string> Dialogs { get; } = [];
+    /// <summary>The messages of the OK dialogs that are still up, oldest first.</summary>
+    public List<string> Dialogs
+    {
+        get
+        {
+            var found = new List<DlgOKAOT>();
+            foreach (var root in Engine.Roots)
+            {
+                root.GetComponents(found, includeDescendants: true);
+            }
+
+            return found.ConvertAll(d => d.Message);
+        }
+    }
 
     /// <summary>
     /// Registers a scene named <paramref name="name"/> whose "Loader" object carries a loader with a loading
@@ -101,13 +117,20 @@ internal sealed class BootWorld : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        ScrLoader.DialogRequested -= OnDialog;
-        mSink.Dispose();
-    }
+    public void Dispose() => mSink.Dispose();
 
-    private void OnDialog(string text) => Dialogs.Add(text);
+    private static string FindBuiltinRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Qel.slnx")))
+            {
+                return Path.Combine(d.FullName, "content", "builtin");
+            }
+        }
+
+        throw new InvalidOperationException("Qel.slnx not found above " + AppContext.BaseDirectory);
+    }
 }
 
 /// <summary>A loading cover that keeps the last value it applied.</summary>
