@@ -177,7 +177,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         }
 
         // The status line, step by step ("*" ends a text whose rest depends on the platform's error).
-        Assert.True(row.Statuses.Length == outcome.Statuses.Count, $"statuses:\n  {string.Join("\n  ", outcome.Statuses)}");
+        Assert.True(row.Statuses.Length == outcome.Statuses.Count, $"statuses:\n  {string.Join("\n  ", outcome.Statuses)}\nlog:\n{string.Join("\n", outcome.Lines.Select(l => l.Text.Length > 300 ? l.Text[..300] : l.Text))}");
         for (var i = 0; i < row.Statuses.Length; i++)
         {
             var want = row.Statuses[i];

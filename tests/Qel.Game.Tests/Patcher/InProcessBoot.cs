@@ -53,6 +53,9 @@ internal sealed class InProcessBoot : IDisposable
                 mLines.Add((level, line));
             }
         });
+        // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         Engine = new Qel.Engine.Engine(mClock);
         Engine.Resources.Root = Path.Combine(PatchFixture.GameFolder, "builtin");
     }
@@ -60,7 +63,7 @@ internal sealed class InProcessBoot : IDisposable
     public Qel.Engine.Engine Engine { get; }
 
     /// <summary>Boots from the patcher scene until a game screen is entered, the boot stops, or the fatal dialog opens.</summary>
-    public BootOutcome Run(IPatchServer? server, double realSeconds = 60)
+    public BootOutcome Run(IPatchServer? server, double realSeconds = 20)
     {
         Engine.LoadScene("scnPatcher");
         var wall = Stopwatch.StartNew();
