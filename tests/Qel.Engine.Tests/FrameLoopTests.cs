@@ -132,6 +132,33 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void A_load_replaced_in_the_same_frame_is_told_so_and_only_the_last_one_happens()
+    {
+        mWorld.Engine.Scenes.Register("a", () => new SceneDefinition("a", [new ObjectDefinition { Name = "FromA" }], "a.json"));
+        mWorld.Engine.Scenes.Register("b", () => new SceneDefinition("b", [new ObjectDefinition { Name = "FromB" }], "b.json"));
+        var r = new SceneObject("A").AddComponent<Recorder>();
+        var seen = new List<string>();
+        r.CallLater(
+            () =>
+            {
+                mWorld.Engine.LoadScene("a", () => seen.Add("a loaded"), e => seen.Add("a: " + e));
+                mWorld.Engine.LoadScene("b", () => seen.Add("b loaded"), e => seen.Add("b: " + e));
+            },
+            0f);
+        Log.ToConsole = false;
+        var lines = new List<string>();
+        using (Log.AddSink((_, l) => lines.Add(l)))
+        {
+            mWorld.Frame();
+        }
+
+        Assert.Equal(["a: load of 'a' replaced by a load of 'b'", "b loaded"], seen);
+        Assert.Contains("[Engine] load of 'a' replaced by a load of 'b'", lines);
+        Assert.Equal("b", mWorld.Engine.ActiveSceneName);
+        Assert.Null(mWorld.Engine.FindRoot("FromA"));
+    }
+
+    [Fact]
     public void Steady_frames_allocate_nothing()
     {
         for (var i = 0; i < 100; i++)

@@ -169,4 +169,169 @@ public sealed class RoutineTests
             throw new InvalidOperationException("boom");
         }
     }
+
+    public static TheoryData<string> AllStoppers => ["destroy", "deactivate", "deactivate-parent", "stop", "routine-stop"];
+
+    [Theory]
+    [MemberData(nameof(AllStoppers))]
+    public void Stopping_a_routine_mid_wait_runs_its_finally_blocks_from_the_innermost_out(string how)
+    {
+        var parent = new SceneObject("P");
+        var child = new SceneObject("C");
+        child.SetParent(parent);
+        var r = child.AddComponent<Recorder>();
+        var log = new List<string>();
+        var routine = r.StartRoutine(Outer());
+        mWorld.Frames(3);
+        Assert.Equal(["outer", "inner"], log);
+        switch (how)
+        {
+            case "destroy":
+                child.Destroy();
+                break;
+            case "deactivate":
+                child.SetActive(false);
+                break;
+            case "deactivate-parent":
+                parent.SetActive(false);
+                break;
+            case "stop":
+                r.StopRoutine(routine);
+                break;
+            default:
+                routine.Stop();
+                break;
+        }
+
+        mWorld.Frames(3);
+        Assert.Equal(["outer", "inner", "inner-finally", "outer-finally"], log);
+        routine.Stop(); // a second stop disposes nothing twice
+        Assert.Equal(4, log.Count);
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                log.Add("outer");
+                yield return Inner();
+                log.Add("outer-after");
+            }
+            finally
+            {
+                log.Add("outer-finally");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                log.Add("inner");
+                yield return Wait.RealSeconds(100);
+            }
+            finally
+            {
+                log.Add("inner-finally");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_finally_that_throws_is_logged_and_the_outer_ones_still_run()
+    {
+        var r = new SceneObject("A").AddComponent<Recorder>();
+        var log = new List<string>();
+        var lines = new List<string>();
+        Log.ToConsole = false;
+        using var sink = Log.AddSink((_, l) => lines.Add(l));
+        var routine = r.StartRoutine(Outer());
+        mWorld.Frame();
+        routine.Stop();
+        Assert.Equal(["outer-finally"], log);
+        Assert.Contains(lines, l => l.Contains("disposing a step routine", StringComparison.Ordinal)
+            && l.Contains("cleanup failed", StringComparison.Ordinal));
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                log.Add("outer-finally");
+            }
+        }
+
+        static IEnumerator Inner()
+        {
+            try
+            {
+                yield return Wait.GameSeconds(100);
+            }
+            finally
+            {
+                throw new InvalidOperationException("cleanup failed");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_stops_itself_finishes_its_step_then_runs_its_finally_once()
+    {
+        var r = new SceneObject("A").AddComponent<Recorder>();
+        var log = new List<string>();
+        Routine? self = null;
+        self = r.StartRoutine(Body());
+        mWorld.Frames(3);
+        Assert.Equal(["stopping", "after-stop", "finally"], log);
+        Assert.False(self.IsRunning);
+
+        IEnumerator Body()
+        {
+            try
+            {
+                yield return null;
+                log.Add("stopping");
+                r.StopRoutine(self);
+                log.Add("after-stop");
+                yield return null;
+                log.Add("never");
+            }
+            finally
+            {
+                log.Add("finally");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_failing_inner_routine_still_lets_the_outer_finally_run()
+    {
+        var r = new SceneObject("A").AddComponent<Recorder>();
+        var log = new List<string>();
+        Log.ToConsole = false;
+        using var sink = Log.AddSink((_, _) => { });
+        r.StartRoutine(Outer());
+        mWorld.Frames(2);
+        Assert.Equal(["outer-finally"], log);
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                log.Add("outer-finally");
+            }
+        }
+
+        static IEnumerator Inner()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+    }
 }

@@ -147,7 +147,16 @@ public sealed class Engine
 
     private void Queue(PendingLoad load)
     {
+        var replaced = mPendingLoad;
         mPendingLoad = load;
+        if (replaced is not null)
+        {
+            // Told at once, so a caller waiting on it never waits forever; the newer load stays queued.
+            var message = $"load of '{replaced.Name}' replaced by a load of '{load.Name}'";
+            Log.Warning("[Engine] " + message);
+            replaced.OnError?.Invoke(message);
+        }
+
         if (!InFrame)
         {
             ApplyPendingLoad();

@@ -8,6 +8,7 @@ public sealed class Routine
     private readonly Stack<IEnumerator> mStack = new(4);
     private Wait? mWait;
     private double mWaitMark;
+    private bool mStepping;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -22,11 +23,44 @@ public sealed class Routine
 
     internal int LastStepFrame { get; set; } = -1;
 
+    /// <summary>
+    /// Ends the routine and disposes its iterators from the innermost out, so their <c>finally</c> blocks run.
+    /// Called from inside the routine's own step, the disposal waits until that step has returned.
+    /// </summary>
     public void Stop()
     {
+        if (!IsRunning)
+        {
+            return;
+        }
+
         IsRunning = false;
-        mStack.Clear();
         mWait = null;
+        if (!mStepping)
+        {
+            DisposeAll();
+        }
+    }
+
+    private void DisposeAll()
+    {
+        while (mStack.Count > 0)
+        {
+            Dispose(mStack.Pop());
+        }
+    }
+
+    private void Dispose(IEnumerator iterator)
+    {
+        try
+        {
+            (iterator as IDisposable)?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            // The outer iterators still get their turn: each holds its own resources.
+            Log.Error($"[Engine] disposing a step routine of {Owner.GetType().Name} on '{Owner.Object.PathName}' failed: {ex}");
+        }
     }
 
     /// <summary>Runs steps until the routine waits or ends. Failures are logged and end the routine.</summary>
@@ -46,25 +80,31 @@ public sealed class Routine
         {
             var top = mStack.Peek();
             bool more;
+            mStepping = true;
             try
             {
                 more = top.MoveNext();
             }
             catch (Exception ex)
             {
+                mStepping = false;
                 Log.Error($"[Engine] step routine of {Owner.GetType().Name} on '{Owner.Object.PathName}' failed: {ex}");
-                Stop();
+                IsRunning = false;
+                mWait = null;
+                DisposeAll();
                 return;
             }
 
+            mStepping = false;
             if (!IsRunning)
             {
-                return; // stopped from inside its own step
+                DisposeAll(); // stopped from inside its own step
+                return;
             }
 
             if (!more)
             {
-                mStack.Pop();
+                Dispose(mStack.Pop());
                 continue; // the outer routine goes on in the same frame
             }
 

@@ -8,6 +8,11 @@ namespace Qel.Engine.Net;
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
+    private Outcome? mOutcome;     // written once, by whichever of the transfer and Release comes first
+    private CancellationTokenSource? mCancel;
+    private bool mSent;
+    private int mReleased;
+
     public HttpRequest(string location) => Location = location;
 
     /// <summary>The location as given.</summary>
@@ -20,30 +25,90 @@ public sealed class HttpRequest : IDisposable
     public long? MaxBodyBytes { get; set; }
 
     /// <summary>True once the transfer has ended (succeeded, failed, timed out or been released).</summary>
-    public bool IsDone => throw new NotImplementedException();
+    public bool IsDone => Volatile.Read(ref mOutcome) is not null;
 
     /// <summary>True when the transfer completed with a success status and its whole body.</summary>
-    public bool Succeeded => throw new NotImplementedException();
+    public bool Succeeded => Volatile.Read(ref mOutcome)?.Body is not null;
 
     /// <summary>The HTTP status of the answer; 0 when there was none (file, connection failure, time-out).</summary>
-    public int StatusCode => throw new NotImplementedException();
+    public int StatusCode => Volatile.Read(ref mOutcome)?.Status ?? 0;
 
     /// <summary>The body when the request succeeded (possibly empty), otherwise null.</summary>
-    public byte[]? Body => throw new NotImplementedException();
+    public byte[]? Body => Volatile.Read(ref mOutcome)?.Body;
 
     /// <summary>Why the request failed (naming the location), or null when it succeeded or is not done.</summary>
-    public string? Error => throw new NotImplementedException();
+    public string? Error => Volatile.Read(ref mOutcome)?.Error;
 
     /// <summary>Starts the transfer; a second call does nothing.</summary>
-    public void Send() => throw new NotImplementedException();
+    public void Send()
+    {
+        if (mSent || Volatile.Read(ref mReleased) != 0)
+        {
+            return;
+        }
+
+        mSent = true;
+        if (!Uri.TryCreate(Location, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
+        {
+            Publish(Outcome.Failed(0, $"GET {Location}: unsupported location (only http://, https:// and file:// are read)"));
+            return;
+        }
+
+        // The timer starts now, on the transport's clock, and covers connecting, headers and the whole body.
+        var seconds = TimeoutSeconds;
+        var cancel = seconds > 0
+            ? new CancellationTokenSource(TimeSpan.FromSeconds(seconds), HttpTransport.Time)
+            : new CancellationTokenSource();
+        Volatile.Write(ref mCancel, cancel);
+        var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : HttpTransport.Client);
+        Work = Task.Run(() => RunAsync(transfer, cancel));
+    }
+
+    /// <summary>The transfer's work, for tests that wait for it off the frame loop; it never faults.</summary>
+    internal Task Work { get; private set; } = Task.CompletedTask;
 
     /// <summary>A wait that a step routine yields; it ends once <see cref="IsDone"/>.</summary>
     public Wait UntilDone() => Wait.Until(() => IsDone);
 
     /// <summary>Releases the request; cancels a transfer in flight. Safe to call more than once.</summary>
-    public void Release() => throw new NotImplementedException();
+    public void Release()
+    {
+        if (Interlocked.Exchange(ref mReleased, 1) != 0)
+        {
+            return;
+        }
+
+        Publish(Outcome.Failed(0, $"GET {Location}: released"));
+        try
+        {
+            Volatile.Read(ref mCancel)?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // the transfer had already ended and let go of its token
+        }
+    }
 
     public void Dispose() => Release();
+
+    private async Task RunAsync(Transfer transfer, CancellationTokenSource cancel)
+    {
+        try
+        {
+            Publish(await transfer.RunAsync(cancel.Token).ConfigureAwait(false));
+        }
+        catch (Exception ex)
+        {
+            Publish(transfer.Explain(ex, cancel.IsCancellationRequested));
+        }
+        finally
+        {
+            cancel.Dispose();
+        }
+    }
+
+    private void Publish(Outcome outcome) => Interlocked.CompareExchange(ref mOutcome, outcome, null);
 }
 
 /// <summary>
@@ -52,11 +117,24 @@ public sealed class HttpRequest : IDisposable
 /// </summary>
 public static class HttpTransport
 {
+    private static HttpMessageHandler? sHandler;
+    private static ClientOver? sInjected;
+    private static HttpClient? sDefault;
+    private static TimeProvider sTime = TimeProvider.System;
+
     /// <summary>The handler the shared client is built over; setting it rebuilds the client for later requests.</summary>
-    public static HttpMessageHandler? Handler { get; set; }
+    public static HttpMessageHandler? Handler
+    {
+        get => Volatile.Read(ref sHandler);
+        set => Volatile.Write(ref sHandler, value);
+    }
 
     /// <summary>The clock time-outs are counted on: real time, never the engine's virtual clock.</summary>
-    public static TimeProvider Time { get; set; } = TimeProvider.System;
+    public static TimeProvider Time
+    {
+        get => Volatile.Read(ref sTime);
+        set => Volatile.Write(ref sTime, value);
+    }
 
     /// <summary>Back to the default handler and the system clock.</summary>
     public static void Reset()
@@ -64,4 +142,36 @@ public static class HttpTransport
         Handler = null;
         Time = TimeProvider.System;
     }
+
+    /// <summary>The client over the current handler, built on first use.</summary>
+    internal static HttpClient Client
+    {
+        get
+        {
+            var handler = Handler;
+            if (handler is null)
+            {
+                // Built once and kept for the whole run: requests in flight may still hold it.
+                return LazyInitializer.EnsureInitialized(ref sDefault, static () => Over(new SocketsHttpHandler
+                {
+                    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+                }, disposeHandler: true));
+            }
+
+            var current = Volatile.Read(ref sInjected);
+            if (current is null || current.Handler != handler)
+            {
+                // The handler belongs to whoever set it; the client never disposes it.
+                current = new ClientOver(handler, Over(handler, disposeHandler: false));
+                Volatile.Write(ref sInjected, current);
+            }
+
+            return current.Client;
+        }
+    }
+
+    private static HttpClient Over(HttpMessageHandler handler, bool disposeHandler) =>
+        new(handler, disposeHandler) { Timeout = Timeout.InfiniteTimeSpan }; // time-outs are the request's own
+
+    private sealed record ClientOver(HttpMessageHandler Handler, HttpClient Client);
 }

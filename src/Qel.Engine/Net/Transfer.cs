@@ -1,0 +1,195 @@
+using System.Net.Sockets;
+
+namespace Qel.Engine.Net;
+
+/// <summary>What a finished request reports: a body on success, otherwise an error text.</summary>
+internal sealed record Outcome(int Status, byte[]? Body, string? Error)
+{
+    public static Outcome Failed(int status, string error) => new(status, null, error);
+}
+
+/// <summary>The work of one request, run off the main thread: reads the answer or the file into one array.</summary>
+internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutSeconds, HttpClient? client)
+{
+    private const int FirstChunk = 64 * 1024;
+
+    private long mExpected = -1;   // Content-Length or file length once known
+    private long mReceived;
+    private int mStatus;
+
+    public async Task<Outcome> RunAsync(CancellationToken token)
+    {
+        if (client is null)
+        {
+            return await ReadFileAsync(token).ConfigureAwait(false);
+        }
+
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
+            .ConfigureAwait(false);
+        mStatus = (int)response.StatusCode;
+        if (!response.IsSuccessStatusCode)
+        {
+            // The error page is not read: disposing the answer drops it with the connection.
+            return Outcome.Failed(mStatus, $"GET {location}: HTTP {mStatus} {response.ReasonPhrase}".TrimEnd());
+        }
+
+        mExpected = response.Content.Headers.ContentLength ?? -1;
+        var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            return await ReadBodyAsync(stream, token).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<Outcome> ReadFileAsync(CancellationToken token)
+    {
+        var path = uri.LocalPath;
+        FileStream file;
+        try
+        {
+            // No stream buffer: the file is read straight into the body array.
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Outcome.Failed(0, $"GET {location}: file not found: {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Outcome.Failed(0, $"GET {location}: cannot read {path}: {ex.Message}");
+        }
+
+        await using (file.ConfigureAwait(false))
+        {
+            mExpected = file.Length;
+            return await ReadBodyAsync(file, token).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Reads the body into one array: sized from the known length when it is within the cap, grown by doubling
+    /// otherwise. Never holds more than the cap plus one byte.
+    /// </summary>
+    private async Task<Outcome> ReadBodyAsync(Stream stream, CancellationToken token)
+    {
+        var limit = Math.Min(cap ?? long.MaxValue, Array.MaxLength);
+        if (mExpected > limit)
+        {
+            return TooLong(mExpected);
+        }
+
+        byte[] body;
+        if (mExpected >= 0)
+        {
+            body = mExpected == 0 ? [] : new byte[mExpected];
+            while (mReceived < mExpected)
+            {
+                var n = await stream.ReadAsync(body.AsMemory((int)mReceived), token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    return CutShort();
+                }
+
+                mReceived += n;
+            }
+
+            return new Outcome(mStatus, body, null);
+        }
+
+        // No length given: read up to one byte past the cap, so a longer body is seen the moment it passes.
+        body = new byte[(int)Math.Min(FirstChunk, limit)];
+        while (true)
+        {
+            if (mReceived == body.Length)
+            {
+                if (body.Length >= limit)
+                {
+                    // Full at the limit: one more byte is enough to tell whether the body passes it.
+                    var probe = new byte[1];
+                    if (await stream.ReadAsync(probe, token).ConfigureAwait(false) > 0)
+                    {
+                        return TooLong(null);
+                    }
+
+                    break;
+                }
+
+                Array.Resize(ref body, (int)Math.Min((long)body.Length * 2, limit));
+            }
+
+            var n = await stream.ReadAsync(body.AsMemory((int)mReceived), token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                break;
+            }
+
+            mReceived += n;
+            if (mReceived > limit)
+            {
+                return TooLong(null);
+            }
+        }
+
+        if (mReceived != body.Length)
+        {
+            Array.Resize(ref body, (int)mReceived);
+        }
+
+        return new Outcome(mStatus, body, null);
+    }
+
+    /// <summary>Turns what went wrong into a text that says which failure it was.</summary>
+    public Outcome Explain(Exception ex, bool cancelled)
+    {
+        if (cancelled)
+        {
+            // A release publishes its own outcome first, so a cancelled transfer reaching here timed out.
+            return Outcome.Failed(mStatus, $"GET {location}: timed out after {timeoutSeconds} s");
+        }
+
+        var socket = Find<SocketException>(ex);
+        if (socket?.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted)
+        {
+            return Outcome.Failed(mStatus, $"GET {location}: connection reset by the server");
+        }
+
+        if (mExpected >= 0 && mStatus != 0)
+        {
+            return CutShort();
+        }
+
+        if (ex is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError or HttpRequestError.SecureConnectionError } req)
+        {
+            return Outcome.Failed(0, $"GET {location}: connection failed: {(socket?.Message ?? req.Message)}");
+        }
+
+        if (Find<HttpRequestException>(ex) is { HttpRequestError: HttpRequestError.ResponseEnded })
+        {
+            return Outcome.Failed(mStatus, $"GET {location}: connection closed before the answer was complete");
+        }
+
+        return Outcome.Failed(mStatus, $"GET {location}: {ex.GetType().Name}: {ex.Message}");
+    }
+
+    private Outcome CutShort() =>
+        Outcome.Failed(mStatus, $"GET {location}: body cut short: {mReceived} of {mExpected} bytes");
+
+    private Outcome TooLong(long? length) => Outcome.Failed(mStatus, length is { } n
+        ? $"GET {location}: body of {n} bytes is over the cap of {cap ?? Array.MaxLength} bytes"
+        : $"GET {location}: body passes the cap of {cap ?? Array.MaxLength} bytes");
+
+    private static T? Find<T>(Exception? ex)
+        where T : Exception
+    {
+        for (; ex is not null; ex = ex.InnerException)
+        {
+            if (ex is T found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

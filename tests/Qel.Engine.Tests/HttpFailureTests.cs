@@ -1,0 +1,177 @@
+using System.Net.Sockets;
+using Microsoft.Extensions.Time.Testing;
+using Qel.Engine.Net;
+
+namespace Qel.Engine.Tests;
+
+/// <summary>Transfers that go wrong part-way, against a raw socket server that misbehaves on purpose.</summary>
+public sealed class HttpFailureTests : IDisposable
+{
+    private readonly World mWorld = new();
+
+    public HttpFailureTests() => HttpTransport.Reset();
+
+    public void Dispose() => HttpTransport.Reset();
+
+    private Fetcher Start(string location, int timeoutSeconds = 10, long? cap = null)
+    {
+        var fetcher = new SceneObject("Fetcher").AddComponent<Fetcher>();
+        fetcher.StartRoutine(fetcher.Get(location, timeoutSeconds, cap));
+        return fetcher;
+    }
+
+    private static async Task CutShortAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    {
+        await RawServer.WriteAsync(stream, "HTTP/1.1 200 OK\nContent-Length: 1000\n\n", token);
+        await stream.WriteAsync(new byte[100], token);
+        socket.Shutdown(SocketShutdown.Both);
+    }
+
+    private static async Task ResetMidBodyAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    {
+        await RawServer.WriteAsync(stream, "HTTP/1.1 200 OK\nContent-Length: 100000\n\n", token);
+        await stream.WriteAsync(new byte[1000], token);
+        Reset(socket);
+    }
+
+    private static Task ResetAtOnceAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    {
+        Reset(socket);
+        return Task.CompletedTask;
+    }
+
+    private static void Reset(Socket socket)
+    {
+        socket.LingerState = new LingerOption(true, 0); // close with RST instead of FIN
+        socket.Close();
+    }
+
+    private static async Task EndlessAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    {
+        await RawServer.WriteAsync(stream, "HTTP/1.1 200 OK\nConnection: close\n\n", token);
+        var chunk = new byte[64 * 1024];
+        while (true)
+        {
+            await stream.WriteAsync(chunk, token); // ends with an IOException once the client hangs up
+        }
+    }
+
+    private static async Task LongDeclaredAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    {
+        await RawServer.WriteAsync(stream, "HTTP/1.1 200 OK\nContent-Length: 10000000\n\n", token);
+        await RawServer.StallAsync(server, stream, socket, token);
+    }
+
+    public static TheoryData<string, long?, string> Broken => new()
+    {
+        { nameof(CutShortAsync), null, "body cut short: 100 of 1000 bytes" },
+        { nameof(ResetAtOnceAsync), null, "connection reset by the server" },
+        { nameof(ResetMidBodyAsync), null, "connection reset by the server" },
+        { nameof(EndlessAsync), 1_000_000, "body passes the cap of 1000000 bytes" },
+        { nameof(LongDeclaredAsync), 1_000_000, "body of 10000000 bytes is over the cap of 1000000 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_answer_fails_with_a_text_that_says_how(string script, long? cap, string expected)
+    {
+        var method = typeof(HttpFailureTests).GetMethod(script, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        using var server = new RawServer(method.CreateDelegate<Func<RawServer, NetworkStream, Socket, CancellationToken, Task>>());
+        var f = Start(server.Url(), cap: cap);
+        mWorld.RunToEnd(f);
+        Assert.False(f.Succeeded);
+        Assert.Null(f.Body);
+        Assert.Equal(f.Request!.Location + ": " + expected, f.Error!["GET ".Length..]);
+    }
+
+    [Fact]
+    public void A_body_past_the_cap_is_not_read_on_to_its_end()
+    {
+        using var server = new RawServer(EndlessAsync);
+        var f = Start(server.Url(), cap: 1_000_000);
+        mWorld.RunToEnd(f);
+        Assert.Contains("cap", f.Error, StringComparison.Ordinal);
+        Assert.True(server.ClientClosed.Task.EndsWithin(), "the client kept the endless body open");
+    }
+
+    [Fact]
+    public void Releasing_a_request_in_flight_closes_the_connection_and_reports_it_released()
+    {
+        using var server = new RawServer(RawServer.StallAsync);
+        var request = new HttpRequest(server.Url()) { TimeoutSeconds = 30 };
+        request.Send();
+        Assert.True(server.RequestSeen.Task.EndsWithin());
+        Assert.False(request.IsDone);
+
+        request.Release();
+        Assert.True(request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.EndsWith(": released", request.Error, StringComparison.Ordinal);
+        Assert.True(server.ClientClosed.Task.EndsWithin(), "the server never saw the connection closed");
+        Assert.True(request.Work.EndsWithin());
+        Assert.EndsWith(": released", request.Error, StringComparison.Ordinal); // the transfer's own end does not overwrite it
+        request.Release();
+    }
+
+    [Fact]
+    public void Destroying_the_owner_of_a_waiting_routine_releases_its_request()
+    {
+        using var server = new RawServer(RawServer.StallAsync);
+        var f = Start(server.Url(), timeoutSeconds: 30);
+        Assert.True(server.RequestSeen.Task.EndsWithin());
+        mWorld.Frame();
+        f.Object.Destroy();
+        mWorld.Frame();
+        Assert.True(f.Request!.IsDone);
+        Assert.EndsWith(": released", f.Request.Error, StringComparison.Ordinal);
+        Assert.True(server.ClientClosed.Task.EndsWithin(), "the server never saw the connection closed");
+        Assert.False(f.Finished);
+    }
+
+    [Fact]
+    public void A_time_out_counts_on_the_transport_clock_and_never_on_the_engine_clock()
+    {
+        var time = new FakeTimeProvider();
+        HttpTransport.Time = time;
+        using var server = new RawServer(RawServer.StallAsync);
+        var f = Start(server.Url(), timeoutSeconds: 5);
+        Assert.True(server.RequestSeen.Task.EndsWithin());
+
+        mWorld.Frames(50, 10.0); // 500 s of engine time, real or virtual: not the transfer's clock
+        time.Advance(TimeSpan.FromSeconds(4.9));
+        mWorld.Frame();
+        Assert.False(f.Finished);
+
+        time.Advance(TimeSpan.FromSeconds(0.1));
+        mWorld.RunToEnd(f);
+        Assert.False(f.Succeeded);
+        Assert.EndsWith(": timed out after 5 s", f.Error, StringComparison.Ordinal);
+        Assert.Equal(0, f.Status);
+        Assert.True(server.ClientClosed.Task.EndsWithin());
+    }
+
+    [Fact]
+    public void A_time_out_covers_the_body_as_well_as_the_wait_for_the_answer()
+    {
+        var time = new FakeTimeProvider();
+        HttpTransport.Time = time;
+        using var server = new RawServer(LongDeclaredAsync);
+        var f = Start(server.Url(), timeoutSeconds: 3);
+        Assert.True(server.RequestSeen.Task.EndsWithin());
+        time.Advance(TimeSpan.FromSeconds(3));
+        mWorld.RunToEnd(f);
+        Assert.EndsWith(": timed out after 3 s", f.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_short_time_out_ends_a_stalled_transfer_in_real_time()
+    {
+        using var server = new RawServer(RawServer.StallAsync);
+        var started = TimeProvider.System.GetTimestamp();
+        var f = Start(server.Url(), timeoutSeconds: 1);
+        mWorld.RunToEnd(f);
+        var elapsed = TimeProvider.System.GetElapsedTime(started);
+        Assert.EndsWith(": timed out after 1 s", f.Error, StringComparison.Ordinal);
+        Assert.InRange(elapsed.TotalSeconds, 0.9, 20);
+    }
+}

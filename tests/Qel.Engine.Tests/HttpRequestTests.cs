@@ -1,0 +1,118 @@
+using Qel.Engine.Net;
+
+namespace Qel.Engine.Tests;
+
+public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
+{
+    private readonly World mWorld = new();
+    private readonly LoopbackSite mSite;
+    private readonly string mDir = Directory.CreateTempSubdirectory("qel-http-").FullName;
+
+    public HttpRequestTests(LoopbackSite site)
+    {
+        mSite = site;
+        HttpTransport.Reset();
+    }
+
+    public void Dispose()
+    {
+        HttpTransport.Reset();
+        Directory.Delete(mDir, recursive: true);
+    }
+
+    private Fetcher Fetch(string location, int timeoutSeconds = 10, long? cap = null)
+    {
+        var fetcher = new SceneObject("Fetcher").AddComponent<Fetcher>();
+        fetcher.StartRoutine(fetcher.Get(location, timeoutSeconds, cap));
+        mWorld.RunToEnd(fetcher);
+        return fetcher;
+    }
+
+    [Fact]
+    public void A_success_status_gives_the_whole_body()
+    {
+        var f = Fetch(mSite.Base + "hello");
+        Assert.True(f.Succeeded, f.Error);
+        Assert.Equal(200, f.Status);
+        Assert.Equal(LoopbackSite.Hello, f.Body);
+        Assert.Null(f.Error);
+    }
+
+    [Fact]
+    public void An_empty_success_is_a_success_with_an_empty_body()
+    {
+        var f = Fetch(mSite.Base + "empty");
+        Assert.True(f.Succeeded, f.Error);
+        Assert.Empty(f.Body!);
+    }
+
+    [Fact]
+    public void A_redirect_is_followed_to_its_target()
+    {
+        var f = Fetch(mSite.Base + "moved");
+        Assert.True(f.Succeeded, f.Error);
+        Assert.Equal(LoopbackSite.Hello, f.Body);
+    }
+
+    [Theory]
+    [InlineData("missing", 404)]
+    [InlineData("broken", 500)]
+    public void An_error_status_fails_with_its_code_even_with_an_error_page(string path, int status)
+    {
+        var f = Fetch(mSite.Base + path);
+        Assert.False(f.Succeeded);
+        Assert.Null(f.Body);
+        Assert.Equal(status, f.Status);
+        Assert.Contains($"HTTP {status}", f.Error, StringComparison.Ordinal);
+        Assert.Contains(mSite.Base + path, f.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void File_locations_read_present_and_empty_files_and_name_a_missing_one()
+    {
+        File.WriteAllBytes(Path.Combine(mDir, "data #1.bin"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(mDir, "empty.bin"), []);
+        var root = new Uri(mDir + "/").AbsoluteUri;
+
+        var present = Fetch(root + Uri.EscapeDataString("data #1.bin"));
+        Assert.True(present.Succeeded, present.Error);
+        Assert.Equal([1, 2, 3], present.Body);
+        Assert.Equal(0, present.Status);
+
+        var empty = Fetch(root + "empty.bin");
+        Assert.True(empty.Succeeded, empty.Error);
+        Assert.Empty(empty.Body!);
+
+        var missing = Fetch(root + "nope/absent.bin");
+        Assert.False(missing.Succeeded);
+        Assert.Contains("file not found", missing.Error, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(mDir, "nope", "absent.bin"), missing.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("Patch/patchUrl.txt")]
+    [InlineData("")]
+    public void Other_locations_fail_at_once_with_a_clear_text(string location)
+    {
+        using var request = new HttpRequest(location);
+        request.Send();
+        Assert.True(request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Contains("unsupported location", request.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_refused_connection_fails_as_a_connection_failure()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop(); // nothing listens there now
+
+        var f = Fetch($"http://127.0.0.1:{port}/x");
+        Assert.False(f.Succeeded);
+        Assert.Equal(0, f.Status);
+        Assert.Contains("connection failed", f.Error, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using HttpRequest = Qel.Engine.Net.HttpRequest;
+
+namespace Qel.Engine.Tests;
+
+/// <summary>A Kestrel server on 127.0.0.1 with a few fixed answers, shared by one test class.</summary>
+public sealed class LoopbackSite : IAsyncLifetime
+{
+    public static readonly byte[] Hello = Encoding.UTF8.GetBytes("hello, loopback");
+
+    private WebApplication? mApp;
+
+    public string Base { get; private set; } = "";
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        mApp = builder.Build();
+        mApp.MapGet("/hello", () => Results.Bytes(Hello, "application/octet-stream"));
+        mApp.MapGet("/empty", () => Results.Bytes(Array.Empty<byte>(), "application/octet-stream"));
+        mApp.MapGet("/missing", () => Results.NotFound());
+        mApp.MapGet("/broken", () => Results.Text("<html>server error page</html>", "text/html", statusCode: 500));
+        mApp.MapGet("/moved", () => Results.Redirect("/hello"));
+        await mApp.StartAsync();
+        var address = mApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+            .Addresses.Single();
+        Base = address.TrimEnd('/') + "/";
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (mApp is not null)
+        {
+            await mApp.DisposeAsync();
+        }
+    }
+}
+
+/// <summary>
+/// A raw socket server on 127.0.0.1 that answers each connection with a scripted behaviour: stall, cut a
+/// body short, reset, stream without end. It records whether the client closed the connection.
+/// </summary>
+public sealed class RawServer : IDisposable
+{
+    private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
+    private readonly Func<RawServer, NetworkStream, Socket, CancellationToken, Task> mScript;
+    private readonly CancellationTokenSource mStop = new();
+
+    public RawServer(Func<RawServer, NetworkStream, Socket, CancellationToken, Task> script)
+    {
+        mScript = script;
+        mListener.Start();
+        _ = AcceptAsync();
+    }
+
+    public string Url(string path = "file.bin") => $"http://127.0.0.1:{((IPEndPoint)mListener.LocalEndpoint).Port}/{path}";
+
+    /// <summary>Set once a request has been read.</summary>
+    public TaskCompletionSource RequestSeen { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Set when the client closes the connection while the script waits for it.</summary>
+    public TaskCompletionSource ClientClosed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Stalls until the client closes the connection (or the server stops).</summary>
+    public static async Task StallAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            while (await stream.ReadAsync(buffer, token) > 0)
+            {
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        server.ClientClosed.TrySetResult();
+    }
+
+    public static Task WriteAsync(NetworkStream stream, string text, CancellationToken token) =>
+        stream.WriteAsync(Encoding.ASCII.GetBytes(text.Replace("\n", "\r\n", StringComparison.Ordinal)), token).AsTask();
+
+    public void Dispose()
+    {
+        mStop.Cancel();
+        mListener.Stop();
+        mStop.Dispose();
+    }
+
+    private async Task AcceptAsync()
+    {
+        while (!mStop.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await mListener.AcceptSocketAsync(mStop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            _ = ServeAsync(socket);
+        }
+    }
+
+    private async Task ServeAsync(Socket socket)
+    {
+        using (socket)
+        {
+            var stream = new NetworkStream(socket, ownsSocket: false);
+            try
+            {
+                await ReadHeadAsync(stream, mStop.Token);
+                RequestSeen.TrySetResult();
+                await mScript(this, stream, socket, mStop.Token);
+            }
+            catch (Exception) when (mStop.IsCancellationRequested)
+            {
+            }
+            catch (IOException)
+            {
+                ClientClosed.TrySetResult();
+            }
+        }
+    }
+
+    private static async Task ReadHeadAsync(NetworkStream stream, CancellationToken token)
+    {
+        var seen = new List<byte>();
+        var one = new byte[1];
+        while (!(seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n'))
+        {
+            if (await stream.ReadAsync(one, token) == 0)
+            {
+                throw new IOException("closed before the request was complete");
+            }
+
+            seen.Add(one[0]);
+        }
+    }
+}
+
+/// <summary>Runs one request from a step routine, the way the game does, and keeps what it saw.</summary>
+public sealed class Fetcher : Component
+{
+    public HttpRequest? Request;
+    public bool Finished;
+    public bool Succeeded;
+    public int Status;
+    public byte[]? Body;
+    public string? Error;
+
+    public IEnumerator Get(string location, int timeoutSeconds = 10, long? cap = null)
+    {
+        using var request = new HttpRequest(location) { TimeoutSeconds = timeoutSeconds, MaxBodyBytes = cap };
+        Request = request;
+        request.Send();
+        yield return request.UntilDone();
+        Succeeded = request.Succeeded;
+        Status = request.StatusCode;
+        Body = request.Body;
+        Error = request.Error;
+        Finished = true;
+    }
+}
+
+internal static class FetchDriver
+{
+    /// <summary>Blocks the test (never the game) until the task ends, for at most 30 s of real time.</summary>
+    public static bool EndsWithin(this Task task) => task.Wait(TimeSpan.FromSeconds(30));
+
+    /// <summary>Steps frames until the routine has its outcome, waiting on the transfer between frames.</summary>
+    public static void RunToEnd(this World world, Fetcher fetcher)
+    {
+        for (var i = 0; i < 100 && !fetcher.Finished; i++)
+        {
+            world.Frame();
+            if (!fetcher.Finished && fetcher.Request is { } request)
+            {
+                Assert.True(request.Work.EndsWithin(), "transfer did not end");
+            }
+        }
+
+        Assert.True(fetcher.Finished, "routine did not see the outcome");
+    }
+}
