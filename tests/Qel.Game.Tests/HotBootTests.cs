@@ -84,7 +84,9 @@ public sealed class HotBootTests : IDisposable
         foreach (var name in HotBridge.PatchedAotDllNames)
         {
             Assert.Null(HotBridge.LoadAotMetadata(File.ReadAllBytes(Patch("AOT/" + name + ".bytes")), name));
-            Assert.Contains((LogLevel.Info, "[HotBridge] LoadMetadata " + name + " => Ok"), mLines);
+            // A boot earlier in this process may have loaded them already; both answers are success.
+            Assert.Contains(mLines, l => l.Level == LogLevel.Info
+                && l.Text is var t && (t == "[HotBridge] LoadMetadata " + name + " => Ok" || t == "[HotBridge] LoadMetadata " + name + " => AlreadyLoaded"));
         }
 
         var hot = RuntimeAssemblies.Load(File.ReadAllBytes(Patch("HotUpdate.dll.bytes")));

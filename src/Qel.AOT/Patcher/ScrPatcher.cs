@@ -1,15 +1,76 @@
-/// <summary>The patcher screen, which runs the boot sequence of the "scnPatcher" scene.</summary>
-public class ScrPatcher : ScrBase
+/// <summary>
+/// The patcher screen of the "scnPatcher" scene: reads the shipped URL settings, brings the patch cache up to
+/// date from the signed patch list, loads the hot assembly and enters the first game screen, showing its
+/// progress throughout.
+/// </summary>
+public partial class ScrPatcher : ScrBase
 {
+    public const string HotDllFileName = "HotUpdate.dll.bytes";
+    public const string HotDllStreamingRel = "Patch/HotUpdate.dll.bytes";
+    public const string PatchUrlStreamingRel = "Patch/patchUrl.txt";
+    public const string ApiUrlStreamingRel = "Patch/apiUrl.txt";
+    public const string SiteUrlStreamingRel = "Patch/siteUrl.txt";
+    public const string AotMetaStreamingRel = "Patch/AOT/";
+    public const string RedownloadMsg = "patch error, would you redownload apk from Lumen Pines Game Store";
+
+    /// <summary>Time-out of the patch list and signature fetches, in seconds.</summary>
+    public const int ListTimeoutSec = 12;
+
+    /// <summary>Time-out of one patch file fetch, in seconds.</summary>
+    public const int FileTimeoutSec = 120;
+
+    /// <summary>Time-out of a streaming-assets read, in seconds.</summary>
+    public const int StreamingTimeoutSec = 15;
+
+    /// <summary>
+    /// Largest patch list accepted. A list may name 100,000 files; at 64 MiB that leaves over 600 bytes per
+    /// entry, far above real paths, while no server can make the boot hold more than this for the list.
+    /// </summary>
+    public const long MaxListBytes = 64L << 20;
+
+    /// <summary>Largest signature accepted: a 2048-bit signature is 256 bytes; anything near this is not one.</summary>
+    public const long MaxSigBytes = 64L << 10;
+
     /// <summary>Replaces the text of "Patch/patchUrl.txt" for this run when set (the game's --patch-url); "" means none.</summary>
     public static string? PatchUrlOverride;
 
+    /// <summary>The CDN base set in the scene data; when not empty the URL file is not read.</summary>
+    public string patchCdnBaseUrl = "";
+
     /// <summary>The patcher scene's model, found on the screen's own object.</summary>
     protected SmPatcher? sm;
+
+    private IDisposable? mBoot;
+
+    /// <summary>The key lists are checked against instead of the built-in one (tests sign with their own pair).</summary>
+    internal static PatchPublicKey? SignatureKey { get; set; }
+
+    /// <summary>Each progress value as it is set, for tests that follow a whole boot.</summary>
+    internal static event Action<float>? ProgressSet;
 
     protected override void onBeginInit()
     {
         sm = Object.GetComponent<SmPatcher>();
         openScene(0.05f);
     }
+
+    protected override void onEndInit()
+    {
+        var boot = BootCo();
+        mBoot = boot as IDisposable;
+        UtilAOT.SafeCoroutine(this, boot);
+    }
+
+    protected override void OnDestroying()
+    {
+        // A boot dropped mid-transfer still releases its request.
+        mBoot?.Dispose();
+        mBoot = null;
+        base.OnDestroying();
+    }
+
+    private static bool VerifyListSignature(byte[] dat, byte[] sig) =>
+        SignatureKey is { } key
+            ? AndroidPatchList.VerifySignature(dat, sig, key.Modulus, key.Exponent)
+            : AndroidPatchList.VerifySignature(dat, sig);
 }

@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Security.Cryptography;
+using BenchmarkDotNet.Attributes;
+using Qel.Engine;
+using Qel.Publish;
+
+namespace Qel.Benchmarks;
+
+/// <summary>
+/// The patcher's boot against a loopback server, a patch of 200 files and 256 MiB: the span from the list
+/// request to the metadata step, first with an empty cache (beside curl fetching the files one after another
+/// and openssl hashing them) and then with everything cached (beside openssl hashing the cache twice, as the
+/// boot reads every file twice); and a headless start with nothing to download beside an empty program.
+/// </summary>
+[MemoryDiagnoser]
+public class PatcherBootBenchmarks
+{
+    private const int FileCount = 200;
+    private const long TotalBytes = 256L << 20;
+
+    private static readonly string GameFolder = typeof(PatcherBootBenchmarks).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameFolder").Value!;
+
+    private string mRoot = "";
+    private string mCdn = "";
+    private string mStreaming = "";
+    private string mData = "";
+    private string mCurlOut = "";
+    private string mEmptyProgram = "";
+    private string[] mRelPaths = [];
+    private PatchPublicKey? mKey;
+    private CdnServer? mServer;
+
+    [GlobalSetup]
+    public async Task Setup()
+    {
+        mRoot = Directory.CreateTempSubdirectory("qel-bench-patcher-").FullName;
+        var content = Path.Combine(mRoot, "content");
+        var rng = new Random(5);
+        var size = (int)(TotalBytes / FileCount);
+        var buffer = new byte[size];
+        var rels = new List<string>();
+        for (var i = 0; i < FileCount; i++)
+        {
+            var rel = i == 0 ? "HotUpdate.dll.bytes" : $"bundles/b{i / 50}/file{i:D3}.bin";
+            var path = Path.Combine(content, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            rng.NextBytes(buffer);
+            File.WriteAllBytes(path, buffer);
+            rels.Add(rel);
+        }
+
+        mRelPaths = [.. rels];
+        using var rsa = RSA.Create(2048);
+        var keyFile = Path.Combine(mRoot, "key.pem");
+        File.WriteAllText(keyFile, rsa.ExportPkcs8PrivateKeyPem());
+        mKey = PatchPublicKey.FromParameters(rsa.ExportParameters(false));
+        mCdn = Path.Combine(mRoot, "cdn");
+        ListBuilder.Run(content, mCdn, keyFile, 5, force: true);
+        mServer = await CdnServer.StartAsync(mCdn, 0, TextWriter.Null);
+
+        // Streaming assets without metadata images: the boot stops right after the span measured.
+        mStreaming = Path.Combine(mRoot, "streaming-assets");
+        Directory.CreateDirectory(Path.Combine(mStreaming, "Patch"));
+        File.WriteAllText(Path.Combine(mStreaming, "Patch", "patchUrl.txt"), mServer.Address.AbsoluteUri);
+        mData = Path.Combine(mRoot, "data");
+        mCurlOut = Path.Combine(mRoot, "curl");
+        mEmptyProgram = WriteEmptyProgram(Path.Combine(mRoot, "empty"));
+        Log.ToConsole = false;
+    }
+
+    [GlobalCleanup]
+    public async Task Cleanup()
+    {
+        if (mServer is not null)
+        {
+            await mServer.DisposeAsync();
+        }
+
+        Directory.Delete(mRoot, recursive: true);
+    }
+
+    [IterationSetup(Targets = [nameof(FirstBoot), nameof(CurlThenOpensslDigest)])]
+    public void EmptyCache()
+    {
+        foreach (var d in new[] { mData, mCurlOut })
+        {
+            if (Directory.Exists(d))
+            {
+                Directory.Delete(d, recursive: true);
+            }
+
+            Directory.CreateDirectory(d);
+        }
+    }
+
+    [IterationSetup(Targets = [nameof(SecondBoot), nameof(OpensslDigestOfCacheTwice)])]
+    public void FullCache()
+    {
+        var cache = Path.Combine(mData, AndroidPatchCache.RootFolder);
+        foreach (var rel in mRelPaths)
+        {
+            var target = Path.Combine(cache, rel);
+            if (!File.Exists(target))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(Path.Combine(mCdn, rel), target);
+            }
+        }
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("first")]
+    public void CurlThenOpensslDigest()
+    {
+        var script = string.Join('\n', mRelPaths.Select((r, i) => $"curl -s -o '{mCurlOut}/{i}' '{mServer!.Address.AbsoluteUri}{r}' || exit 1"))
+            + $"\nopenssl dgst -sha256 '{mCurlOut}'/* > /dev/null";
+        Shell(script);
+    }
+
+    [Benchmark, BenchmarkCategory("first")]
+    public void FirstBoot() => BootUntilMetadata(expectDownloads: true);
+
+    [Benchmark, BenchmarkCategory("cached")]
+    public void OpensslDigestOfCacheTwice()
+    {
+        var cache = Path.Combine(mData, AndroidPatchCache.RootFolder);
+        Shell($"cd '{cache}' && find . -type f -print0 | xargs -0 openssl dgst -sha256 > /dev/null && find . -type f -print0 | xargs -0 openssl dgst -sha256 > /dev/null");
+    }
+
+    [Benchmark, BenchmarkCategory("cached")]
+    public void SecondBoot() => BootUntilMetadata(expectDownloads: false);
+
+    [Benchmark, BenchmarkCategory("start")]
+    public void EmptyProgram() => Run("dotnet", mEmptyProgram);
+
+    [Benchmark, BenchmarkCategory("start")]
+    public void HeadlessFastStartToFirstScreen() =>
+        Run("dotnet", Path.Combine(GameFolder, "Qel.Game.dll"), "--headless", "--fast", "--patch-url", "", "--persistent-data", Path.Combine(mRoot, "start-data"),
+            "--exit-on-screen", "ScrBattleTutorial", "--timeout", "60");
+
+    /// <summary>Runs the patcher scene until its status reaches "AOT meta...", on a manual clock.</summary>
+    private void BootUntilMetadata(bool expectDownloads)
+    {
+        AppPaths.StreamingAssetsDir = mStreaming;
+        AppPaths.PersistentDataDir = mData;
+        ScrPatcher.SignatureKey = mKey;
+        ScrLoader.screen = null;
+        ScrBase.activeInst = null;
+        var reached = false;
+        var downloads = 0;
+        using var sink = Log.AddSink((_, line) =>
+        {
+            reached |= line.Contains("status='AOT meta...'", StringComparison.Ordinal);
+            downloads += line.Contains("status='DL ", StringComparison.Ordinal) ? 1 : 0;
+        });
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
+        var clock = new ManualClock();
+        var engine = new Qel.Engine.Engine(clock);
+        engine.Resources.Root = Path.Combine(GameFolder, "builtin");
+        engine.LoadScene("scnPatcher");
+        var wall = Stopwatch.StartNew();
+        while (!reached)
+        {
+            if (wall.Elapsed > TimeSpan.FromMinutes(2))
+            {
+                throw new TimeoutException("the boot did not reach the metadata step");
+            }
+
+            clock.Advance(1.0 / 35);
+            engine.Step();
+        }
+
+        if ((downloads > 0) != expectDownloads)
+        {
+            throw new InvalidOperationException($"{downloads} downloads where {(expectDownloads ? "all" : "none")} were expected");
+        }
+    }
+
+    private static void Shell(string script) => Run("bash", "-c", script);
+
+    private static void Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited {p.ExitCode}");
+        }
+    }
+
+    // A program whose Main returns at once, with the runtime configuration dotnet needs to start it.
+    private static string WriteEmptyProgram(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var asm = new PersistedAssemblyBuilder(new AssemblyName("Empty"), typeof(object).Assembly);
+        var module = asm.DefineDynamicModule("Empty");
+        var type = module.DefineType("Program", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
+        var main = type.DefineMethod("Main", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes);
+        main.GetILGenerator().Emit(OpCodes.Ret);
+        type.CreateType();
+        var meta = asm.GenerateMetadata(out var il, out var fields);
+        var pe = new System.Reflection.PortableExecutable.ManagedPEBuilder(
+            System.Reflection.PortableExecutable.PEHeaderBuilder.CreateExecutableHeader(),
+            new System.Reflection.Metadata.Ecma335.MetadataRootBuilder(meta),
+            il,
+            fields,
+            entryPoint: System.Reflection.Metadata.Ecma335.MetadataTokens.MethodDefinitionHandle(main.MetadataToken));
+        var blob = new System.Reflection.Metadata.BlobBuilder();
+        pe.Serialize(blob);
+        var path = Path.Combine(dir, "Empty.dll");
+        using (var fs = File.Create(path))
+        {
+            blob.WriteContentTo(fs);
+        }
+
+        var version = Environment.Version;
+        File.WriteAllText(Path.Combine(dir, "Empty.runtimeconfig.json"),
+            $$"""{ "runtimeOptions": { "tfm": "net{{version.Major}}.{{version.Minor}}", "framework": { "name": "Microsoft.NETCore.App", "version": "{{version}}" } } }""");
+        return path;
+    }
+}

@@ -1,0 +1,307 @@
+using System.Collections;
+using Qel.Engine;
+using Qel.Runtime;
+
+public partial class ScrPatcher
+{
+    /// <summary>The boot sequence. Whatever a step raises ends it with a failure text on screen, never silently.</summary>
+    protected IEnumerator BootCo() =>
+        new GuardedRoutine(BootSteps(), ex => FailStatus("Boot step failed: " + ex));
+
+    /// <summary>Loads the supplementary metadata of every name of <see cref="HotBridge.PatchedAotDllNames"/> from the package; <paramref name="onErr"/> gets null or the error.</summary>
+    protected IEnumerator LoadAotMetadataCo(Action<string?> onErr)
+    {
+        var list = HotBridge.PatchedAotDllNames;
+        if (list is null || list.Count == 0)
+        {
+            onErr(null);
+            yield break;
+        }
+
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var dllName = list[i];
+            SetStatus("AOT " + dllName);
+            byte[]? bytes = null;
+            string? ioErr = null;
+            yield return LoadStreamingBytes(AotMetaStreamingRel + dllName + ".bytes", b => bytes = b, e => ioErr = e);
+            if (bytes is null || bytes.Length == 0)
+            {
+                onErr("missing: " + dllName + (ioErr is null ? "" : " (" + ioErr + ")"));
+                yield break;
+            }
+
+            var err = HotBridge.LoadAotMetadata(bytes, dllName);
+            if (err is not null)
+            {
+                onErr(err);
+                yield break;
+            }
+
+            SetProgress(0.72f + (0.06f * (i + 1) / n));
+        }
+
+        onErr(null);
+    }
+
+    private IEnumerator BootSteps()
+    {
+        // Start.
+        SetVersionUi();
+        SetProgress(0.05f);
+        HotCatalog.ClearPatchCachePreference();
+        yield return null;
+
+        // URL settings.
+        var cdnBase = patchCdnBaseUrl;
+        if (string.IsNullOrEmpty(cdnBase))
+        {
+            string? urlFromFile = null;
+            if (PatchUrlOverride is not null)
+            {
+                urlFromFile = PatchUrlOverride;
+            }
+            else
+            {
+                yield return LoadStreamingText(PatchUrlStreamingRel, t => urlFromFile = t, _ => { });
+            }
+
+            cdnBase = string.IsNullOrEmpty(urlFromFile) ? "" : urlFromFile.Trim();
+        }
+
+        if (cdnBase.Length > 0 && !cdnBase.EndsWith('/'))
+        {
+            cdnBase += "/";
+        }
+
+        yield return LoadStreamingText(ApiUrlStreamingRel, t => GameAOT.apiUrl = BaseUrl(t), _ => { });
+        yield return LoadStreamingText(SiteUrlStreamingRel, t => GameAOT.siteUrl = BaseUrl(t), _ => { });
+
+        // Patch list.
+        byte[]? dllBytes = null;
+        var cdnReached = false;
+        if (cdnBase.Length > 0)
+        {
+            SetProgress(0.12f);
+            SetStatus("CDN patch list...");
+            byte[]? listBytes = null;
+            byte[]? sigBytes = null;
+            yield return HttpGetBytes(cdnBase + AndroidPatchList.FileName, ListTimeoutSec, b => listBytes = b, () => { }, MaxListBytes);
+            if (listBytes is null || listBytes.Length == 0)
+            {
+                SetStatus("CDN unreachable -> local");
+            }
+            else
+            {
+                cdnReached = true;
+                yield return HttpGetBytes(cdnBase + AndroidPatchList.SigFileName, ListTimeoutSec, b => sigBytes = b, () => { }, MaxSigBytes);
+                if (sigBytes is null || !VerifyListSignature(listBytes, sigBytes))
+                {
+                    FatalDialog("patch sig fail");
+                    yield break;
+                }
+
+                if (!AndroidPatchList.TryParse(listBytes, out var patchDoc, out _))
+                {
+                    FatalDialog("patch list fail");
+                    yield break;
+                }
+
+                listBytes = null;
+                GameAOT.patchId = patchDoc.PatchId;
+                SetStatus("patchId ok");
+
+                // Cache update.
+                var need = 0;
+                foreach (var e in patchDoc.Files)
+                {
+                    if (!TryCheckCached(e, out var cached))
+                    {
+                        yield break;
+                    }
+
+                    need += cached ? 0 : 1;
+                }
+
+                var done = 0;
+                foreach (var e in patchDoc.Files)
+                {
+                    if (!TryCheckCached(e, out var cached))
+                    {
+                        yield break;
+                    }
+
+                    if (cached)
+                    {
+                        continue;
+                    }
+
+                    SetStatus("DL " + FileNameOf(e.RelPath));
+                    byte[]? fileBytes = null;
+                    string? dlErr = null;
+
+                    // The list says how long the file is: a longer body is refused as it arrives.
+                    yield return HttpGetBytes(PatchFileUrl(cdnBase, e.RelPath), FileTimeoutSec, b => fileBytes = b, () => dlErr = "fail", Math.Max(0, e.Size));
+                    if (fileBytes is null || fileBytes.Length == 0)
+                    {
+                        FailStatus("CDN DL fail: " + e.RelPath + (dlErr is null ? "" : " " + dlErr));
+                        yield break;
+                    }
+
+                    if (!AndroidPatchList.Sha256Equals(AndroidPatchList.Sha256Bytes(fileBytes), e.Sha256))
+                    {
+                        FatalDialog("CDN hash fail " + e.RelPath);
+                        yield break;
+                    }
+
+                    try
+                    {
+                        AndroidPatchCache.Write(e.RelPath, fileBytes);
+                    }
+                    catch (Exception ex)
+                    {
+                        FailStatus("Cache write fail: " + e.RelPath + " (" + Reason(ex) + ")");
+                        yield break;
+                    }
+
+                    fileBytes = null;
+                    done++;
+                    if (need > 0)
+                    {
+                        SetProgress(0.15f + (0.55f * done / need));
+                    }
+                }
+
+                HotCatalog.SetPatchCacheFromList(patchDoc);
+
+                var hot = patchDoc.Files.FindIndex(f => string.Equals(f.RelPath, HotDllFileName, StringComparison.Ordinal));
+                if (hot < 0)
+                {
+                    FailStatus("Patch list missing " + HotDllFileName);
+                    yield break;
+                }
+
+                var hotEntry = patchDoc.Files[hot];
+                byte[]? cachedDll;
+                try
+                {
+                    if (hotEntry.Sha256 is null || !AndroidPatchCache.TryRead(HotDllFileName, out cachedDll) || cachedDll is null)
+                    {
+                        FailStatus("Patch list missing " + HotDllFileName);
+                        yield break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    FailStatus("Cache read fail: " + HotDllFileName + " (" + Reason(ex) + ")");
+                    yield break;
+                }
+
+                if (!AndroidPatchList.Sha256Equals(AndroidPatchList.Sha256Bytes(cachedDll), hotEntry.Sha256))
+                {
+                    FatalDialog("hot dll hash fail");
+                    yield break;
+                }
+
+                dllBytes = cachedDll;
+            }
+        }
+
+        // Local copy.
+        if (dllBytes is null)
+        {
+            SetProgress(0.5f);
+            SetStatus("Local DLL...");
+            yield return LoadStreamingBytes(HotDllStreamingRel, b => dllBytes = b, _ => { });
+        }
+
+        // Supplementary metadata.
+        SetProgress(0.72f);
+        SetStatus("AOT meta...");
+        string? metaErr = null;
+        yield return LoadAotMetadataCo(e => metaErr = e);
+        if (metaErr is not null)
+        {
+            FailStatus("AOT meta: " + metaErr);
+            yield break;
+        }
+
+        if (dllBytes is null || dllBytes.Length == 0)
+        {
+            FailStatus("No HotUpdate.dll (CDN down and no local streaming-assets Patch copy)");
+            yield break;
+        }
+
+        // Hot assembly; the frame's pause lets the loading text be drawn before the load holds the frame.
+        SetProgress(0.8f);
+        SetStatus(cdnReached ? "Loading HotUpdate (CDN)..." : "Loading HotUpdate (local)...");
+        yield return null;
+        string? err;
+        try
+        {
+            var asm = RuntimeAssemblies.Load(dllBytes);
+            HotBridge.RegisterHotAssembly(asm);
+            SetStatus("AfterHotLoad...");
+            err = HotBridge.TryAfterAotBoot();
+        }
+        catch (Exception ex)
+        {
+            err = ex.ToString();
+            Log.Error("[ScrPatcher] Assembly.Load: " + err);
+        }
+
+        if (err is not null)
+        {
+            FailStatus("HotLoad: " + err);
+            yield break;
+        }
+
+        dllBytes = null;
+        yield return FinishWithCatalogThenLogin(null, false);
+    }
+
+    /// <summary>
+    /// Whether the cached copy of <paramref name="e"/> is current. False when the cache cannot be read, after
+    /// showing why; the boot stops there.
+    /// </summary>
+    private bool TryCheckCached(AndroidPatchList.Entry e, out bool cached)
+    {
+        try
+        {
+            cached = AndroidPatchCache.ExistsWithHash(e.RelPath, e.Sha256);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            cached = false;
+            FailStatus("Cache read fail: " + e.RelPath + " (" + Reason(ex) + ")");
+            return false;
+        }
+    }
+
+    /// <summary>Shows an integrity failure and opens the dialog whose button quits the game.</summary>
+    private void FatalDialog(string text)
+    {
+        SetProgress(1);
+        SetStatus(text);
+        try
+        {
+            DlgOKAOT.OpenDlg(RedownloadMsg, _ => Engine.Current.App.Quit(), 0, null, null);
+        }
+        catch (Exception ex)
+        {
+            // Without the dialog the text must still read as final.
+            Log.Error("[ScrPatcher] OpenDlg: " + ex);
+            FailStatus(text);
+        }
+    }
+
+    private static string FileNameOf(string relPath)
+    {
+        var slash = relPath.LastIndexOf('/');
+        return slash < 0 ? relPath : relPath[(slash + 1)..];
+    }
+
+    private static string Reason(Exception ex) => ex.GetType().Name + ": " + ex.Message;
+}

@@ -1,0 +1,135 @@
+using Raylib_cs;
+
+namespace Qel.Engine.Desktop.Tests;
+
+/// <summary>The patcher screen in the window, after the logo: a stopped boot, and the fatal dialog over it.</summary>
+public class PatcherWindowTests
+{
+    // scnPatcher.json: the bar's fill starts at design x -200 (screen column 440), 400 pixels at 1, row 500;
+    // the OK dialog's button (#D9A441) is centred at design (0, 110), screen (640, 470).
+    private const int BarRow = 500;
+    private const int BarFirstColumn = 440;
+    private const int BarLastColumn = 440 + 400 - 1;
+
+    // Logo (about 10 s), patcher opening (about 1 s), the boot, the dialog's fade: well inside 20 s at 35 frames a second.
+    private const string Frames = "700";
+
+    [WindowFact]
+    public async Task A_stopped_boot_shows_its_failure_text_at_100_percent_with_a_full_bar()
+    {
+        var dir = Directory.CreateTempSubdirectory("qel-patcher-window-");
+        try
+        {
+            // No hot assembly and no metadata images in the package: the boot stops at the first image.
+            var streaming = Directory.CreateDirectory(Path.Combine(dir.FullName, "streaming-assets")).FullName;
+            var shot = Path.Combine(dir.FullName, "stopped.png");
+            var (code, output) = await GameRun.RunAsync(
+                ["--streaming-assets", streaming, "--patch-url", "", "--persistent-data", Path.Combine(dir.FullName, "data"), "--frames", Frames, "--screenshot", shot],
+                window: true,
+                TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, $"exit {code}:\n{output}");
+            Assert.Contains("[ScrPatcher] FAIL AOT meta: missing: Qel.AOT.dll (", output, StringComparison.Ordinal);
+            WithImage(shot, image =>
+            {
+                Assert.Equal(BarLastColumn, LastGreen(image, BarRow));
+                Assert.True(IsGreen(At(image, BarFirstColumn, BarRow)), "the bar's fill should start at its left edge");
+
+                // The status line wraps the long failure text over more than one line; the percentage has ink.
+                var statusRows = InkRows(image, 190, 430, 900, 140);
+                Assert.True(statusRows > 30, $"the failure text should take more than one line ({statusRows} inked rows)");
+                Assert.True(InkRows(image, 540, 526, 200, 28) > 8, "the percentage label is blank");
+            });
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public async Task A_bad_signature_shows_the_fatal_dialog_over_the_patcher()
+    {
+        var dir = Directory.CreateTempSubdirectory("qel-patcher-window-");
+        try
+        {
+            var cdn = Directory.CreateDirectory(Path.Combine(dir.FullName, "cdn")).FullName;
+            File.WriteAllText(Path.Combine(cdn, "aList00.dat"), "a list");
+            File.WriteAllText(Path.Combine(cdn, "aList00.sig"), "not its signature");
+            var shot = Path.Combine(dir.FullName, "fatal.png");
+            var (code, output) = await GameRun.RunAsync(
+                ["--patch-url", new Uri(cdn + "/").AbsoluteUri, "--persistent-data", Path.Combine(dir.FullName, "data"), "--frames", Frames, "--screenshot", shot],
+                window: true,
+                TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, $"exit {code}:\n{output}");
+            Assert.Contains("status='patch sig fail'", output, StringComparison.Ordinal);
+            WithImage(shot, image =>
+            {
+                var button = At(image, 560, 470);
+                Assert.True(button.R > 170 && button.G > 120 && button.B < 110, $"the dialog's button is not drawn over the patcher: {button}");
+
+                // The patcher scene is still the one shown beneath it.
+                Assert.DoesNotContain("[Engine] scene loaded: scnStoneTower", output, StringComparison.Ordinal);
+            });
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static void WithImage(string path, Action<Image> check)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            check(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static (int R, int G, int B) At(Image image, int x, int y)
+    {
+        var c = Raylib.GetImageColor(image, x, y);
+        return (c.R, c.G, c.B);
+    }
+
+    private static bool IsGreen((int R, int G, int B) p) => p.G > 120 && p.G > p.R + 40 && p.G > p.B + 20;
+
+    private static int LastGreen(Image image, int row)
+    {
+        var last = -1;
+        for (var x = 300; x < 1000; x++)
+        {
+            if (IsGreen(At(image, x, row)))
+            {
+                last = x;
+            }
+        }
+
+        return last;
+    }
+
+    // Rows with text ink (light pixels on the dark background) in a rectangle.
+    private static int InkRows(Image image, int x0, int y0, int w, int h)
+    {
+        var rows = 0;
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var (r, g, b) = At(image, x, y);
+                if (r + g + b > 300 && !IsGreen((r, g, b)))
+                {
+                    rows++;
+                    break;
+                }
+            }
+        }
+
+        return rows;
+    }
+}

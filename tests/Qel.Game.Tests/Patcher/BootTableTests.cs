@@ -1,0 +1,239 @@
+namespace Qel.Game.Tests.Patcher;
+
+/// <summary>Where a row's patch comes from.</summary>
+internal enum Origin
+{
+    /// <summary>No patch URL at all.</summary>
+    NoUrl,
+
+    /// <summary>A loopback port nobody listens on.</summary>
+    Closed,
+    Kestrel,
+    Raw,
+}
+
+/// <summary>What the cache holds before the boot.</summary>
+internal enum CachePrep
+{
+    Empty,
+    All,
+    AllButOneChanged,
+
+    /// <summary>A file where the cache wants the "data" folder.</summary>
+    FolderBlocked,
+}
+
+/// <summary>How the streaming assets differ from the game's.</summary>
+internal enum StreamingPrep
+{
+    AsShipped,
+    UrlFileWithBom,
+    NoBootMetadataImage,
+}
+
+/// <summary>One boot of the table: set-up, and everything that must be true afterwards.</summary>
+internal sealed record BootRow(
+    string Name,
+    Origin Origin,
+    string[] Statuses,
+    float[] Progress,
+    bool Dialog,
+    string? Screen,
+    string[] CachedAfter,
+    string[]? Requests = null,
+    string Cdn = "full",
+    Dictionary<string, Fault>? Faults = null,
+    CachePrep Cache = CachePrep.Empty,
+    StreamingPrep Streaming = StreamingPrep.AsShipped,
+    bool Tutorialed = true)
+{
+    public override string ToString() => Name;
+}
+
+[Collection(PatcherCollection.Name)]
+public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture>
+{
+    private const string Hot = "HotUpdate.dll.bytes";
+    private const string A = PatchFixture.FileA;
+    private const string Odd = PatchFixture.FileOdd;
+    private const string ListReq = "/aList00.dat";
+    private const string SigReq = "/aList00.sig";
+    private const string HotReq = "/HotUpdate.dll.bytes";
+    private const string AReq = "/data/a%20b.bin";
+    private const string OddReq = "/data/odd%20%23%3F%25.bin";
+
+    private static readonly string[] Meta =
+    [
+        "AOT meta...", "AOT Qel.AOT.dll", "AOT Qel.Ui.dll", "AOT System.Linq.dll", "AOT Qel.Engine.dll", "AOT System.Private.CoreLib.dll",
+    ];
+
+    private static readonly float[] MetaProgress = [0.72f, 0.732f, 0.744f, 0.756f, 0.768f, 0.78f, 0.8f, 0.9f, 1f];
+
+    private static readonly string[] LoginTail = ["Catalog...", "Addr Init...", "Addr OK (offline)", "Ready -> Login", "ScrLogin..."];
+
+    private static readonly string[] Local = ["Local DLL...", .. Meta, "Loading HotUpdate (local)...", "AfterHotLoad...", .. LoginTail];
+
+    private static readonly string[] Unreachable = ["CDN patch list...", "CDN unreachable -> local", .. Local];
+
+    private static readonly float[] UnreachableProgress = [0.05f, 0.12f, 0.5f, .. MetaProgress];
+
+    private static readonly string[] FromCdnTail = [.. Meta, "Loading HotUpdate (CDN)...", "AfterHotLoad...", .. LoginTail];
+
+    private static readonly string[] Downloads = ["CDN patch list...", "patchId ok", "DL HotUpdate.dll.bytes", "DL a b.bin", "DL odd #?%.bin"];
+
+    private static readonly BootRow[] Rows =
+    [
+        new BootRow("no patch URL file", Origin.NoUrl, Local, [0.05f, 0.5f, .. MetaProgress], false, "ScrLogin", [], Requests: []),
+        new BootRow("server not listening", Origin.Closed, Unreachable, UnreachableProgress, false, "ScrLogin", []),
+        new BootRow("list 404", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Status404 }),
+        new BootRow("list 500", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Status500 }),
+        new BootRow("list empty", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.EmptyBody }),
+        new BootRow("list stalled", Origin.Raw, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Stall }),
+        new BootRow("signature missing", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq], Faults: new() { [SigReq] = Fault.Status404 }),
+        new BootRow("signature wrong", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq], Cdn: "wrongsig"),
+        new BootRow("signature of another list", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq], Cdn: "othersig"),
+        new BootRow("signed list that does not parse", Origin.Kestrel, ["CDN patch list...", "patch list fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq], Cdn: "badlist"),
+        new BootRow("file 404", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Status404 }),
+        new BootRow("file truncated mid-body", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Truncate }),
+        new BootRow("file stalled", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Stall }),
+        new BootRow("file larger than listed", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.ExtraBytes }),
+        new BootRow("file with one flipped byte", Origin.Kestrel, [.. Downloads[..4], "CDN hash fail data/a b.bin"], [0.05f, 0.12f, 0.33333334f, 1f], true, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.FlipByte }),
+        new BootRow("three files missing, URL file with a byte-order mark", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], Streaming: StreamingPrep.UrlFileWithBom),
+        new BootRow("everything cached", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. FromCdnTail], [0.05f, 0.12f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All),
+        new BootRow("cached file changed on disk", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL a b.bin", .. FromCdnTail], [0.05f, 0.12f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, AReq], Cache: CachePrep.AllButOneChanged),
+        new BootRow("no HotUpdate.dll.bytes entry", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL HotUpdate.dll.bytes", "DL a b.bin", "FAIL Patch list missing HotUpdate.dll.bytes"], [0.05f, 0.12f, 0.425f, 0.7f, 1f], false, null, ["Patch/HotUpdate.dll.bytes", A], Cdn: "nohot"),
+        new BootRow("missing metadata image", Origin.Kestrel, ["CDN patch list...", "patchId ok", "AOT meta...", "AOT Qel.AOT.dll", "FAIL AOT meta: missing: Qel.AOT.dll (*"], [0.05f, 0.12f, 0.72f, 1f], false, null, [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All, Streaming: StreamingPrep.NoBootMetadataImage),
+        new BootRow("cache folder that cannot be made", Origin.Kestrel, [.. Downloads[..4], "FAIL Cache write fail: data/a b.bin (IOException: *"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Cache: CachePrep.FolderBlocked),
+        new BootRow("tutorial not done", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. Meta, "Loading HotUpdate (CDN)...", "AfterHotLoad...", "Catalog...", "Addr Init...", "Addr OK (offline)", "Ready -> Tutorial", "Tutorial..."], [0.05f, 0.12f, .. MetaProgress], false, "ScrBattleTutorial", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All, Tutorialed: false),
+    ];
+
+    public static TheoryData<string> RowNames => new(Rows.Select(r => r.Name));
+
+    [Theory]
+    [MemberData(nameof(RowNames))]
+    public async Task Boot(string name)
+    {
+        var row = Rows.Single(r => r.Name == name);
+        var runDir = Path.Combine(fx.Root, "runs", Guid.NewGuid().ToString("N")[..8]);
+        var streaming = fx.NewStreamingAssets(Path.GetFileName(runDir));
+        var data = Path.Combine(runDir, "data");
+        var cache = Path.Combine(data, AndroidPatchCache.RootFolder);
+        Directory.CreateDirectory(cache);
+        var cdn = row.Cdn switch
+        {
+            "full" => fx.Cdn,
+            "nohot" => fx.NoHotCdn,
+            "wrongsig" => fx.WrongSigCdn,
+            "othersig" => fx.OtherSigCdn,
+            _ => fx.BadListCdn,
+        };
+        var faults = row.Faults ?? [];
+        await using IPatchServer? server = row.Origin switch
+        {
+            Origin.Kestrel => await KestrelPatchServer.StartAsync(cdn, faults),
+            Origin.Raw => new RawPatchServer(cdn, faults),
+            _ => null,
+        };
+        var baseUrl = row.Origin == Origin.Closed ? ClosedPort.BaseUrl() : server?.BaseUrl;
+        if (baseUrl is not null)
+        {
+            // As a person would save it: no final "/" and a line break.
+            File.WriteAllText(Path.Combine(streaming, "Patch", "patchUrl.txt"), baseUrl.TrimEnd('/') + "\r\n");
+        }
+
+        if (row.Cache is CachePrep.All or CachePrep.AllButOneChanged)
+        {
+            foreach (var (rel, bytes) in fx.Files)
+            {
+                var p = Path.Combine(cache, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+                File.WriteAllBytes(p, bytes);
+            }
+
+            if (row.Cache == CachePrep.AllButOneChanged)
+            {
+                File.WriteAllText(Path.Combine(cache, A), "changed on disk");
+            }
+        }
+        else if (row.Cache == CachePrep.FolderBlocked)
+        {
+            File.WriteAllText(Path.Combine(cache, "data"), "a file where the folder goes");
+        }
+
+        if (row.Streaming == StreamingPrep.UrlFileWithBom)
+        {
+            var url = Path.Combine(streaming, "Patch", "patchUrl.txt");
+            File.WriteAllBytes(url, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(url)]);
+        }
+        else if (row.Streaming == StreamingPrep.NoBootMetadataImage)
+        {
+            File.Delete(Path.Combine(streaming, "Patch", "AOT", "Qel.AOT.dll.bytes"));
+        }
+
+        BootOutcome outcome;
+        using (var boot = new InProcessBoot(fx, streaming, data, row.Tutorialed))
+        {
+            outcome = boot.Run(server);
+        }
+
+        // The status line, step by step ("*" ends a text whose rest depends on the platform's error).
+        Assert.True(row.Statuses.Length == outcome.Statuses.Count, $"statuses:\n  {string.Join("\n  ", outcome.Statuses)}\nlog:\n{string.Join("\n", outcome.Lines.Select(l => l.Text.Length > 300 ? l.Text[..300] : l.Text))}");
+        for (var i = 0; i < row.Statuses.Length; i++)
+        {
+            var want = row.Statuses[i];
+            if (want.EndsWith('*'))
+            {
+                Assert.StartsWith(want[..^1], outcome.Statuses[i], StringComparison.Ordinal);
+                Assert.EndsWith(")", outcome.Statuses[i], StringComparison.Ordinal);
+            }
+            else
+            {
+                Assert.Equal(want, outcome.Statuses[i]);
+            }
+        }
+
+        Assert.True(row.Progress.Length == outcome.Progress.Count, $"progress: {string.Join(", ", outcome.Progress)}");
+        for (var i = 0; i < row.Progress.Length; i++)
+        {
+            Assert.Equal(row.Progress[i], outcome.Progress[i], 0.0005f);
+        }
+
+        Assert.Equal(row.Dialog, outcome.DialogOpened);
+        Assert.Equal(row.Screen, outcome.Screen);
+        if (row.Screen is not null)
+        {
+            Assert.Equal(row.Screen == "ScrLogin" ? "scnStoneTower" : "scnMiniCastle", outcome.Scene);
+            Assert.Equal(row.Origin is Origin.Kestrel or Origin.Raw && row.Statuses.Contains("patchId ok") ? 77 : 1113, GameAOT.patchId);
+        }
+        else
+        {
+            Assert.Equal("scnPatcher", outcome.Scene);
+        }
+
+        // No step ended the boot without a text, and no error beyond the failure's own line.
+        Assert.DoesNotContain(outcome.Lines, l => l.Text.Contains("step routine of ScrPatcher", StringComparison.Ordinal));
+        Assert.DoesNotContain(outcome.Lines, l => l.Text.StartsWith("[ScrPatcher] FAIL Boot step failed", StringComparison.Ordinal));
+
+        // On disk: exactly the verified files, each as listed, and nothing half-written.
+        var onDisk = Directory.Exists(cache)
+            ? Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(cache, p).Replace('\\', '/')).Where(p => p != "data").Order(StringComparer.Ordinal).ToArray()
+            : [];
+        Assert.Equal(row.CachedAfter.Order(StringComparer.Ordinal), onDisk);
+        foreach (var rel in row.CachedAfter)
+        {
+            var want = rel == "Patch/HotUpdate.dll.bytes" ? fx.HotDll : fx.Files[rel];
+            Assert.True(want.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(cache, rel))), $"{rel} differs from the patch");
+        }
+
+        if (row.Requests is not null)
+        {
+            Assert.Equal(row.Requests, server?.Requests ?? []);
+        }
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PatcherCollection
+{
+    public const string Name = "Patcher";
+}

@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Reflection;
+using Microsoft.Extensions.Time.Testing;
+using Qel.Engine;
+using Qel.Engine.Net;
+using Qel.Tests;
+
+namespace Qel.Game.Tests.Patcher;
+
+/// <summary>How a boot ended.</summary>
+internal sealed record BootOutcome(
+    IReadOnlyList<string> Statuses,
+    IReadOnlyList<float> Progress,
+    bool DialogOpened,
+    string? Screen,
+    string Scene,
+    IReadOnlyList<(LogLevel Level, string Text)> Lines);
+
+/// <summary>
+/// One patcher boot on the engine with a manual clock: a fresh engine and boot state, the game's built-in
+/// scenes, its own streaming-assets and persistent-data folders, and the HTTP layer's time-outs on a fake
+/// clock that moves only when a test server holds a request.
+/// </summary>
+internal sealed class InProcessBoot : IDisposable
+{
+    private const double Frame = 1.0 / 35;
+    private const string StatusPrefix = "[ScrPatcher] apkVersion='";
+
+    private readonly List<(LogLevel Level, string Text)> mLines = [];
+    private readonly List<float> mProgress = [];
+    private readonly IDisposable mSink;
+    private readonly ManualClock mClock = new();
+    private readonly FakeTimeProvider mTime = new();
+
+    public InProcessBoot(PatchFixture fixture, string streamingAssets, string persistentData, bool tutorialed)
+    {
+        Log.ToConsole = false;
+        BootState.Reset();
+        ResetContentLayer();
+        GameAOT.tutorialed = tutorialed;
+        GameAOT.patchId = 1113;
+        ScrPatcher.PatchUrlOverride = null;
+        ScrPatcher.SignatureKey = fixture.Key;
+        AppPaths.StreamingAssetsDir = streamingAssets;
+        AppPaths.PersistentDataDir = persistentData;
+        HttpTransport.Reset();
+        HttpTransport.Time = mTime;
+        ScrPatcher.ProgressSet += OnProgress;
+        mSink = Log.AddSink((level, line) =>
+        {
+            lock (mLines)
+            {
+                mLines.Add((level, line));
+            }
+        });
+        // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
+        Engine = new Qel.Engine.Engine(mClock);
+        Engine.Resources.Root = Path.Combine(PatchFixture.GameFolder, "builtin");
+    }
+
+    public Qel.Engine.Engine Engine { get; }
+
+    /// <summary>Boots from the patcher scene until a game screen is entered, the boot stops, or the fatal dialog opens.</summary>
+    public BootOutcome Run(IPatchServer? server, double realSeconds = 20)
+    {
+        Engine.LoadScene("scnPatcher");
+        var wall = Stopwatch.StartNew();
+        var stallsReleased = 0;
+        int? endFrame = null;
+        while (wall.Elapsed.TotalSeconds < realSeconds)
+        {
+            mClock.Advance(Frame);
+            Engine.Step();
+            if (server is not null && server.Stalled > stallsReleased)
+            {
+                // A held request: let its time-out pass at once (the longest is the file fetch's 120 s).
+                stallsReleased = server.Stalled;
+                mTime.Advance(TimeSpan.FromSeconds(ScrPatcher.FileTimeoutSec + 1));
+            }
+
+            if (endFrame is null && (EnteredGame() is not null || Failed() || DialogOpen()))
+            {
+                endFrame = Engine.Time.FrameCount;
+            }
+
+            // A few more frames show that nothing happens after the end.
+            if (endFrame is { } f && Engine.Time.FrameCount - f >= 20)
+            {
+                break;
+            }
+
+            Thread.Sleep(endFrame is null ? 1 : 0);
+        }
+
+        List<(LogLevel, string)> lines;
+        lock (mLines)
+        {
+            lines = [.. mLines];
+        }
+
+        return new BootOutcome(Statuses(lines), [.. mProgress], DialogOpen(), EnteredGame(), Engine.ActiveSceneName, lines);
+    }
+
+    public void Dispose()
+    {
+        ScrPatcher.ProgressSet -= OnProgress;
+        ScrPatcher.SignatureKey = null;
+        ScrPatcher.PatchUrlOverride = null;
+        HttpTransport.Reset();
+        mSink.Dispose();
+    }
+
+    /// <summary>The status line's texts in order: info status lines, and failures marked "FAIL ".</summary>
+    private static List<string> Statuses(List<(LogLevel Level, string Text)> lines)
+    {
+        var list = new List<string>();
+        foreach (var (level, text) in lines)
+        {
+            if (level == LogLevel.Info && text.StartsWith(StatusPrefix, StringComparison.Ordinal))
+            {
+                var at = text.IndexOf("' status='", StringComparison.Ordinal);
+                list.Add(text[(at + 10)..^1]);
+            }
+            else if (level == LogLevel.Error && text.StartsWith("[ScrPatcher] FAIL ", StringComparison.Ordinal))
+            {
+                list.Add("FAIL " + text["[ScrPatcher] FAIL ".Length..]);
+            }
+        }
+
+        return list;
+    }
+
+    private string? EnteredGame()
+    {
+        var s = ScrLoader.screen;
+        return s.IsLive() && s is not ScrPatcher && ReferenceEquals(ScrBase.activeInst, s) ? s.GetType().Name : null;
+    }
+
+    private bool Failed()
+    {
+        lock (mLines)
+        {
+            return mLines.Exists(l => l.Level == LogLevel.Error && l.Text.StartsWith("[ScrPatcher] FAIL ", StringComparison.Ordinal));
+        }
+    }
+
+    private bool DialogOpen() => FindDialog(Engine) is not null;
+
+    internal static DlgOKAOT? FindDialog(Qel.Engine.Engine engine)
+    {
+        foreach (var root in engine.Roots)
+        {
+            if (!root.IsDestroyed && root.GetComponentInTree<DlgOKAOT>() is { } d)
+            {
+                return d;
+            }
+        }
+
+        return null;
+    }
+
+    private void OnProgress(float t) => mProgress.Add(t);
+
+    // The content layer keeps its start and its host for the whole process; each boot here is a new process.
+    private static void ResetContentLayer()
+    {
+        foreach (var (name, value) in new (string, object?)[] { ("sInited", false), ("sHost", null) })
+        {
+            typeof(HotCatalog).GetField(name, BindingFlags.NonPublic | BindingFlags.Static)?.SetValue(null, value);
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Reflection;
+using System.Security.Cryptography;
+
+namespace Qel.Game.Tests.Patcher;
+
+/// <summary>
+/// Signed CDN folders built once by the publish tool's list builder, with a throwaway key pair, plus the game
+/// folder's streaming assets to copy per boot.
+/// </summary>
+public sealed class PatchFixture : IDisposable
+{
+    public const string FileA = "data/a b.bin";
+    public const string FileOdd = "data/odd #?%.bin";
+
+    public static readonly string GameFolder = typeof(PatchFixture).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameFolder").Value!;
+
+    public PatchFixture()
+    {
+        Root = Directory.CreateTempSubdirectory("qel-patcher-").FullName;
+        using var rsa = RSA.Create(2048);
+        PrivateKeyPath = Path.Combine(Root, "test-private.pem");
+        File.WriteAllText(PrivateKeyPath, rsa.ExportPkcs8PrivateKeyPem());
+        Key = PatchPublicKey.FromParameters(rsa.ExportParameters(false));
+        HotDll = File.ReadAllBytes(Path.Combine(GameFolder, "streaming-assets", "Patch", "HotUpdate.dll.bytes"));
+
+        // The full patch: the hot assembly and two content files whose names need escaping in a URL.
+        Files = new Dictionary<string, byte[]>
+        {
+            ["HotUpdate.dll.bytes"] = HotDll,
+            [FileA] = Random(300_000, 1),
+            [FileOdd] = Random(50_000, 2),
+        };
+        Cdn = Build("full", Files, 77);
+
+        // A patch whose hot assembly is not at the root.
+        NoHotCdn = Build("nohot", new Dictionary<string, byte[]> { ["Patch/HotUpdate.dll.bytes"] = HotDll, [FileA] = Files[FileA] }, 78);
+
+        // The full patch with the signature of another list, with a flipped signature byte, and with a validly
+        // signed list that does not parse.
+        OtherSigCdn = CopyOf(Cdn, "othersig");
+        File.Copy(Path.Combine(NoHotCdn, AndroidPatchList.SigFileName), Path.Combine(OtherSigCdn, AndroidPatchList.SigFileName), true);
+        WrongSigCdn = CopyOf(Cdn, "wrongsig");
+        var sigPath = Path.Combine(WrongSigCdn, AndroidPatchList.SigFileName);
+        var sig = File.ReadAllBytes(sigPath);
+        sig[100] ^= 0x40;
+        File.WriteAllBytes(sigPath, sig);
+        BadListCdn = CopyOf(Cdn, "badlist");
+        var junk = "QELP but not a list at all"u8.ToArray();
+        File.WriteAllBytes(Path.Combine(BadListCdn, AndroidPatchList.FileName), junk);
+        File.WriteAllBytes(Path.Combine(BadListCdn, AndroidPatchList.SigFileName), rsa.SignData(junk, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+    }
+
+    public string Root { get; }
+
+    public string PrivateKeyPath { get; }
+
+    public PatchPublicKey Key { get; }
+
+    public byte[] HotDll { get; }
+
+    public IReadOnlyDictionary<string, byte[]> Files { get; }
+
+    public string Cdn { get; }
+
+    public string NoHotCdn { get; }
+
+    public string OtherSigCdn { get; }
+
+    public string WrongSigCdn { get; }
+
+    public string BadListCdn { get; }
+
+    /// <summary>A fresh copy of the game's streaming assets, without a patch URL file.</summary>
+    public string NewStreamingAssets(string name)
+    {
+        var dir = Path.Combine(Root, "runs", name, "streaming-assets");
+        CopyTree(Path.Combine(GameFolder, "streaming-assets"), dir);
+        File.Delete(Path.Combine(dir, "Patch", "patchUrl.txt"));
+        return dir;
+    }
+
+    /// <summary>
+    /// Builds a signed CDN folder with this fixture's key (or <paramref name="privateKey"/>). The list is written
+    /// straight from the format rather than by the publish tool, which refuses names such as '#', '?' and '%'
+    /// that the game must still fetch as themselves.
+    /// </summary>
+    public string Build(string name, IReadOnlyDictionary<string, byte[]> files, int patchId, string? privateKey = null)
+    {
+        var cdn = Path.Combine(Root, "cdn-" + name);
+        if (Directory.Exists(cdn))
+        {
+            Directory.Delete(cdn, recursive: true);
+        }
+
+        var entries = new List<AndroidPatchList.Entry>();
+        foreach (var (rel, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            var p = Path.Combine(cdn, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+            File.WriteAllBytes(p, bytes);
+            entries.Add(new AndroidPatchList.Entry(rel, bytes.Length, AndroidPatchList.Sha256Bytes(bytes)));
+        }
+
+        var list = AndroidPatchList.Build(patchId, entries);
+        using var rsa = RSA.Create();
+        rsa.ImportFromPem(File.ReadAllText(privateKey ?? PrivateKeyPath));
+        File.WriteAllBytes(Path.Combine(cdn, AndroidPatchList.FileName), list);
+        File.WriteAllBytes(Path.Combine(cdn, AndroidPatchList.SigFileName), rsa.SignData(list, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        return cdn;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    internal static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    private string CopyOf(string cdn, string name)
+    {
+        var dir = Path.Combine(Root, "cdn-" + name);
+        CopyTree(cdn, dir);
+        return dir;
+    }
+
+    private static byte[] Random(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+}

@@ -1,0 +1,277 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.Logging;
+
+namespace Qel.Game.Tests.Patcher;
+
+/// <summary>What a test server does with a request for one path instead of serving the file as it is.</summary>
+internal enum Fault
+{
+    None,
+    Status404,
+    Status500,
+    EmptyBody,
+    ExtraBytes,
+    FlipByte,
+
+    /// <summary>Headers and half the body, then nothing more (raw server only).</summary>
+    Stall,
+
+    /// <summary>Headers announcing the whole file, half the body, then the connection closes (raw server only).</summary>
+    Truncate,
+}
+
+/// <summary>A loopback server over a CDN folder; every request's raw target is recorded.</summary>
+internal interface IPatchServer : IAsyncDisposable
+{
+    string BaseUrl { get; }
+
+    /// <summary>Raw request targets ("/data/a%20b.bin"), in arrival order.</summary>
+    IReadOnlyList<string> Requests { get; }
+
+    /// <summary>Requests held by <see cref="Fault.Stall"/> so far.</summary>
+    int Stalled { get; }
+}
+
+/// <summary>Kestrel serving a folder, with a fault per raw path.</summary>
+internal sealed class KestrelPatchServer : IPatchServer
+{
+    private readonly WebApplication mApp;
+    private readonly ConcurrentQueue<string> mRequests = new();
+
+    private KestrelPatchServer(WebApplication app) => mApp = app;
+
+    public string BaseUrl { get; private set; } = "";
+
+    public IReadOnlyList<string> Requests => [.. mRequests];
+
+    public int Stalled => 0;
+
+    public static async Task<KestrelPatchServer> StartAsync(string root, IReadOnlyDictionary<string, Fault> faults)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        var server = new KestrelPatchServer(app);
+        app.Use(async (context, next) =>
+        {
+            var raw = context.Features.Get<IHttpRequestFeature>()!.RawTarget;
+            server.mRequests.Enqueue(raw);
+            var fault = faults.TryGetValue(raw, out var f) ? f : Fault.None;
+            var file = Path.Combine(root, Uri.UnescapeDataString(raw.TrimStart('/')));
+            switch (fault)
+            {
+                case Fault.Status404:
+                    context.Response.StatusCode = 404;
+                    return;
+                case Fault.Status500:
+                    context.Response.StatusCode = 500;
+                    await context.Response.WriteAsync("internal error page");
+                    return;
+                case Fault.EmptyBody:
+                    context.Response.StatusCode = 200;
+                    context.Response.ContentLength = 0;
+                    return;
+                case Fault.ExtraBytes or Fault.FlipByte:
+                    var bytes = File.ReadAllBytes(file);
+                    if (fault == Fault.FlipByte)
+                    {
+                        bytes[bytes.Length / 2] ^= 0x01;
+                    }
+                    else
+                    {
+                        bytes = [.. bytes, .. new byte[1024]];
+                    }
+
+                    context.Response.ContentLength = bytes.Length;
+                    await context.Response.Body.WriteAsync(bytes);
+                    return;
+                default:
+                    await next(context);
+                    return;
+            }
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(root, ExclusionFilters.None),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        await app.StartAsync();
+        server.BaseUrl = app.Urls.First().TrimEnd('/') + "/";
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await mApp.StopAsync();
+        await mApp.DisposeAsync();
+    }
+}
+
+/// <summary>
+/// A bare HTTP/1.1 server on a socket, for what a well-behaved server never does: stall in the middle of a body,
+/// or close the connection before the body it announced is complete.
+/// </summary>
+internal sealed class RawPatchServer : IPatchServer
+{
+    private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
+    private readonly string mRoot;
+    private readonly IReadOnlyDictionary<string, Fault> mFaults;
+    private readonly ConcurrentQueue<string> mRequests = new();
+    private readonly CancellationTokenSource mStop = new();
+    private readonly ConcurrentBag<TcpClient> mClients = [];
+    private readonly Task mLoop;
+    private int mStalled;
+
+    public RawPatchServer(string root, IReadOnlyDictionary<string, Fault> faults)
+    {
+        mRoot = root;
+        mFaults = faults;
+        mListener.Start();
+        BaseUrl = $"http://127.0.0.1:{((IPEndPoint)mListener.LocalEndpoint).Port}/";
+        mLoop = Task.Run(AcceptLoop);
+    }
+
+    public string BaseUrl { get; }
+
+    public IReadOnlyList<string> Requests => [.. mRequests];
+
+    public int Stalled => Volatile.Read(ref mStalled);
+
+    private async Task AcceptLoop()
+    {
+        while (!mStop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await mListener.AcceptTcpClientAsync(mStop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            mClients.Add(client);
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            while (!mStop.IsCancellationRequested)
+            {
+                var target = await ReadRequestTarget(stream);
+                if (target is null)
+                {
+                    return;
+                }
+
+                mRequests.Enqueue(target);
+                var fault = mFaults.TryGetValue(target, out var f) ? f : Fault.None;
+                var file = Path.Combine(mRoot, Uri.UnescapeDataString(target.TrimStart('/')));
+                if (!File.Exists(file))
+                {
+                    await Write(stream, "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\n\r\n");
+                    continue;
+                }
+
+                var body = await File.ReadAllBytesAsync(file);
+                await Write(stream, $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\n\r\n");
+                switch (fault)
+                {
+                    case Fault.Stall:
+                        await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+                        await stream.FlushAsync();
+                        Interlocked.Increment(ref mStalled);
+                        await Task.Delay(Timeout.Infinite, mStop.Token);
+                        return;
+                    case Fault.Truncate:
+                        await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+                        await stream.FlushAsync();
+                        client.Client.Shutdown(SocketShutdown.Both);
+                        client.Close();
+                        return;
+                    default:
+                        await stream.WriteAsync(body);
+                        await stream.FlushAsync();
+                        break;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // A client that went away, or the server stopping.
+        }
+        finally
+        {
+            client.Dispose();
+        }
+    }
+
+    private static async Task<string?> ReadRequestTarget(NetworkStream stream)
+    {
+        var head = new StringBuilder();
+        var one = new byte[1];
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            if (await stream.ReadAsync(one) == 0)
+            {
+                return null;
+            }
+
+            head.Append((char)one[0]);
+        }
+
+        var parts = head.ToString().Split(' ', 3);
+        return parts.Length >= 2 ? parts[1] : null;
+    }
+
+    private static Task Write(NetworkStream stream, string text) => stream.WriteAsync(Encoding.ASCII.GetBytes(text)).AsTask();
+
+    public async ValueTask DisposeAsync()
+    {
+        await mStop.CancelAsync();
+        mListener.Stop();
+        foreach (var c in mClients)
+        {
+            c.Dispose();
+        }
+
+        try
+        {
+            await mLoop;
+        }
+        catch (Exception)
+        {
+        }
+
+        mStop.Dispose();
+    }
+}
+
+/// <summary>A loopback port with nothing listening on it.</summary>
+internal static class ClosedPort
+{
+    public static string BaseUrl()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+}

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+
+namespace Qel.Game.Tests.Patcher;
+
+/// <summary>
+/// The built game as its own process, headless on virtual time, against loopback servers: a first start is
+/// killed in the middle of a download, and the next start fetches only what is missing.
+/// </summary>
+[Collection(PatcherCollection.Name)]
+public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixture>
+{
+    // A fresh process has not done the tutorial, so the boot enters the tutorial battle.
+    private const string FirstScreen = "ScrBattleTutorial";
+
+    private static readonly string BuildPrivateKey = typeof(ProcessBootTests).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "QelPatchPrivateKey").Value!;
+
+    [Fact]
+    public async Task A_start_killed_mid_download_leaves_only_whole_files_and_the_next_start_fetches_only_what_is_missing()
+    {
+        // The game trusts only the key it was built with; a build without its private half cannot sign a test patch.
+        Assert.True(File.Exists(BuildPrivateKey), "the build's private key is needed to sign a patch the game accepts: " + BuildPrivateKey);
+        var cdn = fx.Build("process", fx.Files, 91, BuildPrivateKey);
+        var run = Path.Combine(fx.Root, "runs", "process");
+        var streaming = fx.NewStreamingAssets("process");
+        var data = Path.Combine(run, "data");
+        var cache = Path.Combine(data, AndroidPatchCache.RootFolder);
+
+        // First start: the second file stalls half-way; the process is killed while it waits.
+        await using (var raw = new RawPatchServer(cdn, new Dictionary<string, Fault> { ["/data/a%20b.bin"] = Fault.Stall }))
+        {
+            using var game = Start(streaming, data, raw.BaseUrl, out var output);
+            var wall = Stopwatch.StartNew();
+            while (raw.Stalled == 0 && !game.HasExited && wall.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                await Task.Delay(20);
+            }
+
+            Assert.True(raw.Stalled == 1, "the download never reached the stalled file:\n" + output);
+            game.Kill(entireProcessTree: true);
+            await game.WaitForExitAsync();
+            Assert.Equal(["/aList00.dat", "/aList00.sig", "/HotUpdate.dll.bytes", "/data/a%20b.bin"], raw.Requests);
+        }
+
+        Assert.Equal(["HotUpdate.dll.bytes"], CachedFiles(cache));
+        Assert.Equal(fx.HotDll, File.ReadAllBytes(Path.Combine(cache, "HotUpdate.dll.bytes")));
+
+        // Second start: only the two missing files are fetched, and the game goes on to its first screen.
+        await using var kestrel = await KestrelPatchServer.StartAsync(cdn, new Dictionary<string, Fault>());
+        using (var game = Start(streaming, data, kestrel.BaseUrl.TrimEnd('/'), out var output))
+        {
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the second start did not end:\n" + output);
+            await game.WaitForExitAsync();
+            var log = output.ToString();
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}:\n{log}");
+            Assert.Equal(["/aList00.dat", "/aList00.sig", "/data/a%20b.bin", "/data/odd%20%23%3F%25.bin"], kestrel.Requests);
+            var at = 0;
+            foreach (var status in new[] { "CDN patch list...", "patchId ok", "DL a b.bin", "DL odd #?%.bin", "Loading HotUpdate (CDN)...", "Tutorial..." })
+            {
+                var i = log.IndexOf("status='" + status + "'", at, StringComparison.Ordinal);
+                Assert.True(i >= 0, $"status '{status}' missing or out of order:\n{log}");
+                at = i;
+            }
+
+            Assert.Contains("[Game] reached screen " + FirstScreen, log, StringComparison.Ordinal);
+            Assert.Contains("AfterHotLoad: version ", log, StringComparison.Ordinal);
+            Assert.Contains(", patch 91,", log, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(fx.Files.Keys.Order(StringComparer.Ordinal), CachedFiles(cache));
+        foreach (var (rel, bytes) in fx.Files)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(cache, rel)));
+        }
+    }
+
+    private static string[] CachedFiles(string cache) =>
+        [.. Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(cache, p).Replace('\\', '/')).Order(StringComparer.Ordinal)];
+
+    private static Process Start(string streaming, string data, string patchUrl, out StringBuilder output)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+        {
+            Path.Combine(PatchFixture.GameFolder, "Qel.Game.dll"), "--headless", "--fast", "--streaming-assets", streaming, "--persistent-data", data,
+            "--patch-url", patchUrl, "--exit-on-screen", FirstScreen, "--timeout", "60",
+        })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment.Remove("DISPLAY");
+        var p = Process.Start(psi)!;
+        var sink = new StringBuilder();
+        p.OutputDataReceived += (_, e) =>
+        {
+            lock (sink)
+            {
+                sink.AppendLine(e.Data);
+            }
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (sink)
+            {
+                sink.AppendLine(e.Data);
+            }
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        output = sink;
+        return p;
+    }
+}
