@@ -138,7 +138,7 @@ public class PatcherBootBenchmarks
     [Benchmark, BenchmarkCategory("start")]
     public void HeadlessFastStartToFirstScreen() =>
         Run("dotnet", Path.Combine(GameFolder, "Qel.Game.dll"), "--headless", "--fast", "--patch-url", "", "--persistent-data", Path.Combine(mRoot, "start-data"),
-            "--exit-on-screen", "ScrBattleTutorial", "--timeout", "60");
+            "--exit-on-screen", "ScrLogin", "--timeout", "60");
 
     /// <summary>Runs the patcher scene until its status reaches "AOT meta...", on a manual clock.</summary>
     private void BootUntilMetadata(bool expectDownloads)

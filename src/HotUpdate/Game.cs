@@ -21,6 +21,7 @@ public static class Game
     private static void OnCatalogReady()
     {
         CatalogReady = true;
-        Log.Info("[Game] AfterCatalogReady");
+        GameAOT.tutorialed = PlayerProfile.TutorialDone();
+        Log.Info($"[Game] AfterCatalogReady: tutorial {(GameAOT.tutorialed ? "done" : "not done")}");
     }
 }

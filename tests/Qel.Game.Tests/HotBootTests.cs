@@ -96,7 +96,7 @@ public sealed class HotBootTests : IDisposable
         Assert.Contains(mLines, l => l.Text.StartsWith("[Game] AfterHotLoad: version " + GameAOT.appVersion + ", patch 4242", StringComparison.Ordinal));
         Assert.NotNull(HotBridge.AfterCatalogReady);
         HotBridge.AfterCatalogReady!();
-        Assert.Contains((LogLevel.Info, "[Game] AfterCatalogReady"), mLines);
+        Assert.Contains((LogLevel.Info, "[Game] AfterCatalogReady: tutorial done"), mLines);
 
         // The hot code runs against the boot layer already in the process: one ScrBase, one Qel.AOT.
         var login = HotBridge.FindHotType("ScrLogin");

@@ -61,6 +61,7 @@ public class ScrBattleTutorial : HotScreen
     private static void Finish()
     {
         GameAOT.tutorialed = true;
+        PlayerProfile.SaveTutorialDone();
         ScrLoader.LoadScnLogin();
     }
 }

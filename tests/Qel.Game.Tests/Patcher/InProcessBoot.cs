@@ -43,6 +43,10 @@ internal sealed class InProcessBoot : IDisposable
         ScrPatcher.SignatureKey = fixture.Key;
         AppPaths.StreamingAssetsDir = streamingAssets;
         AppPaths.PersistentDataDir = persistentData;
+
+        // The hot game reads the tutorial's state from its profile when the catalog is ready.
+        Directory.CreateDirectory(persistentData);
+        File.WriteAllText(Path.Combine(persistentData, "profile.json"), $"{{ \"tutorialDone\": {(tutorialed ? "true" : "false")} }}");
         HttpTransport.Reset();
         HttpTransport.Time = mTime;
         ScrPatcher.ProgressSet += OnProgress;

@@ -11,8 +11,8 @@ namespace Qel.Game.Tests.Patcher;
 [Collection(PatcherCollection.Name)]
 public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixture>
 {
-    // A fresh process has not done the tutorial, so the boot enters the tutorial battle.
-    private const string FirstScreen = "ScrBattleTutorial";
+    // A fresh player folder has no profile: the demo player has done the tutorial, so the boot enters the login.
+    private const string FirstScreen = "ScrLogin";
 
     private static readonly string BuildPrivateKey = typeof(ProcessBootTests).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "QelPatchPrivateKey").Value!;
@@ -57,7 +57,7 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
             Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}:\n{log}");
             Assert.Equal(["/aList00.dat", "/aList00.sig", "/data/a%20b.bin", "/data/odd%20%23%3F%25.bin"], kestrel.Requests);
             var at = 0;
-            foreach (var status in new[] { "CDN patch list...", "patchId ok", "DL a b.bin", "DL odd #?%.bin", "Loading HotUpdate (CDN)...", "Tutorial..." })
+            foreach (var status in new[] { "CDN patch list...", "patchId ok", "DL a b.bin", "DL odd #?%.bin", "Loading HotUpdate (CDN)...", "ScrLogin..." })
             {
                 var i = log.IndexOf("status='" + status + "'", at, StringComparison.Ordinal);
                 Assert.True(i >= 0, $"status '{status}' missing or out of order:\n{log}");
