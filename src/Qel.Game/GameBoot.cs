@@ -158,6 +158,8 @@ internal sealed class GameBoot
     /// <summary>Checks the exit conditions after a frame.</summary>
     private void AfterFrame()
     {
+        // Catalog operations also finish when nobody polls their handles, so their completion callbacks run.
+        Qel.Catalog.ContentCatalog.Update();
         if (ExitCode is not null)
         {
             return;

@@ -78,10 +78,19 @@ public static class AndroidPatchCache
         AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
     }
 
-    /// <summary>The file URL of the cache file: "file:///" + path for drive-letter paths, else "file://" + path.</summary>
+    /// <summary>
+    /// The file URL of the cache file: "file:///" + path for drive-letter paths, else "file://" + path. The path
+    /// stays as it is except for '%', '#' and '?', which a URL reader would take for an escape, a fragment or a
+    /// query: a data folder holding them would otherwise send content loads to another file.
+    /// </summary>
     public static string FileUri(string? relPath)
     {
         var p = FilePath(relPath).Replace('\\', '/');
+        if (p.AsSpan().IndexOfAny('%', '#', '?') >= 0)
+        {
+            p = p.Replace("%", "%25", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal).Replace("?", "%3F", StringComparison.Ordinal);
+        }
+
         return p.Length >= 2 && p[1] == ':' ? "file:///" + p : "file://" + p;
     }
 

@@ -115,6 +115,19 @@ public sealed class PatchCacheTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("data #1")]
+    [InlineData("100%41 done")]
+    [InlineData("what?")]
+    public void FileUri_of_a_data_folder_with_url_characters_reads_back_as_the_same_file(string folder)
+    {
+        AppPaths.PersistentDataDir = Path.Combine(mPersistent, folder);
+        AndroidPatchCache.Write("a/b.bundle", [7]);
+        var uri = new Uri(AndroidPatchCache.FileUri("a/b.bundle"));
+        Assert.Equal(AndroidPatchCache.FilePath("a/b.bundle"), uri.LocalPath);
+        Assert.Equal(new byte[] { 7 }, File.ReadAllBytes(uri.LocalPath));
+    }
+
     [Fact]
     public void FileUri_of_a_drive_letter_path_adds_a_slash()
     {
