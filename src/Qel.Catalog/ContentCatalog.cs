@@ -45,7 +45,7 @@ public static class ContentCatalog
     /// answer: the location's own internal id. Assets that a scene or template refers to are read from the
     /// bundles it depends on, by their entry paths.
     /// </summary>
-    public static Func<ResourceLocation, string>? InternalIdTransform { get; set; }
+    public static Func<ResourceLocation, string>? LocationRewrite { get; set; }
 
     /// <summary>True once <see cref="InitializeAsync"/> has succeeded.</summary>
     public static bool IsInitialized { get; private set; }
@@ -240,7 +240,7 @@ public static class ContentCatalog
     /// <summary>The id a location is loaded from: the transform's answer, or its own id.</summary>
     internal static string Transform(ResourceLocation location)
     {
-        if (InternalIdTransform is not { } transform)
+        if (LocationRewrite is not { } transform)
         {
             return location.InternalId;
         }

@@ -48,7 +48,7 @@ internal static class GameCommandLine
 
     private static readonly Option<bool> Headless = new("--headless") { Description = "No window; the game runs in the console" };
     private static readonly Option<bool> Fast = new("--fast") { Description = "Virtual time: every frame advances one frame period (with --headless)" };
-    private static readonly Option<string?> StreamingAssets = Text("--streaming-assets", "DIR", "Read-only game files (default: streaming-assets next to the program)");
+    private static readonly Option<string?> StreamingFolder = Text("--streaming-assets", "DIR", "Read-only game files (default: streaming-assets next to the program)");
     private static readonly Option<string?> PersistentData = Text("--persistent-data", "DIR", "Writable data folder: patch cache and qel.log (default: $XDG_DATA_HOME/Qel or ~/.local/share/Qel)");
     private static readonly Option<string?> ExitOnScreen = Text("--exit-on-screen", "NAME", "Exit 0 once a screen of that class name has started");
     private static readonly Option<double?> Timeout = new("--timeout")
@@ -104,7 +104,7 @@ internal static class GameCommandLine
     {
         Headless = r.GetValue(Headless),
         Fast = r.GetValue(Fast),
-        StreamingAssetsDir = r.GetValue(StreamingAssets),
+        StreamingAssetsDir = r.GetValue(StreamingFolder),
         PersistentDataDir = r.GetValue(PersistentData),
         ExitOnScreen = r.GetValue(ExitOnScreen),
         TimeoutSeconds = r.GetValue(Timeout),
@@ -150,7 +150,7 @@ internal static class GameCommandLine
             Exit codes: 0 done (screen reached, frames run, window closed), 1 the first scene did not load, 2 time-out, 3 no window can be opened, 4 the screenshot could not be saved, 64 bad arguments, 130 interrupted.
             """)
         {
-            Headless, Fast, StreamingAssets, PersistentData, ExitOnScreen, Timeout, Screenshot, VisualCheck, DialogCheck, Frames, PatchUrl,
+            Headless, Fast, StreamingFolder, PersistentData, ExitOnScreen, Timeout, Screenshot, VisualCheck, DialogCheck, Frames, PatchUrl,
         };
         root.Validators.Add(r =>
         {

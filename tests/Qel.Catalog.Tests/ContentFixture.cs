@@ -30,7 +30,7 @@ public sealed class ContentFixture : IDisposable
         Directory.CreateDirectory(Root);
         Engine = new Qel.Engine.Engine(Clock);
         ContentCatalog.Reset();
-        ContentCatalog.InternalIdTransform = null;
+        ContentCatalog.LocationRewrite = null;
         ContentCatalog.RuntimeLocation = Location("");
         ContentCatalog.CatalogPaths.Clear();
         ContentCatalog.CatalogPaths.Add(ContentCatalog.DefaultCatalogPath);
@@ -173,7 +173,7 @@ public sealed class ContentFixture : IDisposable
     public void Dispose()
     {
         ContentCatalog.Reset();
-        ContentCatalog.InternalIdTransform = null;
+        ContentCatalog.LocationRewrite = null;
         ContentCatalog.RuntimeLocation = "";
         try
         {

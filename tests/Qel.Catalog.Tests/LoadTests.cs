@@ -164,7 +164,7 @@ public sealed class LoadTests : IDisposable
         mF.Standard();
         var copy = mF.Bundle("elsewhere/base.bundle", "base", ("Text/hello.txt", ContentFixture.Utf8("patched")));
         var seen = new List<string>();
-        ContentCatalog.InternalIdTransform = loc =>
+        ContentCatalog.LocationRewrite = loc =>
         {
             seen.Add(loc.Kind + ":" + loc.InternalId);
             return loc.Kind == ResourceKind.Bundle && loc.PrimaryKey == "base" ? new Uri(copy).AbsoluteUri : loc.InternalId;
@@ -182,7 +182,7 @@ public sealed class LoadTests : IDisposable
     {
         mF.Standard();
         mF.Init();
-        ContentCatalog.InternalIdTransform = loc => loc.PrimaryKey == "base" ? throw new InvalidOperationException("hook broke") : loc.InternalId;
+        ContentCatalog.LocationRewrite = loc => loc.PrimaryKey == "base" ? throw new InvalidOperationException("hook broke") : loc.InternalId;
         var h = ContentCatalog.LoadSceneAsync("scnTest");
         Assert.Equal(OperationStatus.Failed, h.Status);
         Assert.Contains("hook broke", h.OperationException!.Message);

@@ -63,7 +63,7 @@ public sealed class RemoteTests : IAsyncLifetime
         mServer = await FolderServer.StartAsync(mF.Path_("cdn"));
 
         // The location hook of a game: the placeholder prefix becomes the server's base.
-        ContentCatalog.InternalIdTransform = loc => loc.InternalId.StartsWith(Placeholder, StringComparison.Ordinal)
+        ContentCatalog.LocationRewrite = loc => loc.InternalId.StartsWith(Placeholder, StringComparison.Ordinal)
             ? mServer.Base + loc.InternalId[Placeholder.Length..]
             : loc.InternalId;
     }

@@ -29,7 +29,7 @@ public sealed class PlacementTests
     public void A_template_made_at_a_world_position_takes_that_position_and_rotation_at_the_root()
     {
         var def = SceneFile.ParseTemplate("""{ "name": "T", "position": [4, 4, 4], "children": [ { "name": "Kid", "position": [1, 0, 0] } ] }""", "t.json");
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var turn = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.5f);
 
         var o = new ObjectTemplate("T", def, "t.json").Instantiate(mWorld.Engine, new Vector3(1, 2, 3), turn);
 

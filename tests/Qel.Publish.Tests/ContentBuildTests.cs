@@ -53,7 +53,7 @@ public sealed class ContentBuildTests : IDisposable
         _ = new Qel.Engine.Engine(new ManualClock());
         ContentCatalog.Reset();
         ContentCatalog.RuntimeLocation = new Uri(streaming + "/").AbsoluteUri;
-        ContentCatalog.InternalIdTransform = loc => loc.InternalId.StartsWith(HotCatalog.RemoteLoadHostPlaceholder, StringComparison.Ordinal)
+        ContentCatalog.LocationRewrite = loc => loc.InternalId.StartsWith(HotCatalog.RemoteLoadHostPlaceholder, StringComparison.Ordinal)
             ? new Uri(Path.Combine(patch, loc.InternalId[HotCatalog.RemoteLoadHostPlaceholder.Length..])).AbsoluteUri
             : loc.InternalId;
         try
@@ -72,7 +72,7 @@ public sealed class ContentBuildTests : IDisposable
         }
         finally
         {
-            ContentCatalog.InternalIdTransform = null;
+            ContentCatalog.LocationRewrite = null;
         }
     }
 

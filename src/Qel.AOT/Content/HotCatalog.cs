@@ -231,7 +231,7 @@ public static partial class HotCatalog
             return;
         }
 
-        ContentCatalog.InternalIdTransform = static loc => TransformInternalId(loc) ?? string.Empty;
+        ContentCatalog.LocationRewrite = static loc => TransformInternalId(loc) ?? string.Empty;
         sTransformHooked = true;
     }
 

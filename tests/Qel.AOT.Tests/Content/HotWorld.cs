@@ -44,7 +44,7 @@ internal sealed class HotWorld : IDisposable
         Engine = new Qel.Engine.Engine(Clock);
         Engine.Resources.Root = Path.Combine(Root, "builtin");
         ContentCatalog.Reset();
-        ContentCatalog.InternalIdTransform = null;
+        ContentCatalog.LocationRewrite = null;
         ContentCatalog.RuntimeLocation = Location(Streaming) + "/";
         ContentCatalog.CatalogPaths.Clear();
         ContentCatalog.CatalogPaths.Add(ContentCatalog.DefaultCatalogPath);
@@ -217,7 +217,7 @@ internal sealed class HotWorld : IDisposable
     {
         mSink.Dispose();
         ContentCatalog.Reset();
-        ContentCatalog.InternalIdTransform = null;
+        ContentCatalog.LocationRewrite = null;
         ContentCatalog.RuntimeLocation = "";
         HotCatalog.ResetStatics();
         AppPaths.PersistentDataDir = mPersistentBefore;

@@ -25,7 +25,7 @@ public sealed class InitCoTests : IDisposable
         Assert.Equal(["Addr Init...", "Addr OK (offline)"], mStatus);
         Assert.Equal([null], mErrs);
         Assert.True(HotCatalog.IsInited);
-        Assert.NotNull(ContentCatalog.InternalIdTransform);
+        Assert.NotNull(ContentCatalog.LocationRewrite);
         Assert.Empty(mWorld.Warnings);
     }
 
@@ -122,7 +122,7 @@ public sealed class InitCoTests : IDisposable
         var err = Assert.Single(mErrs);
         Assert.Contains("catalog.json", err);
         Assert.False(HotCatalog.IsInited);
-        Assert.NotNull(ContentCatalog.InternalIdTransform);
+        Assert.NotNull(ContentCatalog.LocationRewrite);
 
         mWorld.ShipStandard();
         mStatus.Clear();

@@ -32,7 +32,7 @@ internal sealed class InProcessBoot : IDisposable
     private readonly ManualClock mClock = new();
     private readonly FakeTimeProvider mTime = new();
 
-    public InProcessBoot(PatchFixture fixture, string streamingAssets, string persistentData, bool tutorialed)
+    public InProcessBoot(PatchFixture fixture, string streamingDir, string persistentData, bool tutorialed)
     {
         Log.ToConsole = false;
         BootState.Reset();
@@ -41,7 +41,7 @@ internal sealed class InProcessBoot : IDisposable
         GameAOT.patchId = 1113;
         ScrPatcher.PatchUrlOverride = null;
         ScrPatcher.SignatureKey = fixture.Key;
-        AppPaths.StreamingAssetsDir = streamingAssets;
+        AppPaths.StreamingAssetsDir = streamingDir;
         AppPaths.PersistentDataDir = persistentData;
 
         // The hot game reads the tutorial's state from its profile when the catalog is ready.
