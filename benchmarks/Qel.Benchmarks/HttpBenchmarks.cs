@@ -1,12 +1,8 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Qel.Tests;
 using HttpRequest = Qel.Engine.Net.HttpRequest;
 
 namespace Qel.Benchmarks;
@@ -33,11 +29,8 @@ public class HttpBenchmarks
     {
         var body = new byte[BodyBytes];
         new Random(7).NextBytes(body);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        mApp = builder.Build();
-        mApp.MapGet("/big.bin", async (HttpContext context) =>
+        string site;
+        (mApp, site) = await Loopback.StartKestrelAsync(routes => routes.MapGet("/big.bin", async (HttpContext context) =>
         {
             // Written in slices, so the server holds little of the body in its own buffers at a time.
             context.Response.ContentLength = body.Length;
@@ -45,10 +38,8 @@ public class HttpBenchmarks
             {
                 await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(256 * 1024, body.Length - at)));
             }
-        });
-        await mApp.StartAsync();
-        var address = mApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        mUrl = address.TrimEnd('/') + "/big.bin";
+        }));
+        mUrl = site + "big.bin";
     }
 
     [GlobalCleanup]

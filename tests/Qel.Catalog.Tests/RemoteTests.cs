@@ -1,13 +1,9 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.Catalog.Tests;
 
@@ -32,20 +28,14 @@ public sealed class FolderServer : IAsyncDisposable
     public static async Task<FolderServer> StartAsync(string root)
     {
         Directory.CreateDirectory(root);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
         FolderServer? server = null;
-        app.MapGet("/{**path}", (string path) =>
+        var (app, url) = await Loopback.StartKestrelAsync(routes => routes.MapGet("/{**path}", (string path) =>
         {
             server!.Requests.AddOrUpdate(path, 1, (_, n) => n + 1);
             var file = Path.Combine(root, path);
             return File.Exists(file) ? Results.Bytes(File.ReadAllBytes(file), "application/octet-stream") : Results.NotFound();
-        });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        server = new FolderServer(app, root, address.TrimEnd('/') + "/");
+        }));
+        server = new FolderServer(app, root, url);
         return server;
     }
 

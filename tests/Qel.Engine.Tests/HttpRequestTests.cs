@@ -1,4 +1,5 @@
 using Qel.Engine.Net;
+using Qel.Tests;
 
 namespace Qel.Engine.Tests;
 
@@ -134,12 +135,7 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
     [Fact]
     public void A_refused_connection_fails_as_a_connection_failure()
     {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop(); // nothing listens there now
-
-        var f = Fetch($"http://127.0.0.1:{port}/x");
+        var f = Fetch(Loopback.ClosedBase() + "x");
         Assert.False(f.Succeeded);
         Assert.Equal(0, f.Status);
         Assert.Contains("connection failed", f.Error, StringComparison.Ordinal);

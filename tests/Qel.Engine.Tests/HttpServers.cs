@@ -3,12 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Qel.Tests;
 using HttpRequest = Qel.Engine.Net.HttpRequest;
 
 namespace Qel.Engine.Tests;
@@ -22,22 +18,14 @@ public sealed class LoopbackSite : IAsyncLifetime
 
     public string Base { get; private set; } = "";
 
-    public async Task InitializeAsync()
+    public async Task InitializeAsync() => (mApp, Base) = await Loopback.StartKestrelAsync(routes =>
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        mApp = builder.Build();
-        mApp.MapGet("/hello", () => Results.Bytes(Hello, "application/octet-stream"));
-        mApp.MapGet("/empty", () => Results.Bytes(Array.Empty<byte>(), "application/octet-stream"));
-        mApp.MapGet("/missing", () => Results.NotFound());
-        mApp.MapGet("/broken", () => Results.Text("<html>server error page</html>", "text/html", statusCode: 500));
-        mApp.MapGet("/moved", () => Results.Redirect("/hello"));
-        await mApp.StartAsync();
-        var address = mApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
-            .Addresses.Single();
-        Base = address.TrimEnd('/') + "/";
-    }
+        routes.MapGet("/hello", () => Results.Bytes(Hello, "application/octet-stream"));
+        routes.MapGet("/empty", () => Results.Bytes(Array.Empty<byte>(), "application/octet-stream"));
+        routes.MapGet("/missing", () => Results.NotFound());
+        routes.MapGet("/broken", () => Results.Text("<html>server error page</html>", "text/html", statusCode: 500));
+        routes.MapGet("/moved", () => Results.Redirect("/hello"));
+    });
 
     public async Task DisposeAsync()
     {
@@ -141,16 +129,9 @@ public sealed class RawServer : IDisposable
 
     private static async Task ReadHeadAsync(NetworkStream stream, CancellationToken token)
     {
-        var seen = new List<byte>();
-        var one = new byte[1];
-        while (!(seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n'))
+        if (await Loopback.ReadHeadAsync(stream, token) is null)
         {
-            if (await stream.ReadAsync(one, token) == 0)
-            {
-                throw new IOException("closed before the request was complete");
-            }
-
-            seen.Add(one[0]);
+            throw new IOException("closed before the request was complete");
         }
     }
 }

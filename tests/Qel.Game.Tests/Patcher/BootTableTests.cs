@@ -1,3 +1,5 @@
+using Qel.Tests;
+
 namespace Qel.Game.Tests.Patcher;
 
 /// <summary>Where a row's patch comes from.</summary>
@@ -134,7 +136,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             Origin.Raw => new RawPatchServer(cdn, faults),
             _ => null,
         };
-        var baseUrl = row.Origin == Origin.Closed ? ClosedPort.BaseUrl() : server?.BaseUrl;
+        var baseUrl = row.Origin == Origin.Closed ? Loopback.ClosedBase() : server?.BaseUrl;
         if (baseUrl is not null)
         {
             // As a person would save it: no final "/" and a line break.

@@ -3,12 +3,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
-using Microsoft.Extensions.Logging;
+using Qel.Tests;
 
 namespace Qel.Game.Tests.Patcher;
 
@@ -45,11 +44,16 @@ internal interface IPatchServer : IAsyncDisposable
 internal sealed class KestrelPatchServer : IPatchServer
 {
     private readonly WebApplication mApp;
-    private readonly ConcurrentQueue<string> mRequests = new();
+    private readonly ConcurrentQueue<string> mRequests;
 
-    private KestrelPatchServer(WebApplication app) => mApp = app;
+    private KestrelPatchServer(WebApplication app, string baseUrl, ConcurrentQueue<string> requests)
+    {
+        mApp = app;
+        BaseUrl = baseUrl;
+        mRequests = requests;
+    }
 
-    public string BaseUrl { get; private set; } = "";
+    public string BaseUrl { get; }
 
     public IReadOnlyList<string> Requests => [.. mRequests];
 
@@ -57,15 +61,17 @@ internal sealed class KestrelPatchServer : IPatchServer
 
     public static async Task<KestrelPatchServer> StartAsync(string root, IReadOnlyDictionary<string, Fault> faults)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        var server = new KestrelPatchServer(app);
+        var requests = new ConcurrentQueue<string>();
+        var (app, url) = await Loopback.StartKestrelAsync(app => Serve(app, root, faults, requests), contentRoot: root);
+        return new KestrelPatchServer(app, url, requests);
+    }
+
+    private static void Serve(WebApplication app, string root, IReadOnlyDictionary<string, Fault> faults, ConcurrentQueue<string> requests)
+    {
         app.Use(async (context, next) =>
         {
             var raw = context.Features.Get<IHttpRequestFeature>()!.RawTarget;
-            server.mRequests.Enqueue(raw);
+            requests.Enqueue(raw);
             var fault = faults.TryGetValue(raw, out var f) ? f : Fault.None;
             var file = Path.Combine(root, Uri.UnescapeDataString(raw.TrimStart('/')));
             switch (fault)
@@ -106,9 +112,6 @@ internal sealed class KestrelPatchServer : IPatchServer
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
-        await app.StartAsync();
-        server.BaseUrl = app.Urls.First().TrimEnd('/') + "/";
-        return server;
     }
 
     public async ValueTask DisposeAsync()
@@ -224,20 +227,8 @@ internal sealed class RawPatchServer : IPatchServer
 
     private static async Task<string?> ReadRequestTarget(NetworkStream stream)
     {
-        var head = new StringBuilder();
-        var one = new byte[1];
-        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-        {
-            if (await stream.ReadAsync(one) == 0)
-            {
-                return null;
-            }
-
-            head.Append((char)one[0]);
-        }
-
-        var parts = head.ToString().Split(' ', 3);
-        return parts.Length >= 2 ? parts[1] : null;
+        var parts = (await Loopback.ReadHeadAsync(stream))?.Split(' ', 3);
+        return parts is { Length: >= 2 } ? parts[1] : null;
     }
 
     private static Task Write(NetworkStream stream, string text) => stream.WriteAsync(Encoding.ASCII.GetBytes(text)).AsTask();
@@ -260,18 +251,5 @@ internal sealed class RawPatchServer : IPatchServer
         }
 
         mStop.Dispose();
-    }
-}
-
-/// <summary>A loopback port with nothing listening on it.</summary>
-internal static class ClosedPort
-{
-    public static string BaseUrl()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
     }
 }
