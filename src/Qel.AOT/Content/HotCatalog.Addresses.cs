@@ -10,38 +10,40 @@ public static partial class HotCatalog
     private static Dictionary<string, string>? sAddressByLower;
 
     /// <summary>Creates an object from the template at <paramref name="address"/> under <paramref name="parent"/> (its local space); none when nothing is there.</summary>
-    public static SceneObject? InstantiateSync(string? address, SceneObject? parent)
-    {
-        if (!sInited || string.IsNullOrEmpty(address))
-        {
-            return null;
-        }
+    public static SceneObject? InstantiateSync(string? address, SceneObject? parent) =>
+        Instantiate(address, "InstantiateSync", key => ContentCatalog.InstantiateAsync(key, parent, instantiateInWorldSpace: false, trackHandle: true));
 
-        address = ResolveAddress(address);
-        if (!HasLocation(address))
+    /// <summary>Creates an object from the template at <paramref name="address"/> at a world position, unturned and at the root; none when nothing is there.</summary>
+    public static SceneObject? InstantiateSync(string? address, Vector3 worldPos) =>
+        Instantiate(address, "InstantiateSync(world)", key => ContentCatalog.InstantiateAsync(key, worldPos, trackHandle: true));
+
+    /// <summary>Waits for <paramref name="start"/> on the loadable form of <paramref name="address"/>; a null result or a failure is logged under <paramref name="what"/> and gives none.</summary>
+    private static SceneObject? Instantiate(string? address, string what, Func<string, OperationHandle<SceneObject>> start)
+    {
+        if (LoadableAddress(address) is not { } key)
         {
             return null;
         }
 
         try
         {
-            var go = ContentCatalog.InstantiateAsync(address, parent, instantiateInWorldSpace: false, trackHandle: true).WaitForCompletion();
+            var go = start(key).WaitForCompletion();
             if (go is null)
             {
-                Log.Warning("[HotCatalog] InstantiateSync null '" + address + "'");
+                Log.Warning("[HotCatalog] " + what + " null '" + key + "'");
             }
 
             return go;
         }
         catch (Exception ex)
         {
-            Log.Warning("[HotCatalog] InstantiateSync failed '" + address + "': " + ex.Message);
+            Log.Warning("[HotCatalog] " + what + " failed '" + key + "': " + ex.Message);
             return null;
         }
     }
 
-    /// <summary>Creates an object from the template at <paramref name="address"/> at a world position, unturned and at the root; none when nothing is there.</summary>
-    public static SceneObject? InstantiateSync(string? address, Vector3 worldPos)
+    /// <summary><paramref name="address"/> as the catalog holds it, once the catalog is up and has a location for it; none otherwise.</summary>
+    private static string? LoadableAddress(string? address)
     {
         if (!sInited || string.IsNullOrEmpty(address))
         {
@@ -49,46 +51,21 @@ public static partial class HotCatalog
         }
 
         address = ResolveAddress(address);
-        if (!HasLocation(address))
-        {
-            return null;
-        }
-
-        try
-        {
-            var go = ContentCatalog.InstantiateAsync(address, worldPos, trackHandle: true).WaitForCompletion();
-            if (go is null)
-            {
-                Log.Warning("[HotCatalog] InstantiateSync(world) null '" + address + "'");
-            }
-
-            return go;
-        }
-        catch (Exception ex)
-        {
-            Log.Warning("[HotCatalog] InstantiateSync(world) failed '" + address + "': " + ex.Message);
-            return null;
-        }
+        return HasLocation(address) ? address : null;
     }
 
     /// <summary>Loads the asset at <paramref name="address"/>; it stays loaded for later use. None when nothing is there or the load failed.</summary>
     public static T? LoadAssetSync<T>(string? address)
         where T : class
     {
-        if (!sInited || string.IsNullOrEmpty(address))
-        {
-            return null;
-        }
-
-        address = ResolveAddress(address);
-        if (!HasLocation(address))
+        if (LoadableAddress(address) is not { } key)
         {
             return null;
         }
 
         try
         {
-            var handle = ContentCatalog.LoadAssetAsync<T>(address);
+            var handle = ContentCatalog.LoadAssetAsync<T>(key);
             var asset = handle.WaitForCompletion();
             if (asset is null || asset is SceneObject { IsDestroyed: true } || asset is Component { IsDestroyed: true })
             {
@@ -99,7 +76,7 @@ public static partial class HotCatalog
         }
         catch (Exception ex)
         {
-            Log.Warning("[HotCatalog] LoadAssetSync failed '" + address + "': " + ex.Message);
+            Log.Warning("[HotCatalog] LoadAssetSync failed '" + key + "': " + ex.Message);
             return null;
         }
     }
