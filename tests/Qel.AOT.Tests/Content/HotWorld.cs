@@ -20,7 +20,7 @@ internal sealed class HotWorld : IDisposable
     public static readonly byte[] Png = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAIAAAB7QOjdAAAADUlEQVR4nGP4zwAE/wEHAAH/4iOeWQAAAABJRU5ErkJggg==");
 
-    private readonly IDisposable mSink;
+    private readonly LogCapture mLog;
     private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
     private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
 
@@ -29,13 +29,7 @@ internal sealed class HotWorld : IDisposable
         BootState.Reset();
         HotCatalog.ResetStatics();
         Log.ToConsole = false;
-        mSink = Log.AddSink((level, line) =>
-        {
-            lock (Lines)
-            {
-                Lines.Add((level, line));
-            }
-        });
+        mLog = new LogCapture();
         Root = Directory.CreateTempSubdirectory("qel-hot-").FullName;
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Cdn);
@@ -63,7 +57,7 @@ internal sealed class HotWorld : IDisposable
 
     public Qel.Engine.Engine Engine { get; }
 
-    public List<(LogLevel Level, string Text)> Lines { get; } = [];
+    public List<(LogLevel Level, string Text)> Lines => mLog.Lines;
 
     public List<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
 
@@ -215,7 +209,7 @@ internal sealed class HotWorld : IDisposable
 
     public void Dispose()
     {
-        mSink.Dispose();
+        mLog.Dispose();
         ContentCatalog.Reset();
         ContentCatalog.LocationRewrite = null;
         ContentCatalog.RuntimeLocation = "";

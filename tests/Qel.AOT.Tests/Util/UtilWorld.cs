@@ -10,20 +10,14 @@ namespace Qel.AOT.Tests.Util;
 /// </summary>
 internal sealed class UtilWorld : IDisposable
 {
-    private readonly IDisposable mSink;
+    private readonly LogCapture mLog;
 
     public UtilWorld()
     {
         BootState.Reset();
         HotCatalog.ResetStatics();
         Log.ToConsole = false;
-        mSink = Log.AddSink((level, line) =>
-        {
-            lock (Lines)
-            {
-                Lines.Add((level, line));
-            }
-        });
+        mLog = new LogCapture();
         Root = Directory.CreateTempSubdirectory("qel-util-").FullName;
         Engine = new Qel.Engine.Engine(Clock);
         Engine.Resources.Root = Root;
@@ -35,7 +29,7 @@ internal sealed class UtilWorld : IDisposable
 
     public string Root { get; }
 
-    public List<(LogLevel Level, string Text)> Lines { get; } = [];
+    public List<(LogLevel Level, string Text)> Lines => mLog.Lines;
 
     public List<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
 
@@ -88,7 +82,7 @@ internal sealed class UtilWorld : IDisposable
 
     public void Dispose()
     {
-        mSink.Dispose();
+        mLog.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

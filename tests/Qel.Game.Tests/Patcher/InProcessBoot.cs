@@ -26,9 +26,8 @@ internal sealed class InProcessBoot : IDisposable
     private const double Frame = 1.0 / 35;
     private const string StatusPrefix = "[ScrPatcher] apkVersion='";
 
-    private readonly List<(LogLevel Level, string Text)> mLines = [];
     private readonly List<float> mProgress = [];
-    private readonly IDisposable mSink;
+    private readonly LogCapture mLog;
     private readonly ManualClock mClock = new();
     private readonly FakeTimeProvider mTime = new();
 
@@ -50,13 +49,7 @@ internal sealed class InProcessBoot : IDisposable
         HttpTransport.Reset();
         HttpTransport.Time = mTime;
         ScrPatcher.ProgressSet += OnProgress;
-        mSink = Log.AddSink((level, line) =>
-        {
-            lock (mLines)
-            {
-                mLines.Add((level, line));
-            }
-        });
+        mLog = new LogCapture();
         // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
@@ -98,11 +91,7 @@ internal sealed class InProcessBoot : IDisposable
             Thread.Sleep(endFrame is null ? 1 : 0);
         }
 
-        List<(LogLevel, string)> lines;
-        lock (mLines)
-        {
-            lines = [.. mLines];
-        }
+        var lines = mLog.Snapshot();
 
         return new BootOutcome(Statuses(lines), [.. mProgress], DialogOpen(), EnteredGame(), Engine.ActiveSceneName, lines);
     }
@@ -113,7 +102,7 @@ internal sealed class InProcessBoot : IDisposable
         ScrPatcher.SignatureKey = null;
         ScrPatcher.PatchUrlOverride = null;
         HttpTransport.Reset();
-        mSink.Dispose();
+        mLog.Dispose();
     }
 
     /// <summary>The status line's texts in order: info status lines, and failures marked "FAIL ".</summary>
@@ -144,9 +133,9 @@ internal sealed class InProcessBoot : IDisposable
 
     private bool Failed()
     {
-        lock (mLines)
+        lock (mLog.Lines)
         {
-            return mLines.Exists(l => l.Level == LogLevel.Error && l.Text.StartsWith("[ScrPatcher] FAIL ", StringComparison.Ordinal));
+            return mLog.Lines.Exists(l => l.Level == LogLevel.Error && l.Text.StartsWith("[ScrPatcher] FAIL ", StringComparison.Ordinal));
         }
     }
 
