@@ -1,4 +1,5 @@
 using Raylib_cs;
+using static Qel.Engine.Desktop.Tests.Screenshot;
 
 namespace Qel.Engine.Desktop.Tests;
 
@@ -29,7 +30,7 @@ public class PatcherWindowTests
                 TimeSpan.FromSeconds(120));
             Assert.True(code == 0, $"exit {code}:\n{output}");
             Assert.Contains("[ScrPatcher] FAIL AOT meta: missing: Qel.AOT.dll (", output, StringComparison.Ordinal);
-            WithImage(shot, image =>
+            Screenshot.Check(shot, image =>
             {
                 Assert.Equal(BarLastColumn, LastGreen(image, BarRow));
                 Assert.True(IsGreen(At(image, BarFirstColumn, BarRow)), "the bar's fill should start at its left edge");
@@ -62,7 +63,7 @@ public class PatcherWindowTests
                 TimeSpan.FromSeconds(120));
             Assert.True(code == 0, $"exit {code}:\n{output}");
             Assert.Contains("status='patch sig fail'", output, StringComparison.Ordinal);
-            WithImage(shot, image =>
+            Screenshot.Check(shot, image =>
             {
                 var button = At(image, 560, 470);
                 Assert.True(button.R > 170 && button.G > 120 && button.B < 110, $"the dialog's button is not drawn over the patcher: {button}");
@@ -75,26 +76,6 @@ public class PatcherWindowTests
         {
             dir.Delete(recursive: true);
         }
-    }
-
-    private static void WithImage(string path, Action<Image> check)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            check(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static (int R, int G, int B) At(Image image, int x, int y)
-    {
-        var c = Raylib.GetImageColor(image, x, y);
-        return (c.R, c.G, c.B);
     }
 
     private static bool IsGreen((int R, int G, int B) p) => p.G > 120 && p.G > p.R + 40 && p.G > p.B + 20;

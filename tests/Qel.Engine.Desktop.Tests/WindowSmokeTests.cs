@@ -1,5 +1,6 @@
 using System.Reflection;
 using Raylib_cs;
+using static Qel.Engine.Desktop.Tests.Screenshot;
 
 namespace Qel.Engine.Desktop.Tests;
 
@@ -36,16 +37,7 @@ public class WindowSmokeTests
                 Assert.Matches(@"\[Window\] audio: [1-9]\d* sounds started, 1 sources", output);
             }
 
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                Assert.Equal((1280, 720), (image.Width, image.Height));
-                Pixels(image);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            Screenshot.Check(shot, Pixels);
         }
         finally
         {
@@ -68,16 +60,7 @@ public class WindowSmokeTests
             Assert.Contains("[Engine] scene loaded: scnDialogCheck", output, StringComparison.Ordinal);
             Assert.DoesNotContain("[DlgOKAOT] prefab missing", output, StringComparison.Ordinal);
 
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                Assert.Equal((1280, 720), (image.Width, image.Height));
-                DialogPixels(image);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            Screenshot.Check(shot, DialogPixels);
         }
         finally
         {
@@ -200,12 +183,6 @@ public class WindowSmokeTests
 
     private static (int R, int G, int B) Dim(int r, int g, int b) =>
         ((int)MathF.Round(r * (1 - OverlayAlpha)), (int)MathF.Round(g * (1 - OverlayAlpha)), (int)MathF.Round(b * (1 - OverlayAlpha)));
-
-    private static (int R, int G, int B) At(Image image, int x, int y)
-    {
-        var c = Raylib.GetImageColor(image, x, y);
-        return (c.R, c.G, c.B);
-    }
 
     private static void AssertNear((int R, int G, int B) want, (int R, int G, int B) got, string what) =>
         Assert.True(Math.Abs(want.R - got.R) <= 2 && Math.Abs(want.G - got.G) <= 2 && Math.Abs(want.B - got.B) <= 2, $"{what}: want {want}, got {got}");
