@@ -94,6 +94,29 @@ public sealed class RoutineTests
         }
     }
 
+    /// <summary>Ends <paramref name="routine"/>, running on <paramref name="r"/> of <paramref name="child"/> under <paramref name="parent"/>, the way <paramref name="how"/> names.</summary>
+    private static void Stop(string how, SceneObject parent, SceneObject child, Recorder r, Routine routine)
+    {
+        switch (how)
+        {
+            case "destroy":
+                child.Destroy();
+                break;
+            case "deactivate":
+                child.SetActive(false);
+                break;
+            case "deactivate-parent":
+                parent.SetActive(false);
+                break;
+            case "stop":
+                r.StopRoutine(routine);
+                break;
+            default:
+                routine.Stop();
+                break;
+        }
+    }
+
     public static TheoryData<string> Stoppers => ["destroy", "deactivate", "deactivate-parent", "stop"];
 
     [Theory]
@@ -107,21 +130,7 @@ public sealed class RoutineTests
         var steps = 0;
         var routine = r.StartRoutine(Forever());
         mWorld.Frame();
-        switch (how)
-        {
-            case "destroy":
-                child.Destroy();
-                break;
-            case "deactivate":
-                child.SetActive(false);
-                break;
-            case "deactivate-parent":
-                parent.SetActive(false);
-                break;
-            default:
-                r.StopRoutine(routine);
-                break;
-        }
+        Stop(how, parent, child, r, routine);
 
         var at = steps;
         mWorld.Frames(5);
@@ -184,24 +193,7 @@ public sealed class RoutineTests
         var routine = r.StartRoutine(Outer());
         mWorld.Frames(3);
         Assert.Equal(["outer", "inner"], log);
-        switch (how)
-        {
-            case "destroy":
-                child.Destroy();
-                break;
-            case "deactivate":
-                child.SetActive(false);
-                break;
-            case "deactivate-parent":
-                parent.SetActive(false);
-                break;
-            case "stop":
-                r.StopRoutine(routine);
-                break;
-            default:
-                routine.Stop();
-                break;
-        }
+        Stop(how, parent, child, r, routine);
 
         mWorld.Frames(3);
         Assert.Equal(["outer", "inner", "inner-finally", "outer-finally"], log);
