@@ -24,19 +24,7 @@ internal sealed class InitOp : Operation<IReadOnlyList<IResourceLocator>>
         }
     }
 
-    public override bool Block()
-    {
-        foreach (var f in mFetches)
-        {
-            if (!f.IsDone)
-            {
-                return f.Block();
-            }
-        }
-
-        mParse?.RunOrWait();
-        return true;
-    }
+    public override bool Block() => BlockOn(mFetches, mParse);
 
     public override string ToString() => "catalog initialisation";
 
@@ -98,18 +86,7 @@ internal sealed class CheckOp : Operation<List<string>>
     /// <summary>The fetched remote hash per catalog id, once done.</summary>
     public Dictionary<string, string> RemoteHashes { get; } = new(StringComparer.Ordinal);
 
-    public override bool Block()
-    {
-        foreach (var f in mFetches)
-        {
-            if (!f.IsDone)
-            {
-                return f.Block();
-            }
-        }
-
-        return true;
-    }
+    public override bool Block() => BlockOn(mFetches);
 
     public override string ToString() => "catalog update check";
 
@@ -171,16 +148,7 @@ internal sealed class UpdateOp : Operation<List<IResourceLocator>>
             return mCheck.Block();
         }
 
-        foreach (var f in (mHashes ?? []).Concat(mCatalogs ?? []))
-        {
-            if (!f.IsDone)
-            {
-                return f.Block();
-            }
-        }
-
-        mParse?.RunOrWait();
-        return true;
+        return BlockOn((mHashes ?? []).Concat(mCatalogs ?? []), mParse);
     }
 
     public override string ToString() => "catalog update";

@@ -29,19 +29,7 @@ internal sealed class AssetOp<T> : Operation<T>
 
     public ResourceLocation Location => mLocation;
 
-    public override bool Block()
-    {
-        foreach (var b in mBundles)
-        {
-            if (!b.IsDone)
-            {
-                return b.Block();
-            }
-        }
-
-        mWork?.RunOrWait();
-        return true;
-    }
+    public override bool Block() => BlockOn(mBundles, mWork);
 
     public override string ToString() => $"'{mLocation.PrimaryKey}' ({mLocation.Kind} '{mEntry}' in bundle '{mLocation.Bundle}')";
 

@@ -95,6 +95,28 @@ internal abstract class Operation
 
     protected abstract void Step();
 
+    /// <summary><see cref="Block"/> for an operation that waits on <paramref name="inputs"/> alone.</summary>
+    protected static bool BlockOn(IEnumerable<Operation> inputs) => BlockOn<object>(inputs, null);
+
+    /// <summary>
+    /// <see cref="Block"/> for an operation that reads <paramref name="inputs"/> and then hands them to
+    /// <paramref name="work"/>: blocks on the first input still running, else runs or waits for the work.
+    /// </summary>
+    protected static bool BlockOn<TWork>(IEnumerable<Operation> inputs, BackgroundWork<TWork>? work)
+        where TWork : class
+    {
+        foreach (var input in inputs)
+        {
+            if (!input.IsDone)
+            {
+                return input.Block();
+            }
+        }
+
+        work?.RunOrWait();
+        return true;
+    }
+
     /// <summary>Gives back what the operation holds (bundles, templates, objects).</summary>
     protected virtual void OnGone()
     {
