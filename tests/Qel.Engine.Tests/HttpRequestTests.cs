@@ -2,6 +2,7 @@ using Qel.Engine.Net;
 
 namespace Qel.Engine.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
 {
     private readonly World mWorld = new();
