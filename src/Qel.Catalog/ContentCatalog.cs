@@ -124,7 +124,7 @@ public static class ContentCatalog
 
     /// <summary>
     /// Creates an object from the template at <paramref name="key"/> under <paramref name="parent"/>: placed in
-    /// the parent's local space, or keeping its template position as a world position when
+    /// the parent's local space, or keeping its template position, turn and scale as they are in the world when
     /// <paramref name="instantiateInWorldSpace"/>. Releasing the handle (or <see cref="ReleaseInstance"/> for
     /// a tracked instance) destroys the object and releases the template.
     /// </summary>

@@ -299,13 +299,15 @@ internal sealed class InstantiateOp : Operation<SceneObject>
         }
         else if (mWorldSpace && mParent is not null)
         {
-            // Keep the template's position as a world position under the parent.
+            // Keep the template's placement as it is in the world: undo the parent's move, turn and scale.
             var scale = mParent.LossyScale;
-            var local = template.Root.Position - mParent.Position;
-            made.LocalPosition = new Vector3(
-                scale.X == 0 ? 0 : local.X / scale.X,
-                scale.Y == 0 ? 0 : local.Y / scale.Y,
-                scale.Z == 0 ? 0 : local.Z / scale.Z);
+            var own = template.Root.Scale;
+            made.LocalPosition = mParent.ToLocalPoint(template.Root.Position);
+            made.LocalRotation = Quaternion.Inverse(mParent.Rotation);
+            made.LocalScale = new Vector3(
+                scale.X == 0 ? 0 : own.X / scale.X,
+                scale.Y == 0 ? 0 : own.Y / scale.Y,
+                scale.Z == 0 ? 0 : own.Z / scale.Z);
         }
 
         if (mTrack)

@@ -194,7 +194,12 @@ public sealed class LoadTests : IDisposable
     {
         mF.Standard();
         mF.Init();
-        var parent = new SceneObject(mF.Engine, "Parent") { LocalPosition = new Vector3(100, 0, 0), LocalScale = new Vector3(2, 2, 2) };
+        var parent = new SceneObject(mF.Engine, "Parent")
+        {
+            LocalPosition = new Vector3(100, 0, 0),
+            LocalScale = new Vector3(2, 2, 2),
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+        };
 
         var local = ContentCatalog.InstantiateAsync("UI/Badge", parent);
         var made = local.WaitForCompletion()!;
@@ -202,8 +207,12 @@ public sealed class LoadTests : IDisposable
         Assert.Equal(new Vector3(5, 6, 0), made.LocalPosition);
         Assert.Same(ContentCatalog.LoadAssetAsync<Texture>("Tex/bg").WaitForCompletion(), made.GetComponent<AssetHolder>()!.Tex);
 
+        // Under a moved, scaled and turned parent the object keeps its template's place, turn and size in the world.
         var world = ContentCatalog.InstantiateAsync("UI/Badge", parent, instantiateInWorldSpace: true).WaitForCompletion()!;
-        Assert.Equal(new Vector3(5, 6, 0), world.Position);
+        Assert.Same(parent, world.Parent);
+        Assert.True(Vector3.Distance(new Vector3(5, 6, 0), world.Position) < 1e-4f, $"placed at {world.Position}");
+        Assert.True(Quaternion.Dot(Quaternion.Identity, world.Rotation) > 0.99999f, $"turned by {world.Rotation}");
+        Assert.Equal(Vector3.One, world.LossyScale);
 
         var at = ContentCatalog.InstantiateAsync("UI/Badge", new Vector3(1, 2, 3)).WaitForCompletion()!;
         Assert.Null(at.Parent);

@@ -1,5 +1,6 @@
 namespace Qel.Engine.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class FrameLoopTests
 {
     private readonly World mWorld = new();

@@ -5,6 +5,7 @@ using Qel.Engine.Net;
 namespace Qel.Engine.Tests;
 
 /// <summary>Transfers that go wrong part-way, against a raw socket server that misbehaves on purpose.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class HttpFailureTests : IDisposable
 {
     private readonly World mWorld = new();

@@ -3,6 +3,7 @@ using Qel.Tests;
 
 namespace Qel.Engine.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
 {
     private readonly World mWorld = new();

@@ -1,7 +1,7 @@
 namespace Qel.Engine.Tests;
 
 // The log is process-wide; these tests own its file while they run.
-[Collection(LogFileCollection.Name)]
+[Collection(ProcessStateCollection.Name)]
 public sealed class LogFileTests : IDisposable
 {
     private readonly string mDir = Directory.CreateTempSubdirectory("qel-log-").FullName;
@@ -72,10 +72,4 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains($"line {n + 1:D3} ", first);
         Assert.Contains("line 199 ", File.ReadAllLines(Current)[^1]);
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LogFileCollection
-{
-    public const string Name = "log file";
 }

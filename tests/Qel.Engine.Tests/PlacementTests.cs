@@ -26,6 +26,32 @@ public sealed class PlacementTests
     }
 
     [Fact]
+    public void A_point_taken_into_an_objects_space_places_a_child_back_on_that_point()
+    {
+        var root = new SceneObject(mWorld.Engine, "root")
+        {
+            LocalPosition = new(10, -4, 2),
+            LocalScale = new(2, 3, 1),
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+        };
+        var mid = new SceneObject(mWorld.Engine, "mid")
+        {
+            LocalPosition = new(1, 2, 0),
+            LocalScale = new(0.5f, 0.5f, 0.5f),
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 1, 0)), 0.7f),
+        };
+        mid.SetParent(root);
+        var target = new Vector3(3, 7, -5);
+
+        var child = new SceneObject(mWorld.Engine, "child") { LocalPosition = mid.ToLocalPoint(target) };
+        child.SetParent(mid);
+
+        Assert.Equal(target.X, child.Position.X, 3);
+        Assert.Equal(target.Y, child.Position.Y, 3);
+        Assert.Equal(target.Z, child.Position.Z, 3);
+    }
+
+    [Fact]
     public void A_template_made_at_a_world_position_takes_that_position_and_rotation_at_the_root()
     {
         var def = SceneFile.ParseTemplate("""{ "name": "T", "position": [4, 4, 4], "children": [ { "name": "Kid", "position": [1, 0, 0] } ] }""", "t.json");

@@ -2,6 +2,7 @@ using System.Collections;
 
 namespace Qel.Engine.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class RoutineTests
 {
     private readonly World mWorld = new();

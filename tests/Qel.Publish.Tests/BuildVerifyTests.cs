@@ -1,5 +1,6 @@
 namespace Qel.Publish.Tests;
 
+[Collection(ToolInProcessCollection.Name)]
 public sealed class BuildVerifyTests : IDisposable
 {
     private readonly ToolSandbox mBox = new();

@@ -4,6 +4,7 @@ using Qel.Engine;
 
 namespace Qel.Publish.Tests;
 
+[Collection(ToolInProcessCollection.Name)]
 public sealed class ContentBuildTests : IDisposable
 {
     private static readonly string HotContent = Path.Combine(RepoRoot(), "content", "hot");

@@ -5,6 +5,7 @@ using System.Reflection;
 namespace Qel.Publish.Tests;
 
 /// <summary>The demo verb with a stand-in game: the server runs exactly as long as the game does.</summary>
+[Collection(ToolInProcessCollection.Name)]
 public sealed class DemoTests : IDisposable
 {
     private readonly ToolSandbox mBox = new();

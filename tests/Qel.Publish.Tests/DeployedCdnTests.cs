@@ -5,6 +5,7 @@ using System.Text;
 namespace Qel.Publish.Tests;
 
 /// <summary>Checking a CDN as deployed, over a real server on 127.0.0.1, and what a new patch costs players.</summary>
+[Collection(ToolInProcessCollection.Name)]
 public sealed class DeployedCdnTests : IDisposable
 {
     private readonly ToolSandbox mBox = new();

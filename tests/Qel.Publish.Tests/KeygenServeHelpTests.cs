@@ -2,6 +2,7 @@ using System.Net;
 
 namespace Qel.Publish.Tests;
 
+[Collection(ToolInProcessCollection.Name)]
 public sealed class KeygenServeHelpTests : IDisposable
 {
     private readonly ToolSandbox mBox = new();

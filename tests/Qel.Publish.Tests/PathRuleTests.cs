@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 namespace Qel.Publish.Tests;
 
 /// <summary>Names that build refuses and lists that verify refuses, whether or not it checks the files.</summary>
+[Collection(ToolInProcessCollection.Name)]
 public sealed class PathRuleTests : IDisposable
 {
     private readonly ToolSandbox mBox = new();

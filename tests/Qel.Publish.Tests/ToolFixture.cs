@@ -1,9 +1,17 @@
 using System.Security.Cryptography;
 
-// The tool sets process-wide state (the game log's console switch, a test hook); its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Qel.Publish.Tests;
+
+/// <summary>
+/// Tests that run a verb in this process run one at a time, after the others: each run hangs a sink on the
+/// game log (which would catch the warnings of a run beside it) and flips the log's console switch, and some
+/// set the tool's test hooks. Tests that run the tool or the build as their own processes run side by side.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ToolInProcessCollection
+{
+    public const string Name = "tool in process";
+}
 
 /// <summary>A temporary folder with a key pair made by the tool's own keygen, and a way to run the tool in-process.</summary>
 public sealed class ToolSandbox : IDisposable

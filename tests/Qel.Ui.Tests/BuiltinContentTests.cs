@@ -2,6 +2,7 @@ using Qel.Engine;
 
 namespace Qel.Ui.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public class BuiltinContentTests
 {
     private static string BuiltinRoot()

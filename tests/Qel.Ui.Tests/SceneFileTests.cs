@@ -3,6 +3,7 @@ using Qel.Engine;
 
 namespace Qel.Ui.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public class SceneFileTests
 {
     private const string Scene = """

@@ -1,10 +1,17 @@
 using System.Numerics;
 using Qel.Engine;
 
-// Engines are process-wide (Engine.Current); tests build one each and must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Qel.Ui.Tests;
+
+/// <summary>
+/// Tests that touch process-wide state run one at a time, after the others: log sinks (which see every
+/// engine's lines) and the text measurer. The rest build their own engine and run side by side.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessStateCollection
+{
+    public const string Name = "process state";
+}
 
 /// <summary>An engine on a manual clock, stepped frame by frame.</summary>
 internal sealed class TestEngine

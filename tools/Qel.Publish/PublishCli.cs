@@ -6,7 +6,7 @@ namespace Qel.Publish;
 /// <summary>The publish tool's verbs. Every verb returns 0 on success and 1 with a one-line reason on failure.</summary>
 internal static class PublishCli
 {
-    public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
     {
         var console = AnsiConsole.Create(new AnsiConsoleSettings
         {
@@ -37,7 +37,8 @@ internal static class PublishCli
         });
         try
         {
-            return root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, ct);
+            // Awaited here, so the sink and the console setting hold until the verb has really ended.
+            return await root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, ct).ConfigureAwait(false);
         }
         finally
         {

@@ -96,6 +96,35 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// A point of the root's space in this object's own space: the inverse of <see cref="Position"/>, so a child
+    /// placed at the answer lands on <paramref name="point"/>. A zero scale on an axis maps that axis to 0.
+    /// </summary>
+    public Vector3 ToLocalPoint(Vector3 point)
+    {
+        var chain = new List<SceneObject>();
+        for (var a = this; a is not null; a = a.mParent)
+        {
+            chain.Add(a);
+        }
+
+        // Undo each ancestor's move, turn and scale from the root down.
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            var a = chain[i];
+            point -= a.LocalPosition;
+            if (!a.LocalRotation.IsIdentity)
+            {
+                point = Vector3.Transform(point, Quaternion.Inverse(a.LocalRotation));
+            }
+
+            var s = a.LocalScale;
+            point = new Vector3(s.X == 0 ? 0 : point.X / s.X, s.Y == 0 ? 0 : point.Y / s.Y, s.Z == 0 ? 0 : point.Z / s.Z);
+        }
+
+        return point;
+    }
+
     /// <summary>The drawing/input layer (cameras draw a set of layers).</summary>
     public int Layer { get; set; }
 
