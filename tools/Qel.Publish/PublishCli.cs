@@ -107,6 +107,14 @@ internal static class PublishCli
         {
             Description = "The CDN folder of the patch players have now: report which files they will download for this one, and how many bytes",
         };
+        previous.Validators.Add(r =>
+        {
+            // Players' lists are compared on disk; a URL would otherwise be read as a folder named "http:".
+            if (r.Tokens.Count > 0 && r.Tokens[0].Value.Contains("://", StringComparison.Ordinal))
+            {
+                r.AddError($"--previous takes the CDN folder of the patch players have now, not a URL: '{r.Tokens[0].Value}'");
+            }
+        });
         var cmd = new Command("build", "Hash every file of a folder into a signed patch list and lay out a CDN folder.") { input, output, patchId, key, force, gameKeyOnly, previous };
         cmd.SetAction(r => Guard(error, () =>
         {
@@ -313,7 +321,7 @@ internal static class PublishCli
         if (diff.Dropped.Count > 0)
         {
             var names = string.Join(", ", diff.Dropped.Take(10)) + (diff.Dropped.Count > 10 ? ", ..." : "");
-            writer.WriteLine($"No longer listed: {diff.Dropped.Count} files ({names})");
+            writer.WriteLine($"No longer listed: {diff.Dropped.Count} {(diff.Dropped.Count == 1 ? "file" : "files")} ({names})");
         }
     }
 
