@@ -148,7 +148,17 @@ public class DlgBase : Component
     protected IEnumerator closeDlgRoutin()
     {
         onClose();
-        onCloseDelegate?.Invoke(mCloseBtn);
+
+        // The dialog is already off the stack: a failing close callback must not leave it on screen half closed.
+        try
+        {
+            onCloseDelegate?.Invoke(mCloseBtn);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.ToString());
+        }
+
         BlockInput(true);
         mInited = false;
         hideDlgAni();

@@ -352,6 +352,25 @@ public sealed class DialogTests : IDisposable
         Assert.Contains(mWorld.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("callback failed on purpose", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_failing_close_delegate_is_logged_and_the_close_goes_on_to_the_callback_and_the_end()
+    {
+        var bottom = Open("bottom");
+        var dlg = Open(data: "d");
+        dlg.onCloseDelegate = _ => throw new InvalidOperationException("close delegate failed on purpose");
+        mWorld.Frame();
+        var button = dlg.Object.Find("Frame/Button")!.GetComponent<Button>()!;
+        button.OnClick();
+        button.OnClick(); // a second click during the close is ignored, so the count is not taken twice
+        mWorld.RunFor(1);
+
+        Assert.True(dlg.IsDestroyed);
+        Assert.Equal(["d"], mCalls);
+        Assert.Equal([bottom.Object], ProbeDlg.Stack);
+        Assert.Equal(1, ProbeDlg.ModalCount);
+        Assert.Contains(mWorld.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("close delegate failed on purpose", StringComparison.Ordinal));
+    }
+
     public static TheoryData<int, TextAlignment, float> Layouts => new()
     {
         { 40, TextAlignment.Center, 0.5f },
