@@ -33,15 +33,21 @@ internal sealed class GuardedRoutine : IEnumerator, IDisposable
             {
                 // The failed routine has already run its own clean-up; the ones around it have not.
                 mStack.Pop();
-                Dispose();
-                mOnError(ex);
-                return false;
+                return Fail(ex);
             }
 
             if (!more)
             {
                 mStack.Pop();
-                (top as IDisposable)?.Dispose();
+                try
+                {
+                    (top as IDisposable)?.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    return Fail(ex);
+                }
+
                 continue;
             }
 
@@ -60,6 +66,14 @@ internal sealed class GuardedRoutine : IEnumerator, IDisposable
     }
 
     public void Reset() => throw new NotSupportedException();
+
+    private bool Fail(Exception ex)
+    {
+        Dispose();
+        mCurrent = null;
+        mOnError(ex);
+        return false;
+    }
 
     public void Dispose()
     {

@@ -40,8 +40,6 @@ public partial class ScrPatcher : ScrBase
     /// <summary>The patcher scene's model, found on the screen's own object.</summary>
     protected SmPatcher? sm;
 
-    private IDisposable? mBoot;
-
     /// <summary>The key lists are checked against instead of the built-in one (tests sign with their own pair).</summary>
     internal static PatchPublicKey? SignatureKey { get; set; }
 
@@ -54,20 +52,8 @@ public partial class ScrPatcher : ScrBase
         openScene(0.05f);
     }
 
-    protected override void onEndInit()
-    {
-        var boot = BootCo();
-        mBoot = boot as IDisposable;
-        UtilAOT.SafeCoroutine(this, boot);
-    }
-
-    protected override void OnDestroying()
-    {
-        // A boot dropped mid-transfer still releases its request.
-        mBoot?.Dispose();
-        mBoot = null;
-        base.OnDestroying();
-    }
+    // A screen destroyed mid-boot stops its routines, which disposes the boot's and releases its request.
+    protected override void onEndInit() => UtilAOT.SafeCoroutine(this, BootCo());
 
     private static bool VerifyListSignature(byte[] dat, byte[] sig) =>
         SignatureKey is { } key

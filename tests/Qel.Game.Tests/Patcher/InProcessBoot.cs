@@ -96,6 +96,28 @@ internal sealed class InProcessBoot : IDisposable
         return new BootOutcome(Statuses(lines), [.. mProgress], DialogOpen(), EnteredGame(), Engine.ActiveSceneName, lines);
     }
 
+    /// <summary>Runs frames, with the request time-outs' clock held still, until <paramref name="done"/> holds.</summary>
+    public bool StepUntil(Func<bool> done, double realSeconds = 20)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (wall.Elapsed.TotalSeconds > realSeconds)
+            {
+                return false;
+            }
+
+            mClock.Advance(Frame);
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>The log lines so far.</summary>
+    public List<(LogLevel Level, string Text)> Lines() => mLog.Snapshot();
+
     public void Dispose()
     {
         ScrPatcher.ProgressSet -= OnProgress;

@@ -38,6 +38,9 @@ internal interface IPatchServer : IAsyncDisposable
 
     /// <summary>Requests held by <see cref="Fault.Stall"/> so far.</summary>
     int Stalled { get; }
+
+    /// <summary>Held requests whose client closed the connection while the server still held it.</summary>
+    int Abandoned { get; }
 }
 
 /// <summary>Kestrel serving a folder, with a fault per raw path.</summary>
@@ -58,6 +61,8 @@ internal sealed class KestrelPatchServer : IPatchServer
     public IReadOnlyList<string> Requests => [.. mRequests];
 
     public int Stalled => 0;
+
+    public int Abandoned => 0;
 
     public static async Task<KestrelPatchServer> StartAsync(string root, IReadOnlyDictionary<string, Fault> faults)
     {
@@ -135,6 +140,7 @@ internal sealed class RawPatchServer : IPatchServer
     private readonly ConcurrentBag<TcpClient> mClients = [];
     private readonly Task mLoop;
     private int mStalled;
+    private int mAbandoned;
 
     public RawPatchServer(string root, IReadOnlyDictionary<string, Fault> faults)
     {
@@ -150,6 +156,8 @@ internal sealed class RawPatchServer : IPatchServer
     public IReadOnlyList<string> Requests => [.. mRequests];
 
     public int Stalled => Volatile.Read(ref mStalled);
+
+    public int Abandoned => Volatile.Read(ref mAbandoned);
 
     private async Task AcceptLoop()
     {
@@ -200,7 +208,7 @@ internal sealed class RawPatchServer : IPatchServer
                         await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
                         await stream.FlushAsync();
                         Interlocked.Increment(ref mStalled);
-                        await Task.Delay(Timeout.Infinite, mStop.Token);
+                        await UntilClientCloses(stream);
                         return;
                     case Fault.Truncate:
                         await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
@@ -222,6 +230,26 @@ internal sealed class RawPatchServer : IPatchServer
         finally
         {
             client.Dispose();
+        }
+    }
+
+    /// <summary>Holds the connection, sending nothing more, until the client closes or resets it.</summary>
+    private async Task UntilClientCloses(NetworkStream stream)
+    {
+        var buf = new byte[256];
+        try
+        {
+            while (await stream.ReadAsync(buf, mStop.Token) > 0)
+            {
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        if (!mStop.IsCancellationRequested)
+        {
+            Interlocked.Increment(ref mAbandoned);
         }
     }
 

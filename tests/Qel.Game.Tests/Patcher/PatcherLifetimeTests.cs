@@ -1,0 +1,33 @@
+using Qel.Engine;
+
+namespace Qel.Game.Tests.Patcher;
+
+/// <summary>What becomes of a boot whose screen goes while it waits on the network.</summary>
+[Collection(PatcherCollection.Name)]
+public sealed class PatcherLifetimeTests(PatchFixture fx) : IClassFixture<PatchFixture>
+{
+    [Theory]
+    [InlineData("/aList00.dat")]
+    [InlineData("/data/a%20b.bin")]
+    public async Task A_screen_destroyed_mid_transfer_releases_its_request_and_shows_nothing_more(string held)
+    {
+        var runDir = Path.Combine(fx.Root, "runs", Guid.NewGuid().ToString("N")[..8]);
+        var streaming = fx.NewStreamingAssets(Path.GetFileName(runDir));
+        await using var server = new RawPatchServer(fx.Cdn, new Dictionary<string, Fault> { [held] = Fault.Stall });
+        File.WriteAllText(Path.Combine(streaming, "Patch", "patchUrl.txt"), server.BaseUrl);
+        using var boot = new InProcessBoot(fx, streaming, Path.Combine(runDir, "data"), tutorialed: true);
+        boot.Engine.LoadScene("scnPatcher");
+        Assert.True(boot.StepUntil(() => server.Stalled == 1), "the boot never reached the held request");
+        var seen = boot.Lines().Count;
+
+        var screen = Assert.IsType<ScrPatcher>(ScrLoader.screen);
+        screen.DestroyNow();
+
+        // The request time-outs' clock stands still: only the release can close the connection.
+        Assert.True(boot.StepUntil(() => server.Abandoned == 1, 10), "the held request was never released");
+
+        // A few more frames: nothing of the dropped boot runs on.
+        boot.StepUntil(() => false, 0.2);
+        Assert.DoesNotContain(boot.Lines().Skip(seen), l => l.Text.StartsWith("[ScrPatcher]", StringComparison.Ordinal) || l.Level == LogLevel.Error);
+    }
+}
