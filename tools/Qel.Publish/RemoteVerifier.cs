@@ -11,14 +11,11 @@ namespace Qel.Publish;
 /// </summary>
 internal static class RemoteVerifier
 {
-    // The same time-outs as the game's requests: list and signature, then each patch file.
-    public static readonly TimeSpan ListTimeout = TimeSpan.FromSeconds(12);
-    public static readonly TimeSpan FileTimeout = TimeSpan.FromSeconds(120);
-
-    // A signature is 256 bytes and a list of the most files a list may name stays far below these; a server that
-    // sends more is faulty, and is not allowed to fill this machine's memory.
-    public const long MaxListBytes = 256L << 20;
-    public const long MaxSigBytes = 64 << 10;
+    // The game's own time-outs and size caps, so a CDN that passes here is one the game can read.
+    public static readonly TimeSpan ListTimeout = TimeSpan.FromSeconds(ScrPatcher.ListTimeoutSec);
+    public static readonly TimeSpan FileTimeout = TimeSpan.FromSeconds(ScrPatcher.FileTimeoutSec);
+    public const long MaxListBytes = ScrPatcher.MaxListBytes;
+    public const long MaxSigBytes = ScrPatcher.MaxSigBytes;
 
     private const int ChunkSize = 1 << 20;
 
@@ -45,9 +42,8 @@ internal static class RemoteVerifier
         return uri;
     }
 
-    /// <summary>The URL of a listed file: each path segment percent-encoded, so '#', '?' or '%' in a name stay part of it.</summary>
-    public static Uri FileUrl(Uri baseUrl, string relPath) =>
-        new(baseUrl.AbsoluteUri + string.Join('/', relPath.Split('/').Select(Uri.EscapeDataString)));
+    /// <summary>The URL of a listed file, made as the game makes it.</summary>
+    public static Uri FileUrl(Uri baseUrl, string relPath) => new(ScrPatcher.PatchFileUrl(baseUrl.AbsoluteUri, relPath));
 
     public static async Task<VerifyResult> RunAsync(Uri baseUrl, PatchPublicKey key, Action<long>? onTotal = null, Action<int>? progress = null,
         HttpMessageHandler? handler = null, CancellationToken ct = default)

@@ -102,7 +102,7 @@ public partial class ScrPatcher
     /// The URL of a patch file: each segment of the list's path percent-encoded, so a file named with "#", "?"
     /// or "%" is fetched as itself rather than as a fragment, a query or another name.
     /// </summary>
-    internal static string PatchFileUrl(string cdnBase, string relPath)
+    public static string PatchFileUrl(string cdnBase, string relPath)
     {
         var segments = relPath.Split('/');
         for (var i = 0; i < segments.Length; i++)
