@@ -114,6 +114,11 @@ internal sealed class GameBoot
             ScrPatcher.PatchUrlOverride = options.PatchUrl;
         }
 
+        if (options.MaxTransfers is { } transfers)
+        {
+            ScrPatcher.MaxTransfers = transfers;
+        }
+
         try
         {
             Log.OpenFile(Path.Combine(AppPaths.PersistentDataDir, "qel.log"));

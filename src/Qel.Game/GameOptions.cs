@@ -30,6 +30,9 @@ internal sealed record GameOptions
     /// <summary>Replaces the shipped patch URL for the run; "" means no server.</summary>
     public string? PatchUrl { get; init; }
 
+    /// <summary>Patch files fetched at once (none: the patcher's default).</summary>
+    public int? MaxTransfers { get; init; }
+
     /// <summary>Reads the arguments; returns the error texts for bad input.</summary>
     public static (GameOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -88,6 +91,23 @@ internal static class GameCommandLine
         },
     };
 
+    private static readonly Option<int?> MaxTransfers = new("--max-transfers")
+    {
+        HelpName = "N",
+        Description = $"Patch files fetched at once (default {ScrPatcher.DefaultMaxTransfers}; 1 fetches them one after another)",
+        CustomParser = r =>
+        {
+            var text = r.Tokens[0].Value;
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 64)
+            {
+                return n;
+            }
+
+            r.AddError($"--max-transfers needs a whole number from 1 to 64, not '{text}'");
+            return null;
+        },
+    };
+
     private static readonly Option<string?> PatchUrl = NotAnOption(new("--patch-url")
     {
         HelpName = "URL",
@@ -113,6 +133,7 @@ internal static class GameCommandLine
         DialogCheck = r.GetValue(DialogCheck),
         Frames = r.GetValue(Frames),
         PatchUrl = r.GetValue(PatchUrl),
+        MaxTransfers = r.GetValue(MaxTransfers),
     };
 
     // A value that names something: an empty one is a slip, not a choice.
@@ -150,7 +171,7 @@ internal static class GameCommandLine
             Exit codes: 0 done (screen reached, frames run, window closed), 1 the first scene did not load or no persistent-data folder can be had, 2 time-out, 3 no window can be opened, 4 the screenshot could not be saved, 64 bad arguments, 130 interrupted.
             """)
         {
-            Headless, Fast, StreamingFolder, PersistentData, ExitOnScreen, Timeout, Screenshot, VisualCheck, DialogCheck, Frames, PatchUrl,
+            Headless, Fast, StreamingFolder, PersistentData, ExitOnScreen, Timeout, Screenshot, VisualCheck, DialogCheck, Frames, PatchUrl, MaxTransfers,
         };
         root.Validators.Add(r =>
         {

@@ -13,6 +13,7 @@ internal static class BootLayerState
         HotBridge.ResetStatics();
         HotCatalog.ResetStatics();
         ScrPatcher.PatchUrlOverride = null;
+        ScrPatcher.MaxTransfers = ScrPatcher.DefaultMaxTransfers;
         DlgBase.InitStack();
     }
 }

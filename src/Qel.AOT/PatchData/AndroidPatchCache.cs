@@ -119,6 +119,105 @@ public static class AndroidPatchCache
         return AndroidPatchList.Sha256Equals(digest.ToArray(), expectSha256);
     }
 
+    /// <summary>
+    /// The file an interrupted download of <paramref name="relPath"/> at digest <paramref name="sha256"/> is kept in,
+    /// beside the cache file: hidden, and named for both, so a partial of one version is never resumed as another.
+    /// </summary>
+    public static string PartialPath(string relPath, byte[] sha256)
+    {
+        var path = FilePath(relPath);
+        return Path.Combine(Path.GetDirectoryName(path)!, PartialPrefix + PartialId(relPath, sha256) + PartialSuffix);
+    }
+
+    /// <summary>
+    /// Whether each entry's cache file is current, checked on every core: one read and one digest per file. An
+    /// entry whose file cannot be read gets its error instead; results are in the order of <paramref name="entries"/>.
+    /// </summary>
+    public static (bool Cached, Exception? Error)[] CheckAll(IReadOnlyList<AndroidPatchList.Entry> entries)
+    {
+        var results = new (bool, Exception?)[entries.Count];
+        Parallel.For(0, entries.Count, i =>
+        {
+            try
+            {
+                results[i] = (ExistsWithHash(entries[i].RelPath, entries[i].Sha256), null);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                results[i] = (false, ex);
+            }
+        });
+        return results;
+    }
+
+    /// <summary>
+    /// Removes what earlier starts left behind: temporary files of writes that never ended, and partial downloads of
+    /// anything but <paramref name="needed"/> (entries no longer listed, listed with another digest, or cached since).
+    /// Links are not followed. Returns the number of files removed.
+    /// </summary>
+    public static int RemoveLeftovers(IEnumerable<AndroidPatchList.Entry> needed)
+    {
+        var root = RootPath;
+        if (!Directory.Exists(root))
+        {
+            return 0;
+        }
+
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in needed)
+        {
+            if (e.Sha256 is not null)
+            {
+                keep.Add(PartialId(e.RelPath, e.Sha256));
+            }
+        }
+
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+            MatchCasing = MatchCasing.CaseSensitive,
+        };
+        var removed = 0;
+        foreach (var path in Directory.EnumerateFiles(root, ".qel-*", options))
+        {
+            var name = Path.GetFileName(path);
+            var isTemp = name.EndsWith(".tmp", StringComparison.Ordinal);
+            var id = LeftoverId(name);
+            if (!isTemp && (id is null || keep.Contains(id)))
+            {
+                continue;
+            }
+
+            AtomicFile.TryDelete(path);
+            removed += File.Exists(path) ? 0 : 1;
+        }
+
+        return removed;
+    }
+
+    private const string PartialPrefix = ".qel-";
+    private const string PartialSuffix = ".part";
+
+    // The id of a partial file or its validator (".qel-ID.part", ".qel-ID.part.tag"), or null for other names.
+    private static string? LeftoverId(string name)
+    {
+        var end = name.EndsWith(PartialSuffix, StringComparison.Ordinal) ? name.Length - PartialSuffix.Length
+            : name.EndsWith(PartialSuffix + ".tag", StringComparison.Ordinal) ? name.Length - PartialSuffix.Length - 4
+            : -1;
+        return end > PartialPrefix.Length ? name[PartialPrefix.Length..end] : null;
+    }
+
+    private static string PartialId(string relPath, byte[] sha256)
+    {
+        var path = System.Text.Encoding.UTF8.GetBytes(relPath);
+        var both = new byte[path.Length + 1 + sha256.Length];
+        path.CopyTo(both, 0);
+        sha256.CopyTo(both, path.Length + 1);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(both).AsSpan(0, 16));
+    }
+
     private static string Quote(string? relPath) =>
         relPath is null ? "(absent)" : "\"" + SafePaths.Printable(relPath) + "\"";
 }

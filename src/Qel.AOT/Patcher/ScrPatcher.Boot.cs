@@ -112,64 +112,53 @@ public partial class ScrPatcher
                 GameAOT.patchId = patchDoc.PatchId;
                 SetStatus("patchId ok");
 
-                // Cache update.
-                var need = 0;
-                foreach (var e in patchDoc.Files)
+                // Cache update: one existence-and-digest check per entry, on every core, while frames go on.
+                var entries = patchDoc.Files;
+                (bool Cached, Exception? Error)[]? checks = null;
+                Exception? checkFault = null;
+                var checking = Task.Run(() =>
                 {
-                    if (!TryCheckCached(e, out var cached))
-                    {
-                        yield break;
-                    }
-
-                    need += cached ? 0 : 1;
-                }
-
-                var done = 0;
-                foreach (var e in patchDoc.Files)
-                {
-                    if (!TryCheckCached(e, out var cached))
-                    {
-                        yield break;
-                    }
-
-                    if (cached)
-                    {
-                        continue;
-                    }
-
-                    SetStatus("DL " + FileNameOf(e.RelPath));
-                    byte[]? fileBytes = null;
-                    string? dlErr = null;
-
-                    // The list says how long the file is: a longer body is refused as it arrives.
-                    yield return HttpGetBytes(PatchFileUrl(cdnBase, e.RelPath), FileTimeoutSec, b => fileBytes = b, () => dlErr = "fail", Math.Max(0, e.Size));
-                    if (fileBytes is null || fileBytes.Length == 0)
-                    {
-                        FailStatus("CDN DL fail: " + e.RelPath + (dlErr is null ? "" : " " + dlErr));
-                        yield break;
-                    }
-
-                    if (!AndroidPatchList.Sha256Equals(AndroidPatchList.Sha256Bytes(fileBytes), e.Sha256))
-                    {
-                        FatalDialog("CDN hash fail " + e.RelPath);
-                        yield break;
-                    }
-
                     try
                     {
-                        AndroidPatchCache.Write(e.RelPath, fileBytes);
+                        checks = AndroidPatchCache.CheckAll(entries);
+                        RemoveLeftovers(entries, checks);
                     }
                     catch (Exception ex)
                     {
-                        FailStatus("Cache write fail: " + e.RelPath + " (" + Reason(ex) + ")");
+                        checkFault = ex;
+                    }
+                });
+                yield return Wait.Until(() => checking.IsCompleted);
+                if (checks is null)
+                {
+                    FailStatus("Cache read fail: " + AndroidPatchCache.RootFolder + " (" + Reason(checkFault!) + ")");
+                    yield break;
+                }
+
+                // Applied in list order: the first entry that cannot be read stops the boot, as a walk would.
+                var missing = new List<int>();
+                for (var i = 0; i < entries.Count; i++)
+                {
+                    if (checks[i].Error is { } readFault)
+                    {
+                        FailStatus("Cache read fail: " + entries[i].RelPath + " (" + Reason(readFault) + ")");
                         yield break;
                     }
 
-                    fileBytes = null;
-                    done++;
-                    if (need > 0)
+                    if (!checks[i].Cached)
                     {
-                        SetProgress(0.15f + (0.55f * done / need));
+                        missing.Add(i);
+                    }
+                }
+
+                checks = null;
+                if (missing.Count > 0)
+                {
+                    var fetched = false;
+                    yield return DownloadMissing(cdnBase, entries, missing, () => fetched = true);
+                    if (!fetched)
+                    {
+                        yield break;
                     }
                 }
 
@@ -261,22 +250,20 @@ public partial class ScrPatcher
         yield return FinishWithCatalogThenLogin(null, false);
     }
 
-    /// <summary>
-    /// Whether the cached copy of <paramref name="e"/> is current. False when the cache cannot be read, after
-    /// showing why; the boot stops there.
-    /// </summary>
-    private bool TryCheckCached(AndroidPatchList.Entry e, out bool cached)
+    // Temporary files of earlier starts and partial downloads of anything not wanted now; never fatal.
+    private static void RemoveLeftovers(List<AndroidPatchList.Entry> entries, (bool Cached, Exception? Error)[] checks)
     {
         try
         {
-            cached = AndroidPatchCache.ExistsWithHash(e.RelPath, e.Sha256);
-            return true;
+            var removed = AndroidPatchCache.RemoveLeftovers(entries.Where((_, i) => !checks[i].Cached && checks[i].Error is null));
+            if (removed > 0)
+            {
+                Log.Info($"[ScrPatcher] removed {removed} leftover file(s) of earlier starts from the cache");
+            }
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            cached = false;
-            FailStatus("Cache read fail: " + e.RelPath + " (" + Reason(ex) + ")");
-            return false;
+            Log.Warning("[ScrPatcher] cache clean-up skipped: " + Reason(ex));
         }
     }
 

@@ -7,13 +7,14 @@ public partial class ScrPatcher
 {
     /// <summary>
     /// Fetches <paramref name="url"/>: <paramref name="onOk"/> with a non-empty body on success, otherwise
-    /// <paramref name="onFail"/>. A body longer than <paramref name="maxBodyBytes"/> fails as soon as it passes it.
+    /// <paramref name="onFail"/>. It fails after <paramref name="timeoutSec"/> seconds without a byte, never for
+    /// taking long while bytes flow. A body longer than <paramref name="maxBodyBytes"/> fails as soon as it passes it.
     /// </summary>
     private static IEnumerator HttpGetBytes(string url, int timeoutSec, Action<byte[]> onOk, Action onFail, long? maxBodyBytes = null)
     {
         ArgumentNullException.ThrowIfNull(onOk);
         ArgumentNullException.ThrowIfNull(onFail);
-        var req = new HttpRequest(url) { TimeoutSeconds = timeoutSec, MaxBodyBytes = maxBodyBytes };
+        var req = new HttpRequest(url) { StallSeconds = timeoutSec, MaxBodyBytes = maxBodyBytes };
         try
         {
             req.Send();

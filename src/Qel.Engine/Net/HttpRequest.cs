@@ -25,6 +25,12 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Time-out in whole seconds over the whole transfer, in real time; 0 or less: none.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// Time-out in whole seconds without progress, in real time: from the send to the answer's head, and between
+    /// any two reads of the body; 0 or less: none. A body that keeps flowing never runs out of it.
+    /// </summary>
+    public int StallSeconds { get; set; }
+
     /// <summary>Largest body accepted, in bytes; a longer body fails as soon as it passes the cap. Null: no cap.</summary>
     public long? MaxBodyBytes
     {
@@ -69,8 +75,9 @@ public sealed class HttpRequest : IDisposable
             ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, LongestTimeout.TotalSeconds)), HttpTransport.Time)
             : new CancellationTokenSource();
         Volatile.Write(ref mCancel, cancel);
-        var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : HttpTransport.Client);
-        Work = Task.Run(() => RunAsync(transfer, cancel));
+        var stall = StallSeconds > 0 ? new StallTimer(StallSeconds, HttpTransport.Time, cancel.Token) : null;
+        var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : HttpTransport.Client, stall);
+        Work = Task.Run(() => RunAsync(transfer, cancel, stall));
     }
 
     /// <summary>The transfer's work, for tests that wait for it off the frame loop; it never faults.</summary>
@@ -100,11 +107,11 @@ public sealed class HttpRequest : IDisposable
 
     public void Dispose() => Release();
 
-    private async Task RunAsync(Transfer transfer, CancellationTokenSource cancel)
+    private async Task RunAsync(Transfer transfer, CancellationTokenSource cancel, StallTimer? stall)
     {
         try
         {
-            Publish(await transfer.RunAsync(cancel.Token).ConfigureAwait(false));
+            Publish(await transfer.RunAsync(stall?.Token ?? cancel.Token).ConfigureAwait(false));
         }
         catch (Exception ex)
         {
@@ -112,6 +119,7 @@ public sealed class HttpRequest : IDisposable
         }
         finally
         {
+            stall?.Dispose();
             cancel.Dispose();
         }
     }
@@ -160,9 +168,13 @@ public static class HttpTransport
             if (handler is null)
             {
                 // Built once and kept for the whole run: requests in flight may still hold it.
+                // Connections stay open between requests; over TLS a server that offers HTTP/2 gets it, with
+                // more than one connection when the streams of one fill up.
                 return LazyInitializer.EnsureInitialized(ref sDefault, static () => Over(new SocketsHttpHandler
                 {
                     PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+                    EnableMultipleHttp2Connections = true,
+                    AutomaticDecompression = System.Net.DecompressionMethods.None,
                 }, disposeHandler: true));
             }
 

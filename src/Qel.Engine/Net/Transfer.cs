@@ -9,7 +9,7 @@ internal sealed record Outcome(int Status, byte[]? Body, string? Error)
 }
 
 /// <summary>The work of one request, run off the main thread: reads the answer or the file into one array.</summary>
-internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutSeconds, HttpClient? client)
+internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutSeconds, HttpClient? client, StallTimer? stall = null)
 {
     private const int FirstChunk = 64 * 1024;
 
@@ -24,7 +24,7 @@ internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutS
             return await ReadFileAsync(token).ConfigureAwait(false);
         }
 
-        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var message = TransferRequests.Get(uri);
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
             .ConfigureAwait(false);
         mStatus = (int)response.StatusCode;
@@ -91,6 +91,7 @@ internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutS
                     return CutShort();
                 }
 
+                stall?.Progressed();
                 mReceived += n;
             }
 
@@ -124,6 +125,7 @@ internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutS
                 break;
             }
 
+            stall?.Progressed();
             mReceived += n;
             if (mReceived > limit)
             {
@@ -142,34 +144,23 @@ internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutS
     /// <summary>Turns what went wrong into a text that says which failure it was.</summary>
     public Outcome Explain(Exception ex, bool cancelled)
     {
+        if (stall is { Stalled: true })
+        {
+            return Outcome.Failed(mStatus, $"GET {location}: {stall.StallText}");
+        }
+
         if (cancelled)
         {
             // A release publishes its own outcome first, so a cancelled transfer reaching here timed out.
             return Outcome.Failed(mStatus, $"GET {location}: timed out after {timeoutSeconds} s");
         }
 
-        var socket = Find<SocketException>(ex);
-        if (socket?.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted)
-        {
-            return Outcome.Failed(mStatus, $"GET {location}: connection reset by the server");
-        }
-
-        if (mExpected >= 0 && mStatus != 0)
+        if (mExpected >= 0 && mStatus != 0 && !TransferErrors.IsReset(ex))
         {
             return CutShort();
         }
 
-        if (ex is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError or HttpRequestError.SecureConnectionError } req)
-        {
-            return Outcome.Failed(0, $"GET {location}: connection failed: {(socket?.Message ?? req.Message)}");
-        }
-
-        if (Find<HttpRequestException>(ex) is { HttpRequestError: HttpRequestError.ResponseEnded })
-        {
-            return Outcome.Failed(mStatus, $"GET {location}: connection closed before the answer was complete");
-        }
-
-        return Outcome.Failed(mStatus, $"GET {location}: {ex.GetType().Name}: {ex.Message}");
+        return Outcome.Failed(TransferErrors.IsConnectFailure(ex) ? 0 : mStatus, $"GET {location}: {TransferErrors.Describe(ex)}");
     }
 
     private Outcome CutShort() =>
@@ -178,6 +169,51 @@ internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutS
     private Outcome TooLong(long? length) => Outcome.Failed(mStatus, length is { } n
         ? $"GET {location}: body of {n} bytes is over the cap of {cap ?? Array.MaxLength} bytes"
         : $"GET {location}: body passes the cap of {cap ?? Array.MaxLength} bytes");
+
+}
+
+/// <summary>How every transfer asks for a location.</summary>
+internal static class TransferRequests
+{
+    /// <summary>A GET that takes HTTP/2 where a TLS server offers it and HTTP/1.1 elsewhere; answers are never asked to be compressed.</summary>
+    public static HttpRequestMessage Get(Uri uri) => new(HttpMethod.Get, uri)
+    {
+        Version = System.Net.HttpVersion.Version20,
+        VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
+    };
+}
+
+/// <summary>What a failed transfer's exception means, in words: the shared wording of every transfer.</summary>
+internal static class TransferErrors
+{
+    /// <summary>True when the server reset or aborted the connection.</summary>
+    public static bool IsReset(Exception ex) =>
+        Find<SocketException>(ex)?.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted;
+
+    /// <summary>True when no connection could be made (refused, unknown host, TLS refused).</summary>
+    public static bool IsConnectFailure(Exception ex) =>
+        ex is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError or HttpRequestError.SecureConnectionError };
+
+    /// <summary>"connection reset by the server", "connection failed: ...", and so on; the exception's own text otherwise.</summary>
+    public static string Describe(Exception ex)
+    {
+        if (IsReset(ex))
+        {
+            return "connection reset by the server";
+        }
+
+        if (IsConnectFailure(ex))
+        {
+            return $"connection failed: {Find<SocketException>(ex)?.Message ?? ex.Message}";
+        }
+
+        if (Find<HttpRequestException>(ex) is { HttpRequestError: HttpRequestError.ResponseEnded })
+        {
+            return "connection closed before the answer was complete";
+        }
+
+        return $"{ex.GetType().Name}: {ex.Message}";
+    }
 
     private static T? Find<T>(Exception? ex)
         where T : Exception

@@ -47,7 +47,8 @@ internal sealed record BootRow(
     Dictionary<string, Fault>? Faults = null,
     CachePrep Cache = CachePrep.Empty,
     StreamingPrep Streaming = StreamingPrep.AsShipped,
-    bool Tutorialed = true)
+    bool Tutorialed = true,
+    string? Cause = null)
 {
     public override string ToString() => Name;
 }
@@ -95,10 +96,10 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("signature wrong", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq], Cdn: "wrongsig"),
         new BootRow("signature of another list", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq], Cdn: "othersig"),
         new BootRow("signed list that does not parse", Origin.Kestrel, ["CDN patch list...", "patch list fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq], Cdn: "badlist"),
-        new BootRow("file 404", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Status404 }),
-        new BootRow("file truncated mid-body", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Truncate }),
-        new BootRow("file stalled", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Stall }),
-        new BootRow("file larger than listed", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.ExtraBytes }),
+        new BootRow("file 404", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Status404 }, Cause: "HTTP 404 Not Found"),
+        new BootRow("file truncated mid-body", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Truncate }, Cause: "body cut short: 150000 of 300000 bytes"),
+        new BootRow("file stalled", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Stall }, Cause: "no byte for 120 s"),
+        new BootRow("file larger than listed", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.ExtraBytes }, Cause: "body of 301024 bytes is over the listed 300000 bytes"),
         new BootRow("file with one flipped byte", Origin.Kestrel, [.. Downloads[..4], "CDN hash fail data/a b.bin"], [0.05f, 0.12f, 0.33333334f, 1f], true, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.FlipByte }),
         new BootRow("three files missing, URL file with a byte-order mark", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], Streaming: StreamingPrep.UrlFileWithBom),
         new BootRow("everything cached", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. FromCdnTail], [0.05f, 0.12f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All),
@@ -109,11 +110,27 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("tutorial not done", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. Meta, "Loading HotUpdate (CDN)...", "AfterHotLoad...", "Catalog...", "Addr Init...", "Addr OK (offline)", "Ready -> Tutorial", "Tutorial..."], [0.05f, 0.12f, .. MetaProgress], false, "ScrBattleTutorial", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All, Tutorialed: false),
     ];
 
-    public static TheoryData<string> RowNames => new(Rows.Select(r => r.Name));
+    private static bool IsDownload(string status) => status.StartsWith("DL ", StringComparison.Ordinal);
+
+    /// <summary>Every row one file after another, and with eight transfers at once.</summary>
+    public static TheoryData<string, int> RowNames
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var r in Rows)
+            {
+                data.Add(r.Name, 1);
+                data.Add(r.Name, 8);
+            }
+
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(RowNames))]
-    public async Task Boot(string name)
+    public async Task Boot(string name, int transfers)
     {
         var row = Rows.Single(r => r.Name == name);
         var runDir = Path.Combine(fx.Root, "runs", Guid.NewGuid().ToString("N")[..8]);
@@ -173,25 +190,48 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         }
 
         BootOutcome outcome;
-        using (var boot = new InProcessBoot(fx, streaming, data, row.Tutorialed))
+        using (var boot = new InProcessBoot(fx, streaming, data, row.Tutorialed, transfers))
         {
             outcome = boot.Run(server);
         }
 
-        // The status line, step by step ("*" ends a text whose rest depends on the platform's error).
-        Assert.True(row.Statuses.Length == outcome.Statuses.Count, $"statuses:\n  {string.Join("\n  ", outcome.Statuses)}\nlog:\n{string.Join("\n", outcome.Lines.Select(l => l.Text.Length > 300 ? l.Text[..300] : l.Text))}");
-        for (var i = 0; i < row.Statuses.Length; i++)
+        // The status line, step by step ("*" ends a text whose rest depends on the platform's error). With several
+        // transfers the "DL" lines come as transfers start: each of the one-by-one walk's, in list order, and
+        // perhaps some of files after a failing one; every other line is the same.
+        var statuses = outcome.Statuses;
+        var wanted = row.Statuses;
+        if (transfers > 1)
         {
-            var want = row.Statuses[i];
+            var downloads = statuses.Where(IsDownload).ToList();
+            Assert.Equal(downloads.Distinct(), downloads);
+            Assert.Equal(Downloads.Where(downloads.Contains), downloads);
+            Assert.Superset(wanted.Where(IsDownload).ToHashSet(), downloads.ToHashSet());
+            statuses = [.. statuses.Where(t => !IsDownload(t))];
+            wanted = [.. wanted.Where(t => !IsDownload(t))];
+        }
+
+        var log = string.Join("\n", outcome.Lines.Select(l => l.Text.Length > 300 ? l.Text[..300] : l.Text));
+        Assert.True(wanted.Length == statuses.Count, $"statuses:\n  {string.Join("\n  ", statuses)}\nlog:\n{log}");
+        for (var i = 0; i < wanted.Length; i++)
+        {
+            var want = wanted[i];
             if (want.EndsWith('*'))
             {
-                Assert.StartsWith(want[..^1], outcome.Statuses[i], StringComparison.Ordinal);
-                Assert.EndsWith(")", outcome.Statuses[i], StringComparison.Ordinal);
+                Assert.StartsWith(want[..^1], statuses[i], StringComparison.Ordinal);
+                Assert.EndsWith(")", statuses[i], StringComparison.Ordinal);
             }
             else
             {
-                Assert.Equal(want, outcome.Statuses[i]);
+                Assert.True(want == statuses[i], $"status {i}: '{statuses[i]}', not '{want}'\nlog:\n{log}");
             }
+        }
+
+        // A failed download says why on the line after it.
+        if (row.Cause is { } cause)
+        {
+            var fail = outcome.Lines.ToList().FindIndex(l => l.Text.StartsWith("[ScrPatcher] FAIL CDN DL fail: ", StringComparison.Ordinal));
+            Assert.True(fail >= 0 && fail + 1 < outcome.Lines.Count, log);
+            Assert.EndsWith(AReq + ": " + cause, outcome.Lines[fail + 1].Text, StringComparison.Ordinal);
         }
 
         Assert.True(row.Progress.Length == outcome.Progress.Count, $"progress: {string.Join(", ", outcome.Progress)}");
@@ -229,7 +269,17 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
 
         if (row.Requests is not null)
         {
-            Assert.Equal(row.Requests, server?.Requests ?? []);
+            var requests = server?.Requests ?? [];
+            if (transfers == 1)
+            {
+                Assert.Equal(row.Requests, requests);
+            }
+            else
+            {
+                // The list and its signature first; then every file the walk fetches, and perhaps later ones.
+                Assert.Equal(row.Requests.Take(2), requests.Take(2));
+                Assert.Superset(row.Requests.ToHashSet(), requests.ToHashSet());
+            }
         }
     }
 }

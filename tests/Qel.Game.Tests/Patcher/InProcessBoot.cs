@@ -31,7 +31,7 @@ internal sealed class InProcessBoot : IDisposable
     private readonly ManualClock mClock = new();
     private readonly FakeTimeProvider mTime = new();
 
-    public InProcessBoot(PatchFixture fixture, string streamingDir, string persistentData, bool tutorialed)
+    public InProcessBoot(PatchFixture fixture, string streamingDir, string persistentData, bool tutorialed, int transfers = ScrPatcher.DefaultMaxTransfers)
     {
         Log.ToConsole = false;
         BootState.Reset();
@@ -39,6 +39,7 @@ internal sealed class InProcessBoot : IDisposable
         GameAOT.tutorialed = tutorialed;
         GameAOT.patchId = 1113;
         ScrPatcher.PatchUrlOverride = null;
+        ScrPatcher.MaxTransfers = transfers;
         ScrPatcher.SignatureKey = fixture.Key;
         AppPaths.StreamingAssetsDir = streamingDir;
         AppPaths.PersistentDataDir = persistentData;
@@ -64,17 +65,16 @@ internal sealed class InProcessBoot : IDisposable
     {
         Engine.LoadScene("scnPatcher");
         var wall = Stopwatch.StartNew();
-        var stallsReleased = 0;
         int? endFrame = null;
         while (wall.Elapsed.TotalSeconds < realSeconds)
         {
             mClock.Advance(Frame);
             Engine.Step();
-            if (server is not null && server.Stalled > stallsReleased)
+            if (server is { Stalled: > 0 })
             {
-                // A held request: let its time-out pass at once (the longest is the file fetch's 120 s).
-                stallsReleased = server.Stalled;
-                mTime.Advance(TimeSpan.FromSeconds(ScrPatcher.FileTimeoutSec + 1));
+                // A request is held: the transfers' clock runs at a second per frame, so the held one times out
+                // within a few hundred frames while any that still flow keep resetting their own time-outs.
+                mTime.Advance(TimeSpan.FromSeconds(1));
             }
 
             if (endFrame is null && (EnteredGame() is not null || Failed() || DialogOpen()))
@@ -123,6 +123,7 @@ internal sealed class InProcessBoot : IDisposable
         ScrPatcher.ProgressSet -= OnProgress;
         ScrPatcher.SignatureKey = null;
         ScrPatcher.PatchUrlOverride = null;
+        ScrPatcher.MaxTransfers = ScrPatcher.DefaultMaxTransfers;
         HttpTransport.Reset();
         mLog.Dispose();
     }

@@ -1,0 +1,69 @@
+namespace Qel.Engine.Net;
+
+/// <summary>
+/// One file for a <see cref="FileTransferBatch"/> to fetch: where from, how long it must be and the SHA-256 digest
+/// it must have.
+/// </summary>
+/// <param name="Location">An absolute <c>http://</c>, <c>https://</c> or <c>file://</c> location.</param>
+/// <param name="Size">The exact length; a longer body is refused as it passes it, a shorter one is cut short.</param>
+/// <param name="Sha256">The digest the whole file must have (32 bytes).</param>
+public sealed record FileJob(string Location, long Size, byte[] Sha256)
+{
+    /// <summary>Where the verified file goes; none: the bytes are only checked, never kept.</summary>
+    public string? TargetPath { get; init; }
+
+    /// <summary>
+    /// The file the bytes are written to until they are verified; it stays when a transfer is cut off, so the next
+    /// batch for the same target and digest fetches only the rest. Required with <see cref="TargetPath"/>, in the
+    /// same folder.
+    /// </summary>
+    public string? PartialPath { get; init; }
+
+    /// <summary>The file beside a partial that holds the server's validator, for a resume that must not mix versions.</summary>
+    public static string TagPathFor(string partialPath) => partialPath + ".tag";
+}
+
+/// <summary>What happened to a file of a batch, in the order the main thread must apply it.</summary>
+public enum FileTransferEventKind
+{
+    /// <summary>The file's transfer began (in list order).</summary>
+    Started,
+
+    /// <summary>The file is verified and in place (in list order, so every earlier file is in place too).</summary>
+    Completed,
+
+    /// <summary>The batch ended on this file's failure; nothing follows.</summary>
+    Failed,
+}
+
+/// <summary>Why a file could not be had.</summary>
+public enum FileFailureKind
+{
+    /// <summary>The transfer failed: no connection, an error status, a stall, a body too short or too long.</summary>
+    Transfer,
+
+    /// <summary>The whole body arrived but its digest is not the one asked for; nothing of it was kept.</summary>
+    Digest,
+
+    /// <summary>The bytes could not be written where they belong (disk full, a file where a folder goes).</summary>
+    Write,
+}
+
+/// <summary>One event of a batch: the job's index in the batch's list, and for a failure why.</summary>
+public readonly record struct FileTransferEvent(FileTransferEventKind Kind, int Index, FileFailureKind Failure = FileFailureKind.Transfer, string? Cause = null);
+
+/// <summary>How a batch runs.</summary>
+public sealed record FileTransferOptions
+{
+    /// <summary>Transfers at once; 1 fetches the files one after another in list order.</summary>
+    public int MaxTransfers { get; init; } = 8;
+
+    /// <summary>Seconds without a byte after which a transfer fails; a transfer that flows never times out. 0: never.</summary>
+    public int StallSeconds { get; init; } = 120;
+
+    /// <summary>The client for http(s) locations; none: the process's shared one.</summary>
+    public HttpClient? Client { get; init; }
+
+    /// <summary>The clock stalls are counted on; none: the HTTP layer's.</summary>
+    public TimeProvider? Time { get; init; }
+}

@@ -1,0 +1,678 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography;
+
+namespace Qel.Engine.Net;
+
+/// <summary>
+/// Fetches a list of files off the main thread, up to <see cref="FileTransferOptions.MaxTransfers"/> at once,
+/// each streamed to its partial file while it is hashed, and moved into place only once its digest matches. The
+/// main thread polls <see cref="TryTake"/> once per frame and applies every event that has come, in order.
+/// <para>
+/// Whatever the number of transfers, the outcome is the one a single transfer would reach going down the list:
+/// transfers start in list order, files are moved into place in list order, and when a file fails the batch
+/// still lets every earlier file end, so the failure reported is the first in the list and the files in place
+/// are exactly those before it. Later files are cancelled and their partial files removed.
+/// </para>
+/// <para>
+/// A transfer cut off by a failure, a quit or a kill leaves its partial file and the server's validator
+/// (<see cref="FileJob.TagPathFor"/>); the next batch for the same file asks only for the rest (<c>Range</c> with
+/// <c>If-Range</c>) and still checks the whole file's digest.
+/// </para>
+/// </summary>
+public sealed class FileTransferBatch : IDisposable
+{
+    private const int ChunkSize = 128 * 1024;
+
+    private readonly FileJob[] mJobs;
+    private readonly FileTransferOptions mOptions;
+    private readonly ConcurrentQueue<FileTransferEvent> mEvents = new();
+    private readonly CancellationTokenSource mQuit = new();
+    private readonly Lock mGate = new();
+    private readonly JobState[] mStates;
+    private readonly CancellationTokenSource?[] mJobCancels;
+    private int mCursor;
+    private int mFailIndex = int.MaxValue;
+    private FileTransferEvent mFailure;
+    private long mBytesDone;
+    private long mBytesFetched;
+    private int mLastStarted = -1;
+    private int mRunning;
+
+    public FileTransferBatch(IReadOnlyList<FileJob> jobs, FileTransferOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(jobs);
+        mJobs = [.. jobs];
+        mOptions = options ?? new FileTransferOptions();
+        if (mOptions.MaxTransfers < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), mOptions.MaxTransfers, "at least one transfer is needed");
+        }
+
+        foreach (var job in mJobs)
+        {
+            if (job.TargetPath is not null && job.PartialPath is null)
+            {
+                throw new ArgumentException($"{job.Location}: a file kept on disk needs a partial file", nameof(jobs));
+            }
+        }
+
+        mStates = new JobState[mJobs.Length];
+        mJobCancels = new CancellationTokenSource?[mJobs.Length];
+        BytesTotal = mJobs.Sum(j => Math.Max(0, j.Size));
+    }
+
+    private enum JobState
+    {
+        Pending,
+        Running,
+        Ready,
+        Committed,
+        Failed,
+        Cancelled,
+    }
+
+    /// <summary>The jobs, in list order.</summary>
+    public IReadOnlyList<FileJob> Jobs => mJobs;
+
+    /// <summary>Sum of the jobs' sizes.</summary>
+    public long BytesTotal { get; }
+
+    /// <summary>Bytes on disk towards the jobs: fetched now, or kept from an earlier start and being resumed.</summary>
+    public long BytesDone => Interlocked.Read(ref mBytesDone);
+
+    /// <summary>Bytes received by this batch, for a rate.</summary>
+    public long BytesFetched => Interlocked.Read(ref mBytesFetched);
+
+    /// <summary>The index of the transfer started last, or -1.</summary>
+    public int LastStarted => Volatile.Read(ref mLastStarted);
+
+    /// <summary>Transfers running now.</summary>
+    public int Running => Volatile.Read(ref mRunning);
+
+    /// <summary>Ends once every transfer has ended and its files are cleaned up; never faults.</summary>
+    public Task Completion { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Starts the transfers; a second call does nothing.</summary>
+    public void Start()
+    {
+        if (Completion == Task.CompletedTask && !mQuit.IsCancellationRequested)
+        {
+            Completion = Task.Run(RunAsync);
+        }
+    }
+
+    /// <summary>The next event, in the order the batch's outcome must be applied.</summary>
+    public bool TryTake(out FileTransferEvent e) => mEvents.TryDequeue(out e);
+
+    /// <summary>Runs the batch to its end off the caller's thread and returns every event, for callers without frames.</summary>
+    public async Task<IReadOnlyList<FileTransferEvent>> RunToEndAsync(CancellationToken ct = default)
+    {
+        using var stop = ct.Register(Dispose);
+        Start();
+        await Completion.ConfigureAwait(false);
+        return [.. mEvents];
+    }
+
+    /// <summary>Stops every transfer, as a quit does: partial files stay for the next start. Does not wait.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            mQuit.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        var running = new List<Task>();
+        using var slots = new SemaphoreSlim(mOptions.MaxTransfers, mOptions.MaxTransfers);
+        try
+        {
+            for (var k = 0; k < mJobs.Length; k++)
+            {
+                await slots.WaitAsync(mQuit.Token).ConfigureAwait(false);
+                CancellationTokenSource cancel;
+                lock (mGate)
+                {
+                    if (k > mFailIndex)
+                    {
+                        slots.Release();
+                        break;
+                    }
+
+                    mStates[k] = JobState.Running;
+                    cancel = CancellationTokenSource.CreateLinkedTokenSource(mQuit.Token);
+                    mJobCancels[k] = cancel;
+                }
+
+                Volatile.Write(ref mLastStarted, k);
+                mEvents.Enqueue(new FileTransferEvent(FileTransferEventKind.Started, k));
+                running.Add(RunSlotAsync(k, cancel.Token, slots));
+            }
+        }
+        catch (OperationCanceledException) when (mQuit.IsCancellationRequested)
+        {
+            // a quit: no more starts
+        }
+
+        await Task.WhenAll(running).ConfigureAwait(false);
+        foreach (var c in mJobCancels)
+        {
+            c?.Dispose();
+        }
+
+        if (mQuit.IsCancellationRequested)
+        {
+            return;
+        }
+
+        lock (mGate)
+        {
+            if (mFailIndex == int.MaxValue)
+            {
+                return;
+            }
+
+            // What a one-by-one walk would never have fetched goes again, so the cache is the same either way.
+            for (var j = mFailIndex + 1; j < mJobs.Length; j++)
+            {
+                if (mStates[j] != JobState.Pending)
+                {
+                    DeletePartial(mJobs[j]);
+                }
+            }
+        }
+
+        mEvents.Enqueue(mFailure);
+    }
+
+    private async Task RunSlotAsync(int k, CancellationToken token, SemaphoreSlim slots)
+    {
+        Interlocked.Increment(ref mRunning);
+        try
+        {
+            Result r;
+            try
+            {
+                r = await FetchAsync(mJobs[k], token).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                r = token.IsCancellationRequested ? Result.Cancelled : Result.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex));
+            }
+
+            Apply(k, r);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref mRunning);
+            slots.Release();
+        }
+    }
+
+    private void Apply(int k, Result r)
+    {
+        lock (mGate)
+        {
+            if (r.Ok)
+            {
+                mStates[k] = JobState.Ready;
+                CommitReady();
+            }
+            else if (r.Kind is null)
+            {
+                mStates[k] = JobState.Cancelled;
+            }
+            else
+            {
+                mStates[k] = JobState.Failed;
+                Fail(k, r.Kind.Value, r.Cause!);
+            }
+        }
+    }
+
+    // Under the gate.
+    private void Fail(int k, FileFailureKind kind, string cause)
+    {
+        if (k >= mFailIndex)
+        {
+            return;
+        }
+
+        mFailIndex = k;
+        mFailure = new FileTransferEvent(FileTransferEventKind.Failed, k, kind, cause);
+        for (var j = k + 1; j < mJobs.Length; j++)
+        {
+            mJobCancels[j]?.Cancel();
+        }
+    }
+
+    // Under the gate: moves verified files into place in list order, up to the first failure.
+    private void CommitReady()
+    {
+        while (mCursor < mJobs.Length && mCursor < mFailIndex && mStates[mCursor] == JobState.Ready)
+        {
+            var job = mJobs[mCursor];
+            if (job.TargetPath is { } target)
+            {
+                try
+                {
+                    File.Move(job.PartialPath!, target, overwrite: true);
+                    DeleteQuietly(FileJob.TagPathFor(job.PartialPath!));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    mStates[mCursor] = JobState.Failed;
+                    DeletePartial(job);
+                    Fail(mCursor, FileFailureKind.Write, Reason(ex));
+                    return;
+                }
+            }
+
+            mStates[mCursor] = JobState.Committed;
+            mEvents.Enqueue(new FileTransferEvent(FileTransferEventKind.Completed, mCursor));
+            mCursor++;
+        }
+    }
+
+    private async Task<Result> FetchAsync(FileJob job, CancellationToken token)
+    {
+        long have = 0;
+        string? tag = null;
+        if (job.PartialPath is { } partial)
+        {
+            (have, tag) = InspectPartial(job, partial);
+            if (have > 0 && have == job.Size)
+            {
+                // Complete but never moved into place (a kill in between): its digest decides, no request needed.
+                if (DigestOfPrefix(partial, have).AsSpan().SequenceEqual(job.Sha256))
+                {
+                    Interlocked.Add(ref mBytesDone, have);
+                    return Result.Done;
+                }
+
+                DeletePartial(job);
+                have = 0;
+            }
+        }
+
+        var r = await FetchOnceAsync(job, have, tag, token).ConfigureAwait(false);
+        if (r.RetryFromZero)
+        {
+            // The kept bytes did not fit the file: the whole file once more, and that one decides.
+            DeletePartial(job);
+            r = await FetchOnceAsync(job, 0, null, token).ConfigureAwait(false);
+        }
+
+        return r;
+    }
+
+    private async Task<Result> FetchOnceAsync(FileJob job, long have, string? tag, CancellationToken token)
+    {
+        var uri = new Uri(job.Location);
+        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Time, token);
+        HttpResponseMessage? response = null;
+        Stream? body = null;
+        FileStream? sink = null;
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        long start = 0;
+        long counted = 0;
+        var opened = false;
+        var resumable = false;
+        var done = false;
+        try
+        {
+            string? validator;
+            try
+            {
+                if (uri.IsFile)
+                {
+                    var path = uri.LocalPath;
+                    if (!File.Exists(path))
+                    {
+                        return Result.Fail(FileFailureKind.Transfer, $"file not found: {path}");
+                    }
+
+                    var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+                    body = source;
+                    validator = $"\"{source.Length:x}-{File.GetLastWriteTimeUtc(path).Ticks:x}\"";
+                    if (have > 0 && tag == validator && have <= source.Length)
+                    {
+                        source.Seek(have, SeekOrigin.Begin);
+                        start = have;
+                    }
+                }
+                else
+                {
+                    using var message = TransferRequests.Get(uri);
+                    if (have > 0 && tag is not null)
+                    {
+                        message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
+                        message.Headers.TryAddWithoutValidation("If-Range", tag);
+                    }
+
+                    response = await (mOptions.Client ?? HttpTransport.Client)
+                        .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+                    stall.Progressed();
+                    var status = (int)response.StatusCode;
+                    // A resume the server will not make as asked (the range refused, or answered from elsewhere) starts over.
+                    if (have > 0 && tag is not null
+                        && (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
+                            || (response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From != have)))
+                    {
+                        return Result.StartOver;
+                    }
+
+                    if (!response.IsSuccessStatusCode)
+                    {
+                        return Result.Fail(FileFailureKind.Transfer, $"HTTP {status} {response.ReasonPhrase}".TrimEnd());
+                    }
+
+                    if (response.StatusCode == HttpStatusCode.PartialContent)
+                    {
+                        if (have == 0)
+                        {
+                            return Result.Fail(FileFailureKind.Transfer, "a part of the file answered where the whole was asked for");
+                        }
+
+                        start = have;
+                    }
+
+                    validator = response.Headers.ETag is { IsWeak: false } etag ? etag.Tag : response.Content.Headers.LastModified?.ToString("R");
+                    if (response.Content.Headers.ContentLength is { } length && start + length > job.Size)
+                    {
+                        return Result.Fail(FileFailureKind.Transfer, $"body of {start + length} bytes is over the listed {job.Size} bytes");
+                    }
+
+                    body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                }
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                return Interrupted(ex, stall, token, 0, job.Size);
+            }
+
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            if (job.PartialPath is { } partial)
+            {
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(partial))!);
+                    if (start > 0)
+                    {
+                        HashPrefix(partial, start, hash);
+                        sink = new FileStream(partial, FileMode.Open, FileAccess.Write, FileShare.None, ChunkSize);
+                        sink.SetLength(start);
+                        sink.Seek(start, SeekOrigin.Begin);
+                    }
+                    else
+                    {
+                        sink = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize);
+                    }
+
+                    // The validator goes down before any byte of the body, so a kill at any point leaves a partial that can be resumed.
+                    opened = true;
+                    var tagPath = FileJob.TagPathFor(partial);
+                    if (validator is null)
+                    {
+                        DeleteQuietly(tagPath);
+                    }
+                    else
+                    {
+                        File.WriteAllText(tagPath, validator);
+                        resumable = true;
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    sink?.Dispose();
+                    sink = null;
+                    return Result.Fail(FileFailureKind.Write, Reason(ex));
+                }
+            }
+
+            counted = start;
+            Interlocked.Add(ref mBytesDone, start);
+            var received = start;
+            while (true)
+            {
+                int n;
+                try
+                {
+                    n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    return Interrupted(ex, stall, token, received, job.Size);
+                }
+
+                if (n == 0)
+                {
+                    break;
+                }
+
+                stall.Progressed();
+                if (received + n > job.Size)
+                {
+                    sink?.Dispose();
+                    sink = null;
+                    DeletePartial(job);
+                    return Result.Fail(FileFailureKind.Transfer, $"body passes the listed {job.Size} bytes");
+                }
+
+                hash.AppendData(buffer, 0, n);
+                try
+                {
+                    sink?.Write(buffer, 0, n);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    sink?.Dispose();
+                    sink = null;
+                    DeletePartial(job);
+                    return Result.Fail(FileFailureKind.Write, Reason(ex));
+                }
+
+                received += n;
+                counted += n;
+                Interlocked.Add(ref mBytesDone, n);
+                Interlocked.Add(ref mBytesFetched, n);
+            }
+
+            if (received == 0)
+            {
+                return Result.Fail(FileFailureKind.Transfer, job.Size == 0 ? "empty body" : CutShort(0, job.Size));
+            }
+
+            if (received < job.Size)
+            {
+                return Result.Fail(FileFailureKind.Transfer, CutShort(received, job.Size));
+            }
+
+            var digest = hash.GetHashAndReset();
+            if (!digest.AsSpan().SequenceEqual(job.Sha256))
+            {
+                sink?.Dispose();
+                sink = null;
+                if (start > 0)
+                {
+                    Interlocked.Add(ref mBytesDone, -counted);
+                    return Result.StartOver;
+                }
+
+                DeletePartial(job);
+                return Result.Fail(FileFailureKind.Digest, $"digest {Convert.ToHexStringLower(digest)}, list says {Convert.ToHexStringLower(job.Sha256)}");
+            }
+
+            try
+            {
+                sink?.Flush();
+                sink?.Dispose();
+                sink = null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                sink = null;
+                DeletePartial(job);
+                return Result.Fail(FileFailureKind.Write, Reason(ex));
+            }
+
+            done = true;
+            return Result.Done;
+        }
+        finally
+        {
+            try
+            {
+                sink?.Dispose();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // the bytes kept so far are checked again by the next start
+            }
+
+            // Bytes without a validator can never be resumed safely: they go at once rather than at the next start.
+            if (opened && !done && !resumable)
+            {
+                DeletePartial(job);
+            }
+
+            if (body is not null)
+            {
+                await body.DisposeAsync().ConfigureAwait(false);
+            }
+
+            response?.Dispose();
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static Result Interrupted(Exception ex, StallTimer stall, CancellationToken token, long received, long size)
+    {
+        if (stall.Stalled)
+        {
+            return Result.Fail(FileFailureKind.Transfer, stall.StallText);
+        }
+
+        if (token.IsCancellationRequested)
+        {
+            return Result.Cancelled;
+        }
+
+        if (received > 0 && !TransferErrors.IsReset(ex))
+        {
+            return Result.Fail(FileFailureKind.Transfer, CutShort(received, size));
+        }
+
+        return Result.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex));
+    }
+
+    private static string CutShort(long received, long size) => $"body cut short: {received} of {size} bytes";
+
+    /// <summary>How much of a partial file can be resumed, and its validator; a partial that cannot be is removed.</summary>
+    private static (long Have, string? Tag) InspectPartial(FileJob job, string partial)
+    {
+        try
+        {
+            var info = new FileInfo(partial);
+            if (!info.Exists)
+            {
+                return (0, null);
+            }
+
+            var tagPath = FileJob.TagPathFor(partial);
+            var tag = File.Exists(tagPath) ? File.ReadAllText(tagPath).Trim() : null;
+            if (info.Length == 0 || info.Length > job.Size || (info.Length < job.Size && string.IsNullOrEmpty(tag)))
+            {
+                DeletePartial(job);
+                return (0, null);
+            }
+
+            return (info.Length, tag);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DeletePartial(job);
+            return (0, null);
+        }
+    }
+
+    private static void HashPrefix(string path, long length, IncrementalHash hash)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 0, FileOptions.SequentialScan);
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            var left = length;
+            while (left > 0)
+            {
+                var n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (n == 0)
+                {
+                    throw new IOException($"{path} ended at {length - left} of {length} bytes");
+                }
+
+                hash.AppendData(buffer, 0, n);
+                left -= n;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static byte[] DigestOfPrefix(string path, long length)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        try
+        {
+            HashPrefix(path, length, hash);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+
+        return hash.GetHashAndReset();
+    }
+
+    private static void DeletePartial(FileJob job)
+    {
+        if (job.PartialPath is { } partial)
+        {
+            DeleteQuietly(partial);
+            DeleteQuietly(FileJob.TagPathFor(partial));
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a file that cannot be removed now is removed by the next start's clean-up
+        }
+    }
+
+    private static string Reason(Exception ex) => ex.GetType().Name + ": " + ex.Message;
+
+    private readonly record struct Result(bool Ok, FileFailureKind? Kind, string? Cause, bool RetryFromZero)
+    {
+        public static Result Done => new(true, null, null, false);
+
+        public static Result Cancelled => new(false, null, null, false);
+
+        public static Result StartOver => new(false, null, null, true);
+
+        public static Result Fail(FileFailureKind kind, string cause) => new(false, kind, cause, false);
+    }
+}
