@@ -6,7 +6,8 @@ namespace Qel.Game.Tests.Patcher;
 
 /// <summary>
 /// The built game as its own process, headless on virtual time, against loopback servers: a first start is
-/// killed in the middle of a download, and the next start fetches only what is missing.
+/// killed in the middle of a download, and the next start fetches only what is missing. One transfer at a time
+/// unless a test says otherwise, so the point of the kill is the same on every run.
 /// </summary>
 [Collection(PatcherCollection.Name)]
 public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixture>
@@ -79,13 +80,13 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
     private static string[] CachedFiles(string cache) =>
         [.. Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(cache, p).Replace('\\', '/')).Order(StringComparer.Ordinal)];
 
-    private static Process Start(string streaming, string data, string patchUrl, out StringBuilder output)
+    private static Process Start(string streaming, string data, string patchUrl, out StringBuilder output, int transfers = 1)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
             Path.Combine(PatchFixture.GameFolder, "Qel.Game.dll"), "--headless", "--fast", "--streaming-assets", streaming, "--persistent-data", data,
-            "--patch-url", patchUrl, "--exit-on-screen", FirstScreen, "--timeout", "60",
+            "--patch-url", patchUrl, "--exit-on-screen", FirstScreen, "--timeout", "60", "--max-transfers", transfers.ToString(System.Globalization.CultureInfo.InvariantCulture),
         })
         {
             psi.ArgumentList.Add(a);
