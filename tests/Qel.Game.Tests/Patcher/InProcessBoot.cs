@@ -115,6 +115,9 @@ internal sealed class InProcessBoot : IDisposable
         return true;
     }
 
+    /// <summary>Each progress value set so far.</summary>
+    public IReadOnlyList<float> Progress => mProgress;
+
     /// <summary>The log lines so far.</summary>
     public List<(LogLevel Level, string Text)> Lines() => mLog.Snapshot();
 
