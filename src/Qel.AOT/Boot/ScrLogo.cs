@@ -56,4 +56,7 @@ public class SmPatcher : SmBase
 
     /// <summary>Progress bar.</summary>
     public Sprite? _ProgressBar;
+
+    /// <summary>Bytes line under the progress bar: bytes done of total, rate and time left while files download.</summary>
+    public Label? _TxtBytes;
 }

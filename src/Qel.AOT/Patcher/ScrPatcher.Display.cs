@@ -6,6 +6,15 @@ public partial class ScrPatcher
     /// <summary>Width of the progress bar at 1, in pixels.</summary>
     public const float ProgressBarWidth = 400f;
 
+    private ByteLine? mByteLine;
+    private long mByteLineStarted;
+
+    /// <summary>
+    /// The clock of the byte line's rate. Not the engine's: in a fast headless run that clock is virtual and
+    /// says nothing of how fast bytes arrive. Tests put a fake one here.
+    /// </summary>
+    internal TimeProvider ByteLineClock { get; set; } = TimeProvider.System;
+
     /// <summary>Shows <paramref name="t01"/> as a whole percentage (ties to even) and as the bar's width.</summary>
     private void SetProgress(float t01)
     {
@@ -25,6 +34,36 @@ public partial class ScrPatcher
         {
             var t = float.IsNaN(t01) ? 0f : Math.Clamp(t01, 0f, 1f);
             sm._ProgressBar.Width = MathF.Round(t * ProgressBarWidth, MidpointRounding.ToEven);
+        }
+    }
+
+    /// <summary>
+    /// Feeds the byte line with the running transfers' counts, once a frame while files download:
+    /// <paramref name="done"/> of <paramref name="total"/> bytes shown, the rate measured on
+    /// <paramref name="fetched"/>, the bytes received this run. Not logged: it changes a few times a second.
+    /// </summary>
+    private void ShowBytes(long done, long total, long fetched)
+    {
+        if (mByteLine is null)
+        {
+            mByteLine = new ByteLine();
+            mByteLineStarted = ByteLineClock.GetTimestamp();
+        }
+
+        var text = mByteLine.Update(ByteLineClock.GetElapsedTime(mByteLineStarted).TotalSeconds, done, total, fetched);
+        if (text is not null && sm.IsLive() && sm._TxtBytes.IsLive())
+        {
+            sm._TxtBytes.Text = text;
+        }
+    }
+
+    /// <summary>Empties the byte line; the next <see cref="ShowBytes"/> measures its rate afresh.</summary>
+    private void ClearBytes()
+    {
+        mByteLine = null;
+        if (sm.IsLive() && sm._TxtBytes.IsLive())
+        {
+            sm._TxtBytes.Text = "";
         }
     }
 
@@ -48,11 +87,12 @@ public partial class ScrPatcher
         }
     }
 
-    /// <summary>Shows a failure: logged as an error, full progress, the text wrapped over as many lines as it needs.</summary>
+    /// <summary>Shows a failure: logged as an error, full progress, no byte line, the text wrapped over as many lines as it needs.</summary>
     private void FailStatus(string? msg)
     {
         Log.Error("[ScrPatcher] FAIL " + msg);
         SetProgress(1);
+        ClearBytes(); // a stopped boot moves no bytes; a rate left standing would say otherwise
         SetVersionLabel(ApkBundleVersion());
         if (sm.IsLive() && sm._TxtStatus.IsLive())
         {
