@@ -20,8 +20,7 @@ public class PatcherBootBenchmarks
     private const int FileCount = 200;
     private const long TotalBytes = 256L << 20;
 
-    private static readonly string GameFolder = typeof(PatcherBootBenchmarks).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameFolder").Value!;
+    private static readonly string GameFolder = PatcherBootHarness.GameFolder;
 
     private string mRoot = "";
     private string mCdn = "";
@@ -62,9 +61,7 @@ public class PatcherBootBenchmarks
         mServer = await CdnServer.StartAsync(mCdn, 0, TextWriter.Null);
 
         // Streaming assets without metadata images: the boot stops right after the span measured.
-        mStreaming = Path.Combine(mRoot, "streaming-assets");
-        Directory.CreateDirectory(Path.Combine(mStreaming, "Patch"));
-        File.WriteAllText(Path.Combine(mStreaming, "Patch", "patchUrl.txt"), mServer.Address.AbsoluteUri);
+        mStreaming = PatcherBootHarness.WriteStreamingAssets(Path.Combine(mRoot, "streaming-assets"), mServer.Address.AbsoluteUri);
         mData = Path.Combine(mRoot, "data");
         mCurlOut = Path.Combine(mRoot, "curl");
         mEmptyProgram = WriteEmptyProgram(Path.Combine(mRoot, "empty"));
@@ -140,39 +137,9 @@ public class PatcherBootBenchmarks
         Run("dotnet", Path.Combine(GameFolder, "Qel.Game.dll"), "--headless", "--fast", "--patch-url", "", "--persistent-data", Path.Combine(mRoot, "start-data"),
             "--exit-on-screen", "ScrLogin", "--timeout", "60");
 
-    /// <summary>Runs the patcher scene until its status reaches "AOT meta...", on a manual clock.</summary>
     private void BootUntilMetadata(bool expectDownloads)
     {
-        AppPaths.StreamingAssetsDir = mStreaming;
-        AppPaths.PersistentDataDir = mData;
-        ScrPatcher.SignatureKey = mKey;
-        ScrLoader.screen = null;
-        ScrBase.activeInst = null;
-        var reached = false;
-        var downloads = 0;
-        using var sink = Log.AddSink((_, line) =>
-        {
-            reached |= line.Contains("status='AOT meta...'", StringComparison.Ordinal);
-            downloads += line.Contains("status='DL ", StringComparison.Ordinal) ? 1 : 0;
-        });
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        var clock = new ManualClock();
-        var engine = new Qel.Engine.Engine(clock);
-        engine.Resources.Root = Path.Combine(GameFolder, "builtin");
-        engine.LoadScene("scnPatcher");
-        var wall = Stopwatch.StartNew();
-        while (!reached)
-        {
-            if (wall.Elapsed > TimeSpan.FromMinutes(2))
-            {
-                throw new TimeoutException("the boot did not reach the metadata step");
-            }
-
-            clock.Advance(1.0 / 35);
-            engine.Step();
-        }
-
+        var downloads = PatcherBootHarness.BootUntilMetadata(mStreaming, mData, mKey!, TimeSpan.FromMinutes(2)).Downloads;
         if ((downloads > 0) != expectDownloads)
         {
             throw new InvalidOperationException($"{downloads} downloads where {(expectDownloads ? "all" : "none")} were expected");
