@@ -45,7 +45,8 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
             Assert.Equal(["/aList00.dat", "/aList00.sig", "/HotUpdate.dll.bytes", "/data/a%20b.bin"], raw.Requests);
         }
 
-        Assert.Equal(["HotUpdate.dll.bytes"], CachedFiles(cache));
+        // Beside the whole file only the cut-off one's hidden partial, which a server without validators cannot resume.
+        Assert.Equal(["HotUpdate.dll.bytes"], CachedFiles(cache).Where(f => !Path.GetFileName(f).StartsWith(".qel-", StringComparison.Ordinal)));
         Assert.Equal(fx.HotDll, File.ReadAllBytes(Path.Combine(cache, "HotUpdate.dll.bytes")));
 
         // Second start: only the two missing files are fetched, and the game goes on to its first screen.
