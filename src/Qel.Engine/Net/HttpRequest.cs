@@ -38,6 +38,12 @@ public sealed class HttpRequest : IDisposable
         set => mMaxBodyBytes = value is < 0 ? throw new ArgumentOutOfRangeException(nameof(value), value, "a body cap cannot be negative") : value;
     }
 
+    /// <summary>The client for http(s) locations; none: the process's shared one. Read by <see cref="Send"/>.</summary>
+    public HttpClient? Client { get; set; }
+
+    /// <summary>The clock both time-outs are counted on; none: the HTTP layer's. Read by <see cref="Send"/>.</summary>
+    public TimeProvider? Time { get; set; }
+
     /// <summary>True once the transfer has ended (succeeded, failed, timed out or been released).</summary>
     public bool IsDone => Volatile.Read(ref mOutcome) is not null;
 
@@ -69,19 +75,20 @@ public sealed class HttpRequest : IDisposable
             return;
         }
 
-        // The timer starts now, on the transport's clock, and covers connecting, headers and the whole body.
+        // The timer starts now, on the request's clock, and covers connecting, headers and the whole body.
         var seconds = TimeoutSeconds;
+        var time = Time ?? HttpTransport.Time;
         var cancel = seconds > 0
-            ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, LongestTimeout.TotalSeconds)), HttpTransport.Time)
+            ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, LongestTimeout.TotalSeconds)), time)
             : new CancellationTokenSource();
         Volatile.Write(ref mCancel, cancel);
-        var stall = StallSeconds > 0 ? new StallTimer(StallSeconds, HttpTransport.Time, cancel.Token) : null;
-        var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : HttpTransport.Client, stall);
+        var stall = StallSeconds > 0 ? new StallTimer(StallSeconds, time, cancel.Token) : null;
+        var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : Client ?? HttpTransport.Client, stall);
         Work = Task.Run(() => RunAsync(transfer, cancel, stall));
     }
 
-    /// <summary>The transfer's work, for tests that wait for it off the frame loop; it never faults.</summary>
-    internal Task Work { get; private set; } = Task.CompletedTask;
+    /// <summary>The transfer's work, for callers that wait for it off the frame loop (tools, tests); it never faults.</summary>
+    public Task Work { get; private set; } = Task.CompletedTask;
 
     /// <summary>A wait that a step routine yields; it ends once <see cref="IsDone"/>.</summary>
     public Wait UntilDone() => Wait.Until(() => IsDone);
