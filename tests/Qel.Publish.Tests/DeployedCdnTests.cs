@@ -1,6 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Qel.Publish.Tests;
 
@@ -35,8 +33,8 @@ public sealed class DeployedCdnTests : IDisposable
         { "as built", null },
         { "one flipped byte", "'bundles/ui/main.bundle' (http://127.0.0.1:PORT/bundles/ui/main.bundle): digest" },
         { "a missing file", "'名前.txt' (http://127.0.0.1:PORT/%E5%90%8D%E5%89%8D.txt): HTTP 404 Not Found" },
-        { "a file longer than listed", "'HotUpdate.dll.bytes' (http://127.0.0.1:PORT/HotUpdate.dll.bytes): more than the listed 8 bytes" },
-        { "a file shorter than listed", "'HotUpdate.dll.bytes' (http://127.0.0.1:PORT/HotUpdate.dll.bytes): 3 bytes, list says 8" },
+        { "a file longer than listed", "'HotUpdate.dll.bytes' (http://127.0.0.1:PORT/HotUpdate.dll.bytes): body of 9 bytes is over the listed 8 bytes" },
+        { "a file shorter than listed", "'HotUpdate.dll.bytes' (http://127.0.0.1:PORT/HotUpdate.dll.bytes): body cut short: 3 of 8 bytes" },
         { "a bad signature", "the signature http://127.0.0.1:PORT/aList00.sig does not match the list under this public key" },
         { "no signature", "the signature http://127.0.0.1:PORT/aList00.sig: HTTP 404 Not Found" },
         { "no list", "the list http://127.0.0.1:PORT/aList00.dat: HTTP 404 Not Found" },
@@ -84,6 +82,10 @@ public sealed class DeployedCdnTests : IDisposable
         var log = new StringWriter();
         await using var server = await CdnServer.StartAsync(cdn, 0, TextWriter.Synchronized(log));
         var run = ToolSandbox.Run("verify", server.Address.AbsoluteUri.TrimEnd('/'), "-k", mBox.PublicKey);
+
+        // One transfer at a time reaches the very same report as eight at once.
+        var oneByOne = ToolSandbox.Run("verify", server.Address.AbsoluteUri.TrimEnd('/'), "-k", mBox.PublicKey, "--max-transfers", "1");
+        Assert.Equal(run, oneByOne);
         if (fault is null)
         {
             Assert.True(run.Code == 0, run.Err);
@@ -114,42 +116,109 @@ public sealed class DeployedCdnTests : IDisposable
         File.Delete(Path.Combine(cdn, OddName));
         var bad = ToolSandbox.Run("verify", url, "-k", mBox.PublicKey);
         Assert.Equal(1, bad.Code);
-        Assert.Contains($"invalid: '{OddName}' ({url}odd%20%5B1%5D%20%26%20%2Bmore.txt): missing", bad.Err);
+        Assert.Contains($"invalid: '{OddName}' ({url}odd%20%5B1%5D%20%26%20%2Bmore.txt): file not found: ", bad.Err);
+    }
+
+    public static TheoryData<string, int?, int, string> LyingBodies() => new()
+    {
+        { "announced longer than listed", 16, 8, "body of 16 bytes is over the listed 8 bytes" },
+        { "cut short of its length", 8, 4, "body cut short: 4 of 8 bytes" },
+        { "more sent than announced", 4, 8, "body cut short: 4 of 8 bytes" },
+        { "no length, longer than listed", null, 12, "body passes the listed 8 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LyingBodies))]
+    public async Task A_server_whose_body_does_not_fit_the_list_is_a_fault_not_a_hang(string lie, int? announced, int sent, string cause)
+    {
+        var cdn = BuildCdn(Content());
+        await using var server = new RawCdn(cdn, async (path, stream, _) =>
+        {
+            if (path != "/HotUpdate.dll.bytes")
+            {
+                return false;
+            }
+
+            await stream.WriteAsync(RawCdn.Head(announced));
+            await stream.WriteAsync(new byte[sent]);
+            return true;
+        });
+
+        foreach (var transfers in new[] { "1", "8" })
+        {
+            var run = ToolSandbox.Run("verify", server.Url, "-k", mBox.PublicKey, "--max-transfers", transfers);
+            Assert.True(run.Code == 1, $"{lie}: {run.Out}");
+            Assert.Equal($"invalid: 'HotUpdate.dll.bytes' ({server.Url}HotUpdate.dll.bytes): {cause}", run.Err.TrimEnd());
+        }
+    }
+
+    public static TheoryData<string, int, string> Stalls() => new()
+    {
+        { AndroidPatchList.FileName, RemoteVerifier.ListTimeoutSec, "the list BASEaList00.dat: no byte for 12 s" },
+        { AndroidPatchList.SigFileName, RemoteVerifier.ListTimeoutSec, "the signature BASEaList00.sig: no byte for 12 s" },
+
+        // The first file in list order, so no earlier transfer can still be running when the clock moves.
+        { "HotUpdate.dll.bytes", RemoteVerifier.FileTimeoutSec, "'HotUpdate.dll.bytes' (BASEHotUpdate.dll.bytes): no byte for 120 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public async Task A_transfer_that_goes_quiet_fails_after_the_games_stall_time_out_on_the_transfer_clock(string quiet, int seconds, string fault)
+    {
+        var cdn = BuildCdn(Content());
+        var full = await File.ReadAllBytesAsync(Path.Combine(cdn, quiet));
+        var heard = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var server = new RawCdn(cdn, async (path, stream, stop) =>
+        {
+            if (path != "/" + quiet)
+            {
+                return false;
+            }
+
+            // Half the body, then nothing until the server stops.
+            await stream.WriteAsync(RawCdn.Head(full.Length), stop);
+            await stream.WriteAsync(full.AsMemory(0, full.Length / 2), stop);
+            heard.TrySetResult();
+            await Task.Delay(Timeout.Infinite, stop);
+            return true;
+        });
+
+        var time = new FakeTimeProvider();
+        using var handler = new SocketsHttpHandler();
+        var key = KeyFiles.LoadPublic(mBox.PublicKey);
+        var verifying = RemoteVerifier.RunAsync(new Uri(server.Url), key, handler: handler, time: time);
+        await heard.Task.WaitAsync(TimeSpan.FromSeconds(60));
+
+        // A second short of the span is not a stall; the span itself is, whatever the wall clock says.
+        time.Advance(TimeSpan.FromSeconds(seconds - 1));
+        Assert.False(verifying.IsCompleted);
+        time.Advance(TimeSpan.FromSeconds(1));
+        var result = await verifying.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.False(result.Valid);
+        Assert.Equal(fault.Replace("BASE", server.Url, StringComparison.Ordinal), Assert.Single(result.Problems));
     }
 
     [Fact]
-    public async Task A_server_that_sends_more_than_it_announced_or_cuts_the_body_is_a_fault_not_a_hang()
+    public async Task One_missing_file_among_many_is_the_one_named_after_every_earlier_file_was_fetched()
     {
-        var cdn = BuildCdn(Content());
-        await using var real = await CdnServer.StartAsync(cdn, 0, TextWriter.Null);
-        using var http = new HttpClient();
-        var list = await http.GetByteArrayAsync(new Uri(real.Address, AndroidPatchList.FileName));
-        var sig = await http.GetByteArrayAsync(new Uri(real.Address, AndroidPatchList.SigFileName));
-
-        // A raw socket server: the list and signature as they are, then a patch file cut after half its length.
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var serving = Task.Run(async () =>
+        for (var i = 0; i < 40; i++)
         {
-            for (var n = 0; n < 3; n++)
-            {
-                using var client = await listener.AcceptTcpClientAsync();
-                var stream = client.GetStream();
-                var request = new StreamReader(stream, Encoding.ASCII).ReadLine() ?? "";
-                var body = request.Contains(AndroidPatchList.FileName, StringComparison.Ordinal) ? list
-                    : request.Contains(AndroidPatchList.SigFileName, StringComparison.Ordinal) ? sig
-                    : new byte[8];
-                var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {(body.Length == 8 ? 16 : body.Length)}\r\nConnection: close\r\n\r\n");
-                await stream.WriteAsync(head);
-                await stream.WriteAsync(body);
-            }
-        });
+            mBox.Put($"many/f{i:D2}.bin", new byte[1000 + (i * 977 % 50000)]);
+        }
 
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        var run = ToolSandbox.Run("verify", $"http://127.0.0.1:{port}/", "-k", mBox.PublicKey);
-        Assert.Equal(1, run.Code);
-        Assert.Contains($"invalid: 'HotUpdate.dll.bytes' (http://127.0.0.1:{port}/HotUpdate.dll.bytes): cannot", run.Err);
-        await serving;
+        var cdn = BuildCdn(mBox.Dir("many"));
+        File.Delete(Path.Combine(cdn, "f23.bin"));
+        var log = new StringWriter();
+        await using var server = await CdnServer.StartAsync(cdn, 0, TextWriter.Synchronized(log));
+        var eight = ToolSandbox.Run("verify", server.Address.AbsoluteUri, "-k", mBox.PublicKey);
+        Assert.Equal(1, eight.Code);
+        Assert.Equal($"invalid: 'f23.bin' ({server.Address.AbsoluteUri}f23.bin): HTTP 404 Not Found", eight.Err.TrimEnd());
+        for (var i = 0; i < 23; i++)
+        {
+            Assert.Contains($"GET /f{i:D2}.bin -> 200", log.ToString());
+        }
+
+        Assert.Equal(eight, ToolSandbox.Run("verify", server.Address.AbsoluteUri, "-k", mBox.PublicKey, "--max-transfers", "1"));
     }
 
     [Fact]

@@ -156,7 +156,22 @@ internal static class PublishCli
         var sig = new Option<FileInfo?>("--sig") { Description = "The signature file of --list" };
         var files = new Option<DirectoryInfo?>("--files") { Description = "With --list: also check the listed files under this folder" };
         var key = new Option<FileInfo?>("--key", "-k") { Description = "Public key (PEM) to check with (default: the key this build of the game embeds)" };
-        var cmd = new Command("verify", "Check a patch list's signature and format, and each listed file's size and digest, in a folder or on a deployed CDN. Exit 0 when valid, 1 with the reason otherwise.") { target, list, sig, files, key };
+        var maxTransfers = new Option<int>("--max-transfers")
+        {
+            Description = $"With a base URL: files fetched at once, as the game's --max-transfers (default {ScrPatcher.DefaultMaxTransfers}; 1 fetches them one after another)",
+            DefaultValueFactory = _ => ScrPatcher.DefaultMaxTransfers,
+        };
+        maxTransfers.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 1)
+            {
+                r.AddError("--max-transfers must be 1 or more");
+            }
+        });
+        var cmd = new Command("verify", $"Check a patch list's signature and format, and each listed file's size and digest, in a folder or on a deployed CDN. A base URL is read with the game's transfers: the list and signature fail after {ScrPatcher.ListTimeoutSec} s without a byte, each file after {ScrPatcher.FileTimeoutSec} s, never for taking long while bytes flow; the first fault in list order is named. Exit 0 when valid, 1 with the reason otherwise.")
+        {
+            target, list, sig, files, key, maxTransfers,
+        };
         cmd.Validators.Add(r =>
         {
             var hasFolder = r.GetValue(target) is not null;
@@ -173,6 +188,7 @@ internal static class PublishCli
             {
                 r.AddError("--files goes with --list; a CDN folder is its own files folder");
             }
+
         });
         cmd.SetAction(async (r, token) =>
         {
@@ -186,8 +202,8 @@ internal static class PublishCli
                 if (where is not null && RemoteVerifier.IsUrl(where))
                 {
                     var baseUrl = RemoteVerifier.ParseBase(where);
-                    result = await WithProgressAsync(console, "Fetching files", (onTotal, progress) =>
-                        RemoteVerifier.RunAsync(baseUrl, publicKey, onTotal, progress, ct: both.Token));
+                    result = await WithProgressAsync(console, "Fetching files", (onTotal, onDone) =>
+                        RemoteVerifier.RunAsync(baseUrl, publicKey, onTotal, onDone, maxTransfers: r.GetValue(maxTransfers), ct: both.Token));
                 }
                 else
                 {
@@ -325,7 +341,8 @@ internal static class PublishCli
         }
     }
 
-    private static async Task<T> WithProgressAsync<T>(IAnsiConsole console, string label, Func<Action<long>, Action<int>, Task<T>> work)
+    /// <summary>A bar for <paramref name="work"/>, which reports the total and then the bytes done so far (not increments).</summary>
+    private static async Task<T> WithProgressAsync<T>(IAnsiConsole console, string label, Func<Action<long>, Action<long>, Task<T>> work)
     {
         if (!console.Profile.Capabilities.Interactive)
         {
@@ -337,7 +354,7 @@ internal static class PublishCli
             .StartAsync(async ctx =>
             {
                 var task = ctx.AddTask(label, maxValue: 1);
-                var result = await work(total => task.MaxValue = Math.Max(1, total), n => task.Increment(n));
+                var result = await work(total => task.MaxValue = Math.Max(1, total), done => task.Value = done);
                 task.Value = task.MaxValue;
                 return result;
             });

@@ -1,23 +1,24 @@
-using System.Buffers;
-using System.Net;
-using System.Security.Cryptography;
+using Qel.Engine.Net;
+using HttpRequest = Qel.Engine.Net.HttpRequest;
 
 namespace Qel.Publish;
 
 /// <summary>
-/// Checks a deployed CDN at a base URL the way the game reads it: the list and its signature, then every listed
-/// file, one after another, requested as the base followed by the path with each segment percent-encoded. Stops at
-/// the first fault and names it.
+/// Checks a deployed CDN at a base URL with the game's own transfer code: the list and its signature as the patcher
+/// reads them, then every listed file through a <see cref="FileTransferBatch"/> (up to
+/// <see cref="ScrPatcher.DefaultMaxTransfers"/> at once, streamed and hashed, nothing kept), requested as the base
+/// followed by the path with each segment percent-encoded. Stops at the first fault in list order and names it.
 /// </summary>
 internal static class RemoteVerifier
 {
-    // The game's own time-outs and size caps, so a CDN that passes here is one the game can read.
-    public static readonly TimeSpan ListTimeout = TimeSpan.FromSeconds(ScrPatcher.ListTimeoutSec);
-    public static readonly TimeSpan FileTimeout = TimeSpan.FromSeconds(ScrPatcher.FileTimeoutSec);
+    // The game's own stall time-outs and size caps, so a CDN that passes here is one the game can read.
+    public const int ListTimeoutSec = ScrPatcher.ListTimeoutSec;
+    public const int FileTimeoutSec = ScrPatcher.FileTimeoutSec;
     public const long MaxListBytes = ScrPatcher.MaxListBytes;
     public const long MaxSigBytes = ScrPatcher.MaxSigBytes;
 
-    private const int ChunkSize = 1 << 20;
+    /// <summary>How often the bytes checked so far go to the progress callback.</summary>
+    private static readonly TimeSpan ProgressPeriod = TimeSpan.FromMilliseconds(250);
 
     /// <summary>True for the bases this verifier reads: http://, https:// and file:// URLs.</summary>
     public static bool IsUrl(string text) =>
@@ -45,182 +46,115 @@ internal static class RemoteVerifier
     /// <summary>The URL of a listed file, made as the game makes it.</summary>
     public static Uri FileUrl(Uri baseUrl, string relPath) => new(ScrPatcher.PatchFileUrl(baseUrl.AbsoluteUri, relPath));
 
-    public static async Task<VerifyResult> RunAsync(Uri baseUrl, PatchPublicKey key, Action<long>? onTotal = null, Action<int>? progress = null,
-        HttpMessageHandler? handler = null, CancellationToken ct = default)
+    /// <param name="baseUrl">The CDN's base, as <see cref="ParseBase"/> gives it.</param>
+    /// <param name="key">The key the list's signature must verify under.</param>
+    /// <param name="onTotal">Given the listed bytes once the list is read.</param>
+    /// <param name="onDone">Given the bytes checked so far, a few times a second and once at the end; never two calls at once.</param>
+    /// <param name="handler">The transport; none: the game's shared client.</param>
+    /// <param name="maxTransfers">Files fetched at once; 1 fetches them one after another.</param>
+    /// <param name="time">The clock stalls are counted on; none: the game's.</param>
+    /// <param name="ct">Ends the check; the verifier then throws <see cref="OperationCanceledException"/>.</param>
+    public static async Task<VerifyResult> RunAsync(Uri baseUrl, PatchPublicKey key, Action<long>? onTotal = null, Action<long>? onDone = null,
+        HttpMessageHandler? handler = null, int maxTransfers = ScrPatcher.DefaultMaxTransfers, TimeProvider? time = null, CancellationToken ct = default)
     {
-        using var client = new HttpClient(handler ?? new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None }, disposeHandler: handler is null)
-        {
-            Timeout = Timeout.InfiniteTimeSpan,
-        };
+        // The handler belongs to the caller; without one, the transfers share the client the game uses.
+        using var client = handler is null ? null : new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
 
         var listUrl = new Uri(baseUrl, AndroidPatchList.FileName);
-        var list = await FetchAsync(client, listUrl, MaxListBytes, ListTimeout, keep: true, progress: null, ct);
-        if (list.Fault is not null)
+        var (list, listFault) = await GetWholeAsync(listUrl, MaxListBytes, client, time, ct);
+        if (list is null)
         {
-            return Fault($"the list {listUrl.AbsoluteUri}: {list.Fault}");
+            return Fault($"the list {listUrl.AbsoluteUri}: {listFault}");
         }
 
         var sigUrl = new Uri(baseUrl, AndroidPatchList.SigFileName);
-        var sig = await FetchAsync(client, sigUrl, MaxSigBytes, ListTimeout, keep: true, progress: null, ct);
-        if (sig.Fault is not null)
+        var (sig, sigFault) = await GetWholeAsync(sigUrl, MaxSigBytes, client, time, ct);
+        if (sig is null)
         {
-            return Fault($"the signature {sigUrl.AbsoluteUri}: {sig.Fault}");
+            return Fault($"the signature {sigUrl.AbsoluteUri}: {sigFault}");
         }
 
-        if (!AndroidPatchList.VerifySignature(list.Body, sig.Body, key.Modulus, key.Exponent))
+        if (!AndroidPatchList.VerifySignature(list, sig, key.Modulus, key.Exponent))
         {
             return Fault($"the signature {sigUrl.AbsoluteUri} does not match the list under this public key");
         }
 
-        if (!AndroidPatchList.TryParse(list.Body, out var doc, out var err))
+        if (!AndroidPatchList.TryParse(list, out var doc, out var err))
         {
             return Fault("the list is signed but malformed: " + err);
         }
 
-        onTotal?.Invoke(doc.Files.Sum(f => Math.Max(0, f.Size)));
+        var jobs = new List<FileJob>(doc.Files.Count);
+        string? refused = null;
         foreach (var entry in doc.Files)
         {
             if (!AndroidPatchCache.IsSafeRelPath(entry.RelPath, out var reason))
             {
-                return Fault($"'{entry.RelPath}': unsafe path ({reason})", doc);
+                // Nothing at or after an unsafe path is fetched, as a walk down the list would stop there.
+                refused = $"'{entry.RelPath}': unsafe path ({reason})";
+                break;
             }
 
-            var url = FileUrl(baseUrl, entry.RelPath);
-            var file = await FetchAsync(client, url, entry.Size, FileTimeout, keep: false, progress, ct);
-            if (file.Fault is not null)
+            jobs.Add(new FileJob(FileUrl(baseUrl, entry.RelPath).AbsoluteUri, Math.Max(0, entry.Size), entry.Sha256));
+        }
+
+        using var batch = new FileTransferBatch(jobs, new FileTransferOptions
+        {
+            MaxTransfers = maxTransfers,
+            StallSeconds = FileTimeoutSec,
+            Client = client,
+            Time = time,
+        });
+        onTotal?.Invoke(batch.BytesTotal);
+        var run = batch.RunToEndAsync(ct);
+        if (onDone is not null)
+        {
+            using var tick = new PeriodicTimer(ProgressPeriod, time ?? TimeProvider.System);
+            while (!run.IsCompleted)
             {
-                return Fault($"'{entry.RelPath}' ({url.AbsoluteUri}): {file.Fault}", doc);
+                onDone(batch.BytesDone);
+                await Task.WhenAny(run, tick.WaitForNextTickAsync().AsTask());
             }
 
-            if (file.Length != entry.Size)
-            {
-                return Fault($"'{entry.RelPath}' ({url.AbsoluteUri}): {file.Length} bytes, list says {entry.Size}", doc);
-            }
+            onDone(batch.BytesDone);
+        }
 
-            if (!AndroidPatchList.Sha256Equals(file.Digest, entry.Sha256))
+        var events = await run;
+        ct.ThrowIfCancellationRequested();
+        foreach (var e in events)
+        {
+            if (e.Kind == FileTransferEventKind.Failed)
             {
-                return Fault($"'{entry.RelPath}' ({url.AbsoluteUri}): digest {Convert.ToHexStringLower(file.Digest)}, list says {Convert.ToHexStringLower(entry.Sha256)}", doc);
+                return Fault($"'{doc.Files[e.Index].RelPath}' ({jobs[e.Index].Location}): {e.Cause}", doc);
             }
         }
 
-        return new VerifyResult(doc.PatchId, doc.Files.Count, true, []);
+        return refused is null ? new VerifyResult(doc.PatchId, doc.Files.Count, true, []) : Fault(refused, doc);
     }
 
     private static VerifyResult Fault(string problem, AndroidPatchList.Document? doc = null) =>
         new(doc?.PatchId ?? 0, doc?.Files.Count ?? 0, doc is not null, [problem]);
 
-    private sealed record Fetched(string? Fault, byte[] Body, long Length, byte[] Digest);
-
-    private static async Task<Fetched> FetchAsync(HttpClient client, Uri url, long cap, TimeSpan timeout, bool keep, Action<int>? progress, CancellationToken ct)
+    /// <summary>The list or the signature, read as the patcher reads it: whole, under its cap, failing after a stall.</summary>
+    private static async Task<(byte[]? Body, string? Fault)> GetWholeAsync(Uri url, long cap, HttpClient? client, TimeProvider? time, CancellationToken ct)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        limit.CancelAfter(timeout);
-        try
+        using var request = new HttpRequest(url.AbsoluteUri) { StallSeconds = ListTimeoutSec, MaxBodyBytes = cap, Client = client, Time = time };
+        using (ct.Register(request.Release))
         {
-            await using var body = url.IsFile ? OpenFile(url) : await OpenHttpAsync(client, url, limit.Token);
-            if (body.Stream is null)
-            {
-                return new Fetched(body.Fault, [], 0, []);
-            }
-
-            return await ReadCappedAsync(body.Stream, cap, keep, progress, limit.Token);
-        }
-        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-        {
-            return new Fetched($"no complete answer within {timeout.TotalSeconds:0} s", [], 0, []);
-        }
-        catch (HttpRequestException e)
-        {
-            return new Fetched("cannot fetch: " + e.Message, [], 0, []);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new Fetched("cannot read: " + e.Message, [], 0, []);
-        }
-    }
-
-    private static async Task<Fetched> ReadCappedAsync(Stream stream, long cap, bool keep, Action<int>? progress, CancellationToken ct)
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        using var kept = keep ? new MemoryStream() : null;
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
-        try
-        {
-            long total = 0;
-            int n;
-            while ((n = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), ct)) > 0)
-            {
-                total += n;
-                if (total > cap)
-                {
-                    return new Fetched(keep ? $"more than {cap} bytes, far beyond what it can hold" : $"more than the listed {cap} bytes", [], total, []);
-                }
-
-                hash.AppendData(buffer, 0, n);
-                kept?.Write(buffer, 0, n);
-                progress?.Invoke(n);
-            }
-
-            if (total == 0)
-            {
-                // The game takes an empty answer for a failed fetch.
-                return new Fetched("empty answer", [], 0, []);
-            }
-
-            return new Fetched(null, kept?.ToArray() ?? [], total, hash.GetHashAndReset());
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private sealed class Body(Stream? stream, string? fault, IDisposable? owner = null) : IAsyncDisposable
-    {
-        public Stream? Stream { get; } = stream;
-
-        public string? Fault { get; } = fault;
-
-        public async ValueTask DisposeAsync()
-        {
-            if (Stream is not null)
-            {
-                await Stream.DisposeAsync();
-            }
-
-            owner?.Dispose();
-        }
-    }
-
-    private static Body OpenFile(Uri url)
-    {
-        var path = url.LocalPath;
-        if (!File.Exists(path))
-        {
-            return new Body(null, Directory.Exists(path) ? "a folder, not a file" : "missing");
+            request.Send();
+            await request.Work;
         }
 
-        return new Body(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan), null);
-    }
-
-    private static async Task<Body> OpenHttpAsync(HttpClient client, Uri url, CancellationToken ct)
-    {
-        var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct);
-        if (!response.IsSuccessStatusCode)
+        ct.ThrowIfCancellationRequested();
+        if (!request.Succeeded)
         {
-            var status = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
-            response.Dispose();
-            return new Body(null, status);
+            // The report names the URL itself; the request's own prefix would name it twice.
+            var error = request.Error ?? "failed";
+            var prefix = $"GET {request.Location}: ";
+            return (null, error.StartsWith(prefix, StringComparison.Ordinal) ? error[prefix.Length..] : error);
         }
 
-        try
-        {
-            return new Body(await response.Content.ReadAsStreamAsync(ct), null, response);
-        }
-        catch
-        {
-            response.Dispose();
-            throw;
-        }
+        // The game takes an empty answer for a failed fetch.
+        return request.Body is { Length: > 0 } body ? (body, null) : (null, "empty answer");
     }
 }
