@@ -80,6 +80,7 @@ public sealed class KeygenServeHelpTests : IDisposable
     [InlineData("keygen", "--out")]
     [InlineData("build", "--patch-id")]
     [InlineData("verify", "--sig")]
+    [InlineData("verify", "--max-transfers")]
     [InlineData("serve", "--port")]
     [InlineData("demo", "--no-build")]
     public void Every_verb_has_help(string verb, string option)
