@@ -1,0 +1,287 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+using Qel.Tests;
+
+namespace Qel.Engine.Tests;
+
+/// <summary>One request as a test server saw it, with the body bytes it actually sent.</summary>
+public sealed record SeenRequest(string Path, string? Range, string? IfRange, int Status, string? ETag, long Sent);
+
+/// <summary>How <see cref="StaticOrigin"/> answers the requests that come next.</summary>
+public sealed record OriginPlan
+{
+    /// <summary>Body bytes after which the answer ends short of its announced length; none: the whole answer.</summary>
+    public long? CutAt { get; init; }
+
+    /// <summary>The request's Range is dropped before the file is served, as a server without range support answers.</summary>
+    public bool IgnoreRange { get; init; }
+
+    /// <summary>No ETag goes out, so Last-Modified is the only validator.</summary>
+    public bool NoETag { get; init; }
+}
+
+/// <summary>
+/// Kestrel's static files over a folder of the test's own: real Range, If-Range and validators, with a plan that
+/// cuts an answer short or ignores Range. Every request is recorded with what was sent back.
+/// </summary>
+public sealed class StaticOrigin : IAsyncDisposable
+{
+    private readonly ConcurrentQueue<SeenRequest> mSeen = new();
+    private WebApplication? mApp;
+    private int mInFlight;
+
+    private StaticOrigin(string root) => Root = root;
+
+    public string Root { get; }
+
+    public string Base { get; private set; } = "";
+
+    /// <summary>Read as each request arrives.</summary>
+    public OriginPlan Plan { get; set; } = new();
+
+    /// <summary>
+    /// Every request so far, once each has been recorded: a client can have the whole answer before the server's
+    /// side of it has ended.
+    /// </summary>
+    public IReadOnlyList<SeenRequest> Seen
+    {
+        get
+        {
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref mInFlight) == 0, TimeSpan.FromSeconds(30)), "a request never ended");
+            return [.. mSeen];
+        }
+    }
+
+    public static async Task<StaticOrigin> StartAsync(string root)
+    {
+        var origin = new StaticOrigin(root);
+        (origin.mApp, origin.Base) = await Loopback.StartKestrelAsync(origin.Map, contentRoot: root);
+        return origin;
+    }
+
+    private void Map(WebApplication app)
+    {
+        app.Use(async (context, next) =>
+        {
+            Interlocked.Increment(ref mInFlight);
+            var plan = Plan;
+            var range = context.Request.Headers.Range.ToString();
+            var ifRange = context.Request.Headers.IfRange.ToString();
+            if (plan.IgnoreRange)
+            {
+                context.Request.Headers.Remove("Range");
+            }
+
+            context.Response.OnStarting(() =>
+            {
+                if (plan.NoETag)
+                {
+                    context.Response.Headers.Remove("ETag");
+                }
+
+                return Task.CompletedTask;
+            });
+            var body = new CountingStream(context.Response.Body, plan.CutAt);
+            context.Response.Body = body;
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                var etag = context.Response.Headers.ETag.ToString();
+                mSeen.Enqueue(new SeenRequest(context.Request.Path, Empty(range), Empty(ifRange), context.Response.StatusCode, Empty(etag), body.Sent));
+                Interlocked.Decrement(ref mInFlight);
+            }
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(Root, ExclusionFilters.None),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+    }
+
+    private static string? Empty(string text) => text.Length == 0 ? null : text;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (mApp is not null)
+        {
+            await mApp.DisposeAsync();
+        }
+    }
+
+    /// <summary>Counts what goes out; past the cut it swallows the rest, so the answer ends short and Kestrel closes the connection.</summary>
+    private sealed class CountingStream(Stream inner, long? cutAt) : Stream
+    {
+        public long Sent { get; private set; }
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => Sent; set => throw new NotSupportedException(); }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            var n = cutAt is { } cut ? (int)Math.Clamp(cut - Sent, 0, buffer.Length) : buffer.Length;
+            if (n > 0)
+            {
+                await inner.WriteAsync(buffer[..n], cancellationToken);
+                Sent += n;
+            }
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+}
+
+/// <summary>One request on a <see cref="ScriptedServer"/>: its head, and the connection to answer it on.</summary>
+public sealed class Exchange(ScriptedServer server, string path, IReadOnlyDictionary<string, string> headers, NetworkStream stream, Socket socket, CancellationToken token)
+{
+    public string Path => path;
+
+    public IReadOnlyDictionary<string, string> Headers => headers;
+
+    public Socket Socket => socket;
+
+    public CancellationToken Token => token;
+
+    /// <summary>Writes a head whose lines end in "\n" as HTTP's "\r\n".</summary>
+    public Task WriteAsync(string head) =>
+        stream.WriteAsync(Encoding.ASCII.GetBytes(head.Replace("\n", "\r\n", StringComparison.Ordinal)), token).AsTask();
+
+    public Task WriteAsync(ReadOnlyMemory<byte> body) => stream.WriteAsync(body, token).AsTask();
+
+    /// <summary>Sends nothing more until the client closes or aborts the connection, and records that it did.</summary>
+    public async Task HoldAsync()
+    {
+        var buffer = new byte[256];
+        try
+        {
+            while (await stream.ReadAsync(buffer, token) > 0)
+            {
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        if (!token.IsCancellationRequested)
+        {
+            server.SawClose(path);
+        }
+    }
+}
+
+/// <summary>
+/// A raw socket server on 127.0.0.1 that hands each request to a script, for answers no well-behaved server
+/// gives: an HTTP/1.0 body without a length that ends early, a body held half-way, a body that arrives a chunk
+/// at a time when the test says. It records the paths asked for and the connections the client closed while a
+/// script held them.
+/// </summary>
+public sealed class ScriptedServer : IDisposable
+{
+    private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
+    private readonly Func<Exchange, Task> mScript;
+    private readonly CancellationTokenSource mStop = new();
+    private readonly ConcurrentQueue<string> mPaths = new();
+    private readonly ConcurrentQueue<string> mClosed = new();
+
+    public ScriptedServer(Func<Exchange, Task> script)
+    {
+        mScript = script;
+        mListener.Start();
+        _ = AcceptAsync();
+    }
+
+    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)mListener.LocalEndpoint).Port}/{path}";
+
+    /// <summary>Paths asked for, in arrival order.</summary>
+    public IReadOnlyList<string> Paths => [.. mPaths];
+
+    /// <summary>Paths whose connection the client closed while <see cref="Exchange.HoldAsync"/> held it.</summary>
+    public IReadOnlyList<string> Closed => [.. mClosed];
+
+    internal void SawClose(string path) => mClosed.Enqueue(path);
+
+    public void Dispose()
+    {
+        mStop.Cancel();
+        mListener.Stop();
+        mStop.Dispose();
+    }
+
+    private async Task AcceptAsync()
+    {
+        while (!mStop.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await mListener.AcceptSocketAsync(mStop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            _ = ServeAsync(socket);
+        }
+    }
+
+    private async Task ServeAsync(Socket socket)
+    {
+        using (socket)
+        {
+            var stream = new NetworkStream(socket, ownsSocket: false);
+            try
+            {
+                var token = mStop.Token;
+                if (await Loopback.ReadHeadAsync(stream, token) is not { } head)
+                {
+                    return;
+                }
+
+                var lines = head.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (var line in lines.Skip(1))
+                {
+                    var colon = line.IndexOf(':', StringComparison.Ordinal);
+                    headers[line[..colon]] = line[(colon + 1)..].Trim();
+                }
+
+                var path = lines[0].Split(' ')[1].TrimStart('/');
+                mPaths.Enqueue(path);
+                await mScript(new Exchange(this, path, headers, stream, socket, token));
+            }
+            catch (Exception)
+            {
+                // the client went away, or the server stopped
+            }
+        }
+    }
+}
