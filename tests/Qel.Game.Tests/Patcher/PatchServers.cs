@@ -26,6 +26,9 @@ internal enum Fault
 
     /// <summary>Headers announcing the whole file, half the body, then the connection closes (raw server only).</summary>
     Truncate,
+
+    /// <summary>An HTTP/1.0 answer without a length, whose end is the close, after half the body (raw server only).</summary>
+    Http10Short,
 }
 
 /// <summary>A loopback server over a CDN folder; every request's raw target is recorded.</summary>
@@ -128,7 +131,7 @@ internal sealed class KestrelPatchServer : IPatchServer
 
 /// <summary>
 /// A bare HTTP/1.1 server on a socket, for what a well-behaved server never does: stall in the middle of a body,
-/// or close the connection before the body it announced is complete.
+/// close the connection before the body it announced is complete, or end an unannounced one early.
 /// </summary>
 internal sealed class RawPatchServer : IPatchServer
 {
@@ -201,6 +204,16 @@ internal sealed class RawPatchServer : IPatchServer
                 }
 
                 var body = await File.ReadAllBytesAsync(file);
+                if (fault == Fault.Http10Short)
+                {
+                    await Write(stream, "HTTP/1.0 200 OK\r\nContent-Type: application/octet-stream\r\n\r\n");
+                    await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+                    await stream.FlushAsync();
+                    client.Client.Shutdown(SocketShutdown.Both);
+                    client.Close();
+                    return;
+                }
+
                 await Write(stream, $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\n\r\n");
                 switch (fault)
                 {
