@@ -78,6 +78,63 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
         }
     }
 
+    [Fact]
+    public async Task A_start_killed_mid_file_leaves_its_partial_and_the_next_start_asks_only_for_the_rest()
+    {
+        Assert.True(File.Exists(BuildPrivateKey), "the build's private key is needed to sign a patch the game accepts: " + BuildPrivateKey);
+        const int Size = 8 << 20;
+        var big = new byte[Size];
+        new Random(7).NextBytes(big);
+        var cdn = fx.Build("resume", new Dictionary<string, byte[]> { ["HotUpdate.dll.bytes"] = fx.HotDll, ["data/big.bin"] = big }, 92, BuildPrivateKey);
+        var streaming = fx.NewStreamingAssets("resume");
+        var data = Path.Combine(fx.Root, "runs", "resume", "data");
+        var cache = Path.Combine(data, AndroidPatchCache.RootFolder);
+        var partials = () => Directory.Exists(Path.Combine(cache, "data")) ? Directory.GetFiles(Path.Combine(cache, "data"), ".qel-*.part") : [];
+        await using var origin = await HoldingOrigin.StartAsync(cdn, "/data/big.bin", Size / 2);
+
+        // First start: the big file's answer stops half-way; the process is killed once nearly all of that half is
+        // on disk (the last write may still sit in the game's buffer, and is lost with it).
+        using (var game = Start(streaming, data, origin.BaseUrl, out var output))
+        {
+            var wall = Stopwatch.StartNew();
+            while (!(origin.HeldSent == Size / 2 && partials() is [var p] && new FileInfo(p).Length >= (Size / 2) - (256 << 10))
+                && !game.HasExited && wall.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                await Task.Delay(20);
+            }
+
+            Assert.False(game.HasExited, "the first start ended by itself:\n" + output);
+            game.Kill(entireProcessTree: true);
+            await game.WaitForExitAsync();
+        }
+
+        var partial = Assert.Single(partials());
+        var have = new FileInfo(partial).Length;
+        Assert.InRange(have, 1, Size / 2);
+        Assert.True(big.AsSpan(0, (int)have).SequenceEqual(File.ReadAllBytes(partial)), "the partial is not the file's first bytes");
+        Assert.True(SpinWait.SpinUntil(() => origin.Seen.Count == 4, TimeSpan.FromSeconds(30)), "the held answer never ended");
+        var held = origin.Seen[^1];
+        Assert.Equal(("/data/big.bin", 200, (long)Size / 2), (held.Target, held.Status, held.Sent));
+        Assert.Equal(held.ETag, File.ReadAllText(partial + ".tag"));
+
+        // Second start: the rest of the big file only, checked whole, and the game goes on to its first screen.
+        using (var game = Start(streaming, data, origin.BaseUrl, out var output))
+        {
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the second start did not end:\n" + output);
+            await game.WaitForExitAsync();
+            var log = output.ToString();
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}:\n{log}");
+            Assert.Contains("[Game] reached screen " + FirstScreen, log, StringComparison.Ordinal);
+        }
+
+        var second = origin.Seen.Skip(4).ToList();
+        Assert.Equal(["/aList00.dat", "/aList00.sig", "/data/big.bin"], second.Select(r => r.Target));
+        var rest = second[^1];
+        Assert.Equal(($"bytes={have}-", held.ETag, 206, Size - have), (rest.Range, rest.IfRange, rest.Status, rest.Sent));
+        Assert.Equal(["HotUpdate.dll.bytes", "data/big.bin"], CachedFiles(cache));
+        Assert.True(big.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(cache, "data", "big.bin"))), "the cached file differs from the patch");
+    }
+
     private static string[] CachedFiles(string cache) =>
         [.. Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(cache, p).Replace('\\', '/')).Order(StringComparer.Ordinal)];
 
