@@ -287,6 +287,60 @@ public sealed class FileTransferBatchTests : IDisposable
     }
 
     [Theory]
+    [InlineData("206 Partial Content", "bytes 0-199999/200000", Size)]
+    [InlineData("416 Range Not Satisfiable", "bytes */200000", 0)]
+    public async Task A_range_the_server_will_not_give_as_asked_starts_the_file_over(string status, string contentRange, int length)
+    {
+        var content = Content(Size, 10);
+        var cut = true;
+        using var server = new ScriptedServer(async x =>
+        {
+            if (x.Headers.ContainsKey("Range"))
+            {
+                await x.WriteAsync($"HTTP/1.1 {status}\nContent-Range: {contentRange}\nContent-Length: {length}\nETag: \"r\"\nConnection: close\n\n");
+                await x.WriteAsync(content.AsMemory(0, length));
+                return;
+            }
+
+            await x.WriteAsync($"HTTP/1.1 200 OK\nContent-Length: {Size}\nETag: \"r\"\nConnection: close\n\n");
+            await x.WriteAsync(content.AsMemory(0, cut ? Cut : Size));
+            cut = false;
+        });
+        var job = Job(server.Url("f.bin"), "f.bin", content);
+        AssertFailed(await RunAsync(job), 0, FileFailureKind.Transfer, $"body cut short: {Cut} of {Size} bytes");
+
+        var events = await RunAsync(job);
+        Assert.Equal([FileTransferEventKind.Started, FileTransferEventKind.Completed], events.Select(e => e.Kind));
+        Assert.Equal(content, File.ReadAllBytes(job.TargetPath!));
+        Assert.Equal(["f.bin"], CacheFiles());
+        Assert.Equal(3, server.Paths.Count);
+    }
+
+    [Fact]
+    public async Task A_file_that_cannot_be_moved_into_place_fails_as_a_write_fault_and_later_files_are_dropped()
+    {
+        var contents = Enumerable.Range(0, 3).Select(i => Content(20_000, 50 + i)).ToArray();
+        for (var i = 0; i < 3; i++)
+        {
+            File.WriteAllBytes(Path.Combine(mCdn, $"f{i}.bin"), contents[i]);
+        }
+
+        await using var origin = await StaticOrigin.StartAsync(mCdn);
+        var jobs = Enumerable.Range(0, 3).Select(i => Job(origin.Base + $"f{i}.bin", $"f{i}.bin", contents[i])).ToList();
+
+        // A folder with a file in it where the second file goes.
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(jobs[1].TargetPath!).FullName, "keep"), "x");
+        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = 3 });
+        var events = await batch.RunToEndAsync();
+
+        var last = events[^1];
+        Assert.Equal((FileTransferEventKind.Failed, 1, FileFailureKind.Write), (last.Kind, last.Index, last.Failure));
+        Assert.Equal([0], events.Where(e => e.Kind == FileTransferEventKind.Completed).Select(e => e.Index));
+        Assert.Equal(["f0.bin"], CacheFiles());
+        Assert.Equal(contents[0], File.ReadAllBytes(jobs[0].TargetPath!));
+    }
+
+    [Theory]
     [InlineData(Size, null)]
     [InlineData(Cut, "body cut short: 120000 of 200000 bytes")]
     [InlineData(0, "body cut short: 0 of 200000 bytes")]
