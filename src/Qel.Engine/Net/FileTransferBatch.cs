@@ -37,7 +37,6 @@ public sealed class FileTransferBatch : IDisposable
     private FileTransferEvent mFailure;
     private long mBytesDone;
     private long mBytesFetched;
-    private int mLastStarted = -1;
     private int mRunning;
 
     public FileTransferBatch(IReadOnlyList<FileJob> jobs, FileTransferOptions? options = null)
@@ -84,9 +83,6 @@ public sealed class FileTransferBatch : IDisposable
 
     /// <summary>Bytes received by this batch, for a rate.</summary>
     public long BytesFetched => Interlocked.Read(ref mBytesFetched);
-
-    /// <summary>The index of the transfer started last, or -1.</summary>
-    public int LastStarted => Volatile.Read(ref mLastStarted);
 
     /// <summary>Transfers running now.</summary>
     public int Running => Volatile.Read(ref mRunning);
@@ -150,7 +146,6 @@ public sealed class FileTransferBatch : IDisposable
                     mJobCancels[k] = cancel;
                 }
 
-                Volatile.Write(ref mLastStarted, k);
                 mEvents.Enqueue(new FileTransferEvent(FileTransferEventKind.Started, k));
                 running.Add(RunSlotAsync(k, cancel.Token, slots));
             }
