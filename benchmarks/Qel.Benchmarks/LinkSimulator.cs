@@ -26,6 +26,7 @@ public sealed class LinkSimulator : IAsyncDisposable
     private readonly int mUpstreamPort;
     private readonly TimeSpan mRtt;
     private readonly Pacer? mDownCap;
+    private readonly Wakeups mClock = new();
     private readonly CancellationTokenSource mStop = new();
     private readonly object mGate = new();
     private readonly HashSet<Relay> mRelays = [];
@@ -38,7 +39,7 @@ public sealed class LinkSimulator : IAsyncDisposable
         mUpstreamHost = upstreamHost;
         mUpstreamPort = upstreamPort;
         mRtt = rtt;
-        mDownCap = downMbitPerSec is { } mbit ? new Pacer(mbit * 1e6 / 8) : null;
+        mDownCap = downMbitPerSec is { } mbit ? new Pacer(mbit * 1e6 / 8, mClock) : null;
         mListener = new TcpListener(IPAddress.Loopback, 0);
         mListener.Start(512);
         Port = ((IPEndPoint)mListener.LocalEndpoint).Port;
@@ -121,6 +122,7 @@ public sealed class LinkSimulator : IAsyncDisposable
             // The listener was closed under the accept; that is how the loop ends.
         }
 
+        mClock.Dispose();
         mStop.Dispose();
     }
 
@@ -247,11 +249,7 @@ public sealed class LinkSimulator : IAsyncDisposable
             {
                 try
                 {
-                    var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), s.Due);
-                    if (wait > TimeSpan.Zero)
-                    {
-                        await Task.Delay(wait, ct);
-                    }
+                    await link.mClock.At(s.Due, ct);
 
                     if (s.Length == 0)
                     {
@@ -283,7 +281,7 @@ public sealed class LinkSimulator : IAsyncDisposable
     /// The shared cap: each slice books the next stretch of the link's time, in the order slices ask, and waits
     /// until its stretch is over. The booking is exact, so timer lateness never lowers the long-run rate.
     /// </summary>
-    private sealed class Pacer(double bytesPerSecond)
+    private sealed class Pacer(double bytesPerSecond, Wakeups clock)
     {
         private readonly object mGate = new();
         private readonly double mTicksPerByte = Stopwatch.Frequency / bytesPerSecond;
@@ -307,8 +305,97 @@ public sealed class LinkSimulator : IAsyncDisposable
                 due = mNextFree;
             }
 
-            var wait = (due - now) / Stopwatch.Frequency;
-            return wait > 0.0005 ? Task.Delay(TimeSpan.FromSeconds(wait), ct) : Task.CompletedTask;
+            return clock.At((long)due, ct);
+        }
+    }
+
+    /// <summary>
+    /// Wake-ups at exact times, from one thread that sleeps on a condition until the next is due. Task.Delay
+    /// counts on a coarse tick (several milliseconds on Linux), too rough for a 40 ms round trip or for
+    /// slices a millisecond apart; a condition wait with a time-out wakes within a fraction of a millisecond.
+    /// </summary>
+    private sealed class Wakeups : IDisposable
+    {
+        // A wake-up this close is taken at once: nearer than the wait itself could keep.
+        private static readonly long Near = Stopwatch.Frequency / 4000;
+
+        private readonly object mGate = new();
+        private readonly PriorityQueue<TaskCompletionSource, long> mQueue = new();
+        private readonly Thread mThread;
+        private bool mStopped;
+
+        public Wakeups()
+        {
+            mThread = new Thread(Run) { IsBackground = true, Name = "link clock" };
+            mThread.Start();
+        }
+
+        /// <summary>A task that completes at the Stopwatch time <paramref name="due"/> (at once when it is near or past).</summary>
+        public Task At(long due, CancellationToken ct)
+        {
+            if (due - Stopwatch.GetTimestamp() <= Near)
+            {
+                return Task.CompletedTask;
+            }
+
+            var wake = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (mGate)
+            {
+                if (mStopped)
+                {
+                    return Task.FromCanceled(new CancellationToken(canceled: true));
+                }
+
+                mQueue.Enqueue(wake, due);
+                if (mQueue.Peek() == wake)
+                {
+                    Monitor.Pulse(mGate);
+                }
+            }
+
+            return ct.CanBeCanceled ? wake.Task.WaitAsync(ct) : wake.Task;
+        }
+
+        public void Dispose()
+        {
+            lock (mGate)
+            {
+                mStopped = true;
+                Monitor.Pulse(mGate);
+            }
+
+            mThread.Join();
+        }
+
+        private void Run()
+        {
+            lock (mGate)
+            {
+                while (!mStopped)
+                {
+                    if (!mQueue.TryPeek(out var wake, out var due))
+                    {
+                        Monitor.Wait(mGate);
+                        continue;
+                    }
+
+                    var left = due - Stopwatch.GetTimestamp();
+                    if (left > Near)
+                    {
+                        // Rounded to the nearest millisecond, the unit of the wait: within half of one either way.
+                        Monitor.Wait(mGate, (int)Math.Max(1, Math.Round(left * 1000.0 / Stopwatch.Frequency)));
+                        continue;
+                    }
+
+                    mQueue.Dequeue();
+                    wake.TrySetResult();
+                }
+
+                while (mQueue.TryDequeue(out var wake, out _))
+                {
+                    wake.TrySetCanceled();
+                }
+            }
         }
     }
 }

@@ -36,6 +36,9 @@ internal sealed class LinkSelfCheck : IMeasurement
         await using var origin = await Origin.StartAsync(mOrigin, root);
         await using var link = LinkSimulator.Start(origin.Address, TimeSpan.FromMilliseconds(mRttMs), mMbit);
 
+        // A first exchange off the record, so the figures show the link and not this process warming up.
+        await Times(link.Url("tiny.bin"), link.Url("tiny.bin"));
+
         // Two requests on one connection: the first pays the set-up round trip too, the second only its own.
         var direct = await Times(origin.Address + "tiny.bin", origin.Address + "tiny.bin");
         var linked = await Times(link.Url("tiny.bin"), link.Url("tiny.bin"));
@@ -55,7 +58,7 @@ internal sealed class LinkSelfCheck : IMeasurement
         var connections = link.Connections;
 
         var block = new ResultBlock($"link-selfcheck: link of {mRttMs} ms RTT, {mMbit} Mbit/s shared, in front of {origin.Name}");
-        block.Note("curl -w time_starttransfer per request; two requests on one connection; throughput from speed_download.");
+        block.Note("curl -w time_starttransfer per request, two requests on one connection; throughput from the body's size and curl's times.");
         block.Row("set", "round trip", Ms(mRttMs));
         block.Row("curl", "kept connection's request (direct to origin)", Ms(direct[1] * 1000));
         block.Row("curl", "kept connection's request (through the link)", Ms(linked[1] * 1000), ResultBlock.Ratio(linked[1] * 1000 / mRttMs) + " of the set RTT");
