@@ -10,7 +10,7 @@ namespace Qel.Benchmarks;
 /// transfers at once, beside one curl process fetching the same files with up to 16 at once. Every run
 /// starts without a warm connection, as a fresh start would.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
 public class LinkBootBenchmarks
 {
     private string mRoot = "";

@@ -49,9 +49,13 @@ public static class PatcherBootHarness
         }
     }
 
-    /// <summary>A "MaxTransfers=N" note for a result line, or what the build does instead.</summary>
+    /// <summary>A "max-transfers N" note for a result line, or what the build does instead.</summary>
     public static string TransfersNote(int asked) =>
-        MaxTransfers is null ? $"max-transfers {asked} asked; this build has no such setting (one file after another)" : $"max-transfers {MaxTransfers}";
+        MaxTransfers is null ? $"max-transfers {asked} asked; none in this build (one file after another)" : $"max-transfers {MaxTransfers}";
+
+    /// <summary>The build's own transfer setting, for a result line.</summary>
+    public static string SettingNote =>
+        MaxTransfers is { } n ? $"max-transfers {n}" : "no transfer limit in this build: one file after another";
 
     /// <summary>Streaming assets with only "Patch/patchUrl.txt", pointing at <paramref name="patchUrl"/>.</summary>
     public static string WriteStreamingAssets(string dir, string patchUrl)

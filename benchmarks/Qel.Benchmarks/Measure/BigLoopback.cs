@@ -61,18 +61,22 @@ internal sealed class BigLoopback : IMeasurement
             // The cache is full now: the next starts only check it.
             var cache = Path.Combine(data, AndroidPatchCache.RootFolder);
             var openssl = new List<double>();
+            var opensslWide = new List<double>();
             var check = new List<double>();
+            var cores = Environment.ProcessorCount;
             for (var i = 0; i < mRuns; i++)
             {
                 openssl.Add((await Proc.BashAsync($"cd '{cache}' && find . -type f -print0 | xargs -0 openssl dgst -sha256 > /dev/null", TimeSpan.FromMinutes(5))).Elapsed.TotalSeconds);
+                opensslWide.Add((await Proc.BashAsync($"cd '{cache}' && find . -type f -print0 | xargs -0 -P {cores} -n {Math.Max(1, rels.Length / cores)} openssl dgst -sha256 > /dev/null", TimeSpan.FromMinutes(5))).Elapsed.TotalSeconds);
                 var spans = await BootAsync(streaming, data, key);
                 check.Add(spans.Downloads == 0 ? spans.Check.TotalSeconds : throw new InvalidOperationException($"a start with a full cache downloaded {spans.Downloads} files"));
             }
 
             var block = new ResultBlock($"big-loopback: {mFiles} files / {mMib} MiB on loopback, {origin.Name}");
-            block.Note($"game: the patcher boot in-process at the build's own setting ({PatcherBootHarness.TransfersNote(8)}).");
+            block.Note($"game: the patcher boot in-process at the build's own setting ({PatcherBootHarness.SettingNote}).");
             block.Note($"first start: 'CDN patch list...' to 'AOT meta...' beside {Workers} curl processes (each its share over one kept connection, via -K), then sha256sum with xargs -P {Workers}.");
-            block.Note("cached start: 'patchId ok' to 'AOT meta...' beside one single-threaded openssl dgst -sha256 pass over the cached files.");
+            block.Note("cached start: 'patchId ok' to 'AOT meta...' beside one single-threaded openssl dgst -sha256 pass over the cached files,");
+            block.Note($"and the same pass split over every core (xargs -P {cores}), for a patcher that checks on every core.");
             var (refMedian, refSpread) = ResultBlock.Median(reference);
             var (firstMedian, firstSpread) = ResultBlock.Median(first);
             var (sslMedian, sslSpread) = ResultBlock.Median(openssl);
@@ -80,7 +84,10 @@ internal sealed class BigLoopback : IMeasurement
             block.Row("reference", $"first: {Workers} curl workers + sha256sum -P {Workers}", ResultBlock.Seconds(refMedian), refSpread);
             block.Row("game", "first start, empty cache", ResultBlock.Seconds(firstMedian), $"{ResultBlock.Ratio(firstMedian / refMedian)} of the reference; {firstSpread}");
             block.Row("reference", "cached: openssl dgst -sha256, one pass", ResultBlock.Seconds(sslMedian), sslSpread);
-            block.Row("game", "cached start, check span", ResultBlock.Seconds(checkMedian), $"{ResultBlock.Ratio(checkMedian / sslMedian)} of openssl; {checkSpread}");
+            var (wideMedian, wideSpread) = ResultBlock.Median(opensslWide);
+            block.Row("reference", $"cached: openssl dgst -sha256, xargs -P {cores}", ResultBlock.Seconds(wideMedian), wideSpread);
+            block.Row("game", "cached start, check span", ResultBlock.Seconds(checkMedian),
+                $"{ResultBlock.Ratio(checkMedian / sslMedian)} of openssl, {ResultBlock.Ratio(checkMedian / wideMedian)} of openssl -P {cores}; {checkSpread}");
             block.Print();
         }
     }

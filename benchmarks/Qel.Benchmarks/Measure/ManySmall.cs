@@ -39,18 +39,28 @@ internal sealed class ManySmall : IMeasurement
         {
             await using var origin = await Origin.StartAsync(kind, set.Cdn);
             await using var link = LinkSimulator.Start(origin.Address, TimeSpan.FromMilliseconds(mRttMs), mMbit);
-            var curl = new List<double>();
+            // The reference at its own width, and at the game's eight for a like-for-like ratio.
+            var widths = mParallel == 8 ? new[] { 8 } : new[] { mParallel, 8 };
+            var curl = widths.ToDictionary(w => w, _ => new List<double>());
             for (var i = 0; i < mRuns; i++)
             {
-                await link.DropConnectionsAsync();
-                curl.Add((await set.CurlParallelAsync(link, mParallel)).TotalSeconds);
+                foreach (var w in widths)
+                {
+                    await link.DropConnectionsAsync();
+                    curl[w].Add((await set.CurlParallelAsync(link, w)).TotalSeconds);
+                }
             }
 
             var block = new ResultBlock($"many-small: {mFiles:N0} files x {mSizeKib} KiB over {mRttMs} ms RTT / {mMbit} Mbit/s shared, {origin.Name}");
             block.Note("game: the patcher boot in-process, 'CDN patch list...' to 'AOT meta...' (list, signature, check, fetch, hash, write).");
-            block.Note($"reference: one curl --parallel --parallel-max {mParallel} -K process for the list, the signature and every file (no hashing).");
-            var (curlMedian, curlSpread) = ResultBlock.Median(curl);
-            block.Row("reference", $"curl --parallel-max {mParallel}", ResultBlock.Seconds(curlMedian), curlSpread);
+            block.Note("reference: one curl --parallel --parallel-max N -K process for the list, the signature and every file (no hashing).");
+            var curlMedian = ResultBlock.Median(curl[mParallel]).Median;
+            var curl8Median = ResultBlock.Median(curl[8]).Median;
+            foreach (var w in widths)
+            {
+                var (median, spread) = ResultBlock.Median(curl[w]);
+                block.Row("reference", $"curl --parallel-max {w}", ResultBlock.Seconds(median), spread);
+            }
             foreach (var n in new[] { 1, 8 })
             {
                 var game = new List<double>();
@@ -64,7 +74,8 @@ internal sealed class ManySmall : IMeasurement
                 }
 
                 var (median, spread) = ResultBlock.Median(game);
-                block.Row("game", note, ResultBlock.Seconds(median), $"{ResultBlock.Ratio(median / curlMedian)} of curl; {spread}");
+                var like = n == 8 && mParallel != 8 ? $", {ResultBlock.Ratio(median / curl8Median)} of curl at 8" : "";
+                block.Row("game", note, ResultBlock.Seconds(median), $"{ResultBlock.Ratio(median / curlMedian)} of curl at {mParallel}{like}; {spread}");
             }
 
             block.Print();

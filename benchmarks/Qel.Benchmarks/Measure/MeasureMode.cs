@@ -71,7 +71,8 @@ internal static class MeasureMode
         var wall = Stopwatch.StartNew();
         try
         {
-            Console.WriteLine($"measure {measurement.Name}: {measurement.Summary}; commit {Commit()}, scratch {scratch}");
+            Console.WriteLine($"measure {measurement.Name}: {measurement.Summary}");
+            Console.WriteLine($"commit {Commit()}, {Environment.ProcessorCount} cores, scratch {scratch}");
             await measurement.RunAsync(scratch);
             Console.WriteLine($"(measured in {wall.Elapsed.TotalSeconds:F0} s)");
             return 0;
@@ -87,25 +88,36 @@ internal static class MeasureMode
         }
     }
 
-    // The figures belong to the code they measured; the commit names it.
+    // The figures belong to the code they measured; the commit names it, and says when the game's code differs from it.
     private static string Commit()
+    {
+        var head = Git("rev-parse", "--short", "HEAD");
+        if (head is null)
+        {
+            return "unknown";
+        }
+
+        return Git("status", "--porcelain", "--", "../../../../../src", "../../../../../tools") is { Length: > 0 } ? head + " with uncommitted changes under src/ or tools/" : head;
+    }
+
+    private static string? Git(params string[] args)
     {
         try
         {
-            using var git = Process.Start(new ProcessStartInfo("git", ["rev-parse", "--short", "HEAD"])
+            using var git = Process.Start(new ProcessStartInfo("git", args)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 WorkingDirectory = PatcherBootHarness.GameFolder,
             })!;
-            var head = git.StandardOutput.ReadToEnd().Trim();
+            var text = git.StandardOutput.ReadToEnd().Trim();
             git.WaitForExit();
-            return git.ExitCode == 0 ? head : "unknown";
+            return git.ExitCode == 0 ? text : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            return "unknown (no git)";
+            return null;
         }
     }
 }
