@@ -15,11 +15,12 @@ internal sealed class ManySmall : IMeasurement
     private double mMbit;
     private int mRuns;
     private int mParallel;
+    private int[] mTransfers = [];
     private IReadOnlyList<string> mOrigins = [];
 
     public string Name => "many-small";
 
-    public string Summary => "1,000 x 16 KiB over 40 ms / 100 Mbit/s: game at max-transfers 1 and 8 beside curl --parallel [--files N] [--size-kib N] [--rtt-ms N] [--mbit N] [--runs 3] [--parallel-max 16] [--origin both]";
+    public string Summary => "1,000 x 16 KiB over 40 ms / 100 Mbit/s: game at max-transfers 1 and 8 beside curl --parallel [--files N] [--size-kib N] [--rtt-ms N] [--mbit N] [--runs 3] [--parallel-max 16] [--transfers 1,8] [--origin both]";
 
     public void Configure(MeasureOptions o)
     {
@@ -29,6 +30,7 @@ internal sealed class ManySmall : IMeasurement
         mMbit = o.Double("mbit", 100);
         mRuns = o.Int("runs", 3);
         mParallel = o.Int("parallel-max", 16);
+        mTransfers = [.. o.Text("transfers", "1,8").Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture))];
         mOrigins = Origin.Pick(o, "both");
     }
 
@@ -61,16 +63,19 @@ internal sealed class ManySmall : IMeasurement
                 var (median, spread) = ResultBlock.Median(curl[w]);
                 block.Row("reference", $"curl --parallel-max {w}", ResultBlock.Seconds(median), spread);
             }
-            foreach (var n in new[] { 1, 8 })
+            foreach (var n in mTransfers)
             {
                 var game = new List<double>();
                 var note = "";
+                var connections = 0;
                 for (var i = 0; i < mRuns; i++)
                 {
                     await link.DropConnectionsAsync();
+                    var opened = link.Connections;
                     var (spans, what) = await set.GameBootAsync(link, n, Path.Combine(scratch, "data"));
                     game.Add(spans.Download.TotalSeconds);
-                    note = what;
+                    connections = link.Connections - opened;
+                    note = $"{what}, {connections} connections";
                 }
 
                 var (median, spread) = ResultBlock.Median(game);
