@@ -10,9 +10,9 @@ namespace Qel.Benchmarks;
 
 /// <summary>
 /// The patcher's boot against a loopback server, a patch of 200 files and 256 MiB: the span from the list
-/// request to the metadata step, first with an empty cache (beside curl fetching the files one after another
-/// and openssl hashing them) and then with everything cached (beside openssl hashing the cache twice, as the
-/// boot reads every file twice); and a headless start with nothing to download beside an empty program.
+/// request to the metadata step, first with an empty cache (beside eight curl workers and a parallel sha256sum)
+/// and then with everything cached (beside one single-threaded openssl pass over the cache, the same work as
+/// the boot's one check per file); and a headless start with nothing to download beside an empty program.
 /// </summary>
 [MemoryDiagnoser]
 public class PatcherBootBenchmarks
@@ -79,7 +79,7 @@ public class PatcherBootBenchmarks
         Directory.Delete(mRoot, recursive: true);
     }
 
-    [IterationSetup(Targets = [nameof(FirstBoot), nameof(CurlThenOpensslDigest)])]
+    [IterationSetup(Targets = [nameof(FirstBoot), nameof(EightCurlWorkersThenParallelSha256)])]
     public void EmptyCache()
     {
         foreach (var d in new[] { mData, mCurlOut })
@@ -93,7 +93,7 @@ public class PatcherBootBenchmarks
         }
     }
 
-    [IterationSetup(Targets = [nameof(SecondBoot), nameof(OpensslDigestOfCacheTwice)])]
+    [IterationSetup(Targets = [nameof(SecondBoot), nameof(OpensslDigestOfCacheOnce)])]
     public void FullCache()
     {
         var cache = Path.Combine(mData, AndroidPatchCache.RootFolder);
@@ -108,22 +108,31 @@ public class PatcherBootBenchmarks
         }
     }
 
+    /// <summary>What the first boot does, by tools: eight curl workers, each one process over one kept connection, then the files hashed eight at a time.</summary>
     [Benchmark(Baseline = true), BenchmarkCategory("first")]
-    public void CurlThenOpensslDigest()
+    public void EightCurlWorkersThenParallelSha256()
     {
-        var script = string.Join('\n', mRelPaths.Select((r, i) => $"curl -s -o '{mCurlOut}/{i}' '{mServer!.Address.AbsoluteUri}{r}' || exit 1"))
-            + $"\nopenssl dgst -sha256 '{mCurlOut}'/* > /dev/null";
-        Shell(script);
+        var workers = new List<string>();
+        for (var w = 0; w < 8; w++)
+        {
+            var config = Path.Combine(mRoot, $"curl-worker-{w}.txt");
+            File.WriteAllLines(config, mRelPaths.Select((r, i) => (r, i)).Where(x => x.i % 8 == w)
+                .SelectMany(x => new[] { $"url = \"{mServer!.Address.AbsoluteUri}{x.r}\"", $"output = \"{mCurlOut}/{x.i}\"" }));
+            workers.Add($"curl -sS --fail -K '{config}' &");
+        }
+
+        Shell(string.Join('\n', workers) + $"\nwait\nfind '{mCurlOut}' -type f -print0 | xargs -0 -n 25 -P 8 sha256sum > /dev/null");
     }
 
     [Benchmark, BenchmarkCategory("first")]
     public void FirstBoot() => BootUntilMetadata(expectDownloads: true);
 
+    /// <summary>What a cached start does, by a tool: one digest of every cached file, on one core.</summary>
     [Benchmark, BenchmarkCategory("cached")]
-    public void OpensslDigestOfCacheTwice()
+    public void OpensslDigestOfCacheOnce()
     {
         var cache = Path.Combine(mData, AndroidPatchCache.RootFolder);
-        Shell($"cd '{cache}' && find . -type f -print0 | xargs -0 openssl dgst -sha256 > /dev/null && find . -type f -print0 | xargs -0 openssl dgst -sha256 > /dev/null");
+        Shell($"cd '{cache}' && find . -type f -print0 | xargs -0 openssl dgst -sha256 > /dev/null");
     }
 
     [Benchmark, BenchmarkCategory("cached")]

@@ -397,17 +397,18 @@ public sealed class FileTransferBatch : IDisposable
             {
                 try
                 {
+                    // No stream buffer: every write is a whole read of the body, already large enough.
                     Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(partial))!);
                     if (start > 0)
                     {
                         HashPrefix(partial, start, hash);
-                        sink = new FileStream(partial, FileMode.Open, FileAccess.Write, FileShare.None, ChunkSize);
+                        sink = new FileStream(partial, FileMode.Open, FileAccess.Write, FileShare.None, 0);
                         sink.SetLength(start);
                         sink.Seek(start, SeekOrigin.Begin);
                     }
                     else
                     {
-                        sink = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize);
+                        sink = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 0);
                     }
 
                     // The validator goes down before any byte of the body, so a kill at any point leaves a partial that can be resumed.
