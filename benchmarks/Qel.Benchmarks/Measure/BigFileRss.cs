@@ -32,14 +32,8 @@ internal sealed class BigFileRss : IMeasurement
             return;
         }
 
-        var key = PatchKit.RequireBuildKey();
-        var content = Path.Combine(scratch, "content");
-        Directory.CreateDirectory(content);
-        File.Copy(PatchKit.HotDll, Path.Combine(content, ScrPatcher.HotDllFileName));
         const string big = "big/huge.bin";
-        PatchKit.WriteBigFile(Path.Combine(content, big), mBytes);
-        var cdn = PatchKit.Build(content, Path.Combine(scratch, "cdn"), key, 21);
-        Directory.Delete(content, recursive: true);
+        var cdn = PatchKit.BuildBootableWithOneFile(scratch, big, mBytes, 21);
 
         await using var origin = await Origin.StartAsync(mOrigin, cdn);
         var data = Path.Combine(scratch, "data");

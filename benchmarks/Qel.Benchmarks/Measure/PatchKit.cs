@@ -84,6 +84,22 @@ internal static class PatchKit
         return cdn;
     }
 
+    /// <summary>
+    /// A patch the built game boots: the real hot assembly and one generated file of <paramref name="size"/> bytes at
+    /// <paramref name="rel"/>, signed with the build's key into <paramref name="scratch"/>/cdn. Returns the CDN folder.
+    /// </summary>
+    public static string BuildBootableWithOneFile(string scratch, string rel, long size, int patchId)
+    {
+        var key = RequireBuildKey();
+        var content = Path.Combine(scratch, "content");
+        Directory.CreateDirectory(content);
+        File.Copy(HotDll, Path.Combine(content, ScrPatcher.HotDllFileName));
+        WriteBigFile(Path.Combine(content, rel), size);
+        var cdn = Build(content, Path.Combine(scratch, "cdn"), key, patchId);
+        Directory.Delete(content, recursive: true);
+        return cdn;
+    }
+
     /// <summary>A copy of the game's streaming assets whose "Patch/patchUrl.txt" names <paramref name="patchUrl"/>.</summary>
     public static string BootableStreamingAssets(string dir, string patchUrl)
     {

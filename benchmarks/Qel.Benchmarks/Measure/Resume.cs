@@ -29,14 +29,8 @@ internal sealed class Resume : IMeasurement
 
     public async Task RunAsync(string scratch)
     {
-        var key = PatchKit.RequireBuildKey();
-        var content = Path.Combine(scratch, "content");
-        Directory.CreateDirectory(content);
-        File.Copy(PatchKit.HotDll, Path.Combine(content, ScrPatcher.HotDllFileName));
         const string big = "data/resume.bin";
-        PatchKit.WriteBigFile(Path.Combine(content, big), mBytes);
-        var cdn = PatchKit.Build(content, Path.Combine(scratch, "cdn"), key, 23);
-        Directory.Delete(content, recursive: true);
+        var cdn = PatchKit.BuildBootableWithOneFile(scratch, big, mBytes, 23);
         var listBytes = PatchKit.ListBytes(cdn);
         var hotBytes = new FileInfo(PatchKit.HotDll).Length;
 

@@ -27,13 +27,8 @@ internal sealed class SlowLink : IMeasurement
 
     public async Task RunAsync(string scratch)
     {
-        var key = PatchKit.RequireBuildKey();
-        var content = Path.Combine(scratch, "content");
-        Directory.CreateDirectory(content);
-        File.Copy(PatchKit.HotDll, Path.Combine(content, ScrPatcher.HotDllFileName));
         const string slow = "data/slow.bin";
-        PatchKit.WriteBigFile(Path.Combine(content, slow), mBytes);
-        var cdn = PatchKit.Build(content, Path.Combine(scratch, "cdn"), key, 22);
+        var cdn = PatchKit.BuildBootableWithOneFile(scratch, slow, mBytes, 22);
 
         await using var origin = await Origin.StartAsync(mOrigin, cdn);
         await using var link = LinkSimulator.Start(origin.Address, TimeSpan.FromMilliseconds(mRttMs), mMbit);
