@@ -37,23 +37,75 @@ public sealed class LoopbackSite : IAsyncLifetime
 }
 
 /// <summary>
-/// A raw socket server on 127.0.0.1 that answers each connection with a scripted behaviour: stall, cut a
-/// body short, reset, stream without end. It records whether the client closed the connection.
+/// A socket server on 127.0.0.1 for answers no well-behaved server gives: it accepts connections until disposed and
+/// hands each, with its own stream over the socket, to <see cref="ServeAsync"/>.
 /// </summary>
-public sealed class RawServer : IDisposable
+public abstract class SocketServer : IDisposable
 {
     private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
-    private readonly Func<RawServer, NetworkStream, Socket, CancellationToken, Task> mScript;
-    private readonly CancellationTokenSource mStop = new();
 
-    public RawServer(Func<RawServer, NetworkStream, Socket, CancellationToken, Task> script)
+    /// <summary>Cancelled when the server stops.</summary>
+    protected CancellationTokenSource Stop { get; } = new();
+
+    public string Url(string path = "file.bin") => $"http://127.0.0.1:{((IPEndPoint)mListener.LocalEndpoint).Port}/{path}";
+
+    public void Dispose()
     {
-        mScript = script;
+        Stop.Cancel();
+        mListener.Stop();
+        Stop.Dispose();
+    }
+
+    /// <summary>Starts accepting; called by a derived server once it is ready to serve.</summary>
+    protected void Listen()
+    {
         mListener.Start();
         _ = AcceptAsync();
     }
 
-    public string Url(string path = "file.bin") => $"http://127.0.0.1:{((IPEndPoint)mListener.LocalEndpoint).Port}/{path}";
+    /// <summary>Serves one connection; the socket is closed when it returns.</summary>
+    protected abstract Task ServeAsync(Socket socket, NetworkStream stream);
+
+    private async Task AcceptAsync()
+    {
+        while (!Stop.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await mListener.AcceptSocketAsync(Stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            _ = ServeOneAsync(socket);
+        }
+    }
+
+    private async Task ServeOneAsync(Socket socket)
+    {
+        using (socket)
+        {
+            await ServeAsync(socket, new NetworkStream(socket, ownsSocket: false));
+        }
+    }
+}
+
+/// <summary>
+/// A raw socket server on 127.0.0.1 that answers each connection with a scripted behaviour: stall, cut a
+/// body short, reset, stream without end. It records whether the client closed the connection.
+/// </summary>
+public sealed class RawServer : SocketServer
+{
+    private readonly Func<RawServer, NetworkStream, Socket, CancellationToken, Task> mScript;
+
+    public RawServer(Func<RawServer, NetworkStream, Socket, CancellationToken, Task> script)
+    {
+        mScript = script;
+        Listen();
+    }
 
     /// <summary>Set once a request has been read.</summary>
     public TaskCompletionSource RequestSeen { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -81,49 +133,20 @@ public sealed class RawServer : IDisposable
     public static Task WriteAsync(NetworkStream stream, string text, CancellationToken token) =>
         stream.WriteAsync(Encoding.ASCII.GetBytes(text.Replace("\n", "\r\n", StringComparison.Ordinal)), token).AsTask();
 
-    public void Dispose()
+    protected override async Task ServeAsync(Socket socket, NetworkStream stream)
     {
-        mStop.Cancel();
-        mListener.Stop();
-        mStop.Dispose();
-    }
-
-    private async Task AcceptAsync()
-    {
-        while (!mStop.IsCancellationRequested)
+        try
         {
-            Socket socket;
-            try
-            {
-                socket = await mListener.AcceptSocketAsync(mStop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            _ = ServeAsync(socket);
+            await ReadHeadAsync(stream, Stop.Token);
+            RequestSeen.TrySetResult();
+            await mScript(this, stream, socket, Stop.Token);
         }
-    }
-
-    private async Task ServeAsync(Socket socket)
-    {
-        using (socket)
+        catch (Exception) when (Stop.IsCancellationRequested)
         {
-            var stream = new NetworkStream(socket, ownsSocket: false);
-            try
-            {
-                await ReadHeadAsync(stream, mStop.Token);
-                RequestSeen.TrySetResult();
-                await mScript(this, stream, socket, mStop.Token);
-            }
-            catch (Exception) when (mStop.IsCancellationRequested)
-            {
-            }
-            catch (IOException)
-            {
-                ClientClosed.TrySetResult();
-            }
+        }
+        catch (IOException)
+        {
+            ClientClosed.TrySetResult();
         }
     }
 

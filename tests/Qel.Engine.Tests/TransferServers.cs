@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
@@ -203,22 +202,17 @@ public sealed class Exchange(ScriptedServer server, string path, IReadOnlyDictio
 /// at a time when the test says. It records the paths asked for and the connections the client closed while a
 /// script held them.
 /// </summary>
-public sealed class ScriptedServer : IDisposable
+public sealed class ScriptedServer : SocketServer
 {
-    private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
     private readonly Func<Exchange, Task> mScript;
-    private readonly CancellationTokenSource mStop = new();
     private readonly ConcurrentQueue<string> mPaths = new();
     private readonly ConcurrentQueue<string> mClosed = new();
 
     public ScriptedServer(Func<Exchange, Task> script)
     {
         mScript = script;
-        mListener.Start();
-        _ = AcceptAsync();
+        Listen();
     }
-
-    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)mListener.LocalEndpoint).Port}/{path}";
 
     /// <summary>Paths asked for, in arrival order.</summary>
     public IReadOnlyList<string> Paths => [.. mPaths];
@@ -228,60 +222,31 @@ public sealed class ScriptedServer : IDisposable
 
     internal void SawClose(string path) => mClosed.Enqueue(path);
 
-    public void Dispose()
+    protected override async Task ServeAsync(Socket socket, NetworkStream stream)
     {
-        mStop.Cancel();
-        mListener.Stop();
-        mStop.Dispose();
-    }
-
-    private async Task AcceptAsync()
-    {
-        while (!mStop.IsCancellationRequested)
+        try
         {
-            Socket socket;
-            try
-            {
-                socket = await mListener.AcceptSocketAsync(mStop.Token);
-            }
-            catch (Exception)
+            var token = Stop.Token;
+            if (await Loopback.ReadHeadAsync(stream, token) is not { } head)
             {
                 return;
             }
 
-            _ = ServeAsync(socket);
+            var lines = head.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var line in lines.Skip(1))
+            {
+                var colon = line.IndexOf(':', StringComparison.Ordinal);
+                headers[line[..colon]] = line[(colon + 1)..].Trim();
+            }
+
+            var path = lines[0].Split(' ')[1].TrimStart('/');
+            mPaths.Enqueue(path);
+            await mScript(new Exchange(this, path, headers, stream, socket, token));
         }
-    }
-
-    private async Task ServeAsync(Socket socket)
-    {
-        using (socket)
+        catch (Exception)
         {
-            var stream = new NetworkStream(socket, ownsSocket: false);
-            try
-            {
-                var token = mStop.Token;
-                if (await Loopback.ReadHeadAsync(stream, token) is not { } head)
-                {
-                    return;
-                }
-
-                var lines = head.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
-                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-                foreach (var line in lines.Skip(1))
-                {
-                    var colon = line.IndexOf(':', StringComparison.Ordinal);
-                    headers[line[..colon]] = line[(colon + 1)..].Trim();
-                }
-
-                var path = lines[0].Split(' ')[1].TrimStart('/');
-                mPaths.Enqueue(path);
-                await mScript(new Exchange(this, path, headers, stream, socket, token));
-            }
-            catch (Exception)
-            {
-                // the client went away, or the server stopped
-            }
+            // the client went away, or the server stopped
         }
     }
 }
