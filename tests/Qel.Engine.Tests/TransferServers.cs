@@ -85,7 +85,7 @@ public sealed class StaticOrigin : IAsyncDisposable
 
                 return Task.CompletedTask;
             });
-            var body = new CountingStream(context.Response.Body, plan.CutAt);
+            var body = new CuttingStream(context.Response.Body, plan.CutAt);
             context.Response.Body = body;
             try
             {
@@ -114,47 +114,6 @@ public sealed class StaticOrigin : IAsyncDisposable
         {
             await mApp.DisposeAsync();
         }
-    }
-
-    /// <summary>Counts what goes out; past the cut it swallows the rest, so the answer ends short and Kestrel closes the connection.</summary>
-    private sealed class CountingStream(Stream inner, long? cutAt) : Stream
-    {
-        public long Sent { get; private set; }
-
-        public override bool CanRead => false;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => true;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position { get => Sent; set => throw new NotSupportedException(); }
-
-        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
-        {
-            var n = cutAt is { } cut ? (int)Math.Clamp(cut - Sent, 0, buffer.Length) : buffer.Length;
-            if (n > 0)
-            {
-                await inner.WriteAsync(buffer[..n], cancellationToken);
-                Sent += n;
-            }
-        }
-
-        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
-
-        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
-
-        public override void Flush() => inner.Flush();
-
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }
 

@@ -53,7 +53,11 @@ internal sealed class HoldingOrigin : IAsyncDisposable
         {
             var target = context.Features.Get<IHttpRequestFeature>()!.RawTarget;
             var hold = target == mHeld && Interlocked.Exchange(ref mHolds, 1) == 0;
-            var body = new HoldingStream(this, context.Response.Body, hold ? mHoldAfter : null, context.RequestAborted);
+            var aborted = context.RequestAborted;
+
+            // A held answer sends its share, then waits for the client to go.
+            var body = new CuttingStream(context.Response.Body, hold ? mHoldAfter : null, _ => Task.Delay(Timeout.Infinite, aborted),
+                hold ? sent => Interlocked.Exchange(ref mHeldSent, sent) : null);
             context.Response.Body = body;
             try
             {
@@ -81,56 +85,5 @@ internal sealed class HoldingOrigin : IAsyncDisposable
             await mApp.StopAsync();
             await mApp.DisposeAsync();
         }
-    }
-
-    /// <summary>Counts what goes out; once a held answer has sent its share, it waits for the client to go.</summary>
-    private sealed class HoldingStream(HoldingOrigin origin, Stream inner, long? holdAfter, CancellationToken aborted) : Stream
-    {
-        public long Sent { get; private set; }
-
-        public override bool CanRead => false;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => true;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position { get => Sent; set => throw new NotSupportedException(); }
-
-        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
-        {
-            var n = holdAfter is { } limit ? (int)Math.Clamp(limit - Sent, 0, buffer.Length) : buffer.Length;
-            if (n > 0)
-            {
-                await inner.WriteAsync(buffer[..n], cancellationToken);
-                await inner.FlushAsync(cancellationToken);
-                Sent += n;
-                if (holdAfter is not null)
-                {
-                    Interlocked.Exchange(ref origin.mHeldSent, Sent);
-                }
-            }
-
-            if (n < buffer.Length)
-            {
-                await Task.Delay(Timeout.Infinite, aborted);
-            }
-        }
-
-        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
-
-        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
-
-        public override void Flush() => inner.Flush();
-
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }
