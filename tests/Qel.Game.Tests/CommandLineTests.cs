@@ -13,6 +13,9 @@ public sealed class CommandLineTests
         { ["--frames", "0"], "--frames needs a positive whole number, not '0'" },
         { ["--frames", "+3"], "--frames" },
         { ["--frames", "2", "--frames", "3"], "--frames" },
+        { ["--max-transfers", "0"], "--max-transfers needs a whole number from 1 to 64, not '0'" },
+        { ["--max-transfers", "65"], "not '65'" },
+        { ["--max-transfers", "eight"], "not 'eight'" },
         { ["--exit-on-screen"], "--exit-on-screen" },
         { ["--exit-on-screen", ""], "--exit-on-screen needs a value" },
         { ["--persistent-data", "--fast"], "--persistent-data needs a value, not the option '--fast'" },
@@ -48,6 +51,7 @@ public sealed class CommandLineTests
         { ["--headless", "--patch-url", ""], new GameOptions { Headless = true, PatchUrl = "" } },
         { ["--patch-url", "http://127.0.0.1:8080/cdn"], new GameOptions { PatchUrl = "http://127.0.0.1:8080/cdn" } },
         { ["--headless", "--timeout=7"], new GameOptions { Headless = true, TimeoutSeconds = 7 } },
+        { ["--max-transfers", "1"], new GameOptions { MaxTransfers = 1 } },
     };
 
     [Theory]
@@ -70,7 +74,7 @@ public sealed class CommandLineTests
         foreach (var option in new[]
         {
             "--headless", "--fast", "--streaming-assets <DIR>", "--persistent-data <DIR>", "--exit-on-screen <NAME>", "--timeout <SECONDS>",
-            "--screenshot <FILE>", "--visual-check", "--dialog-check", "--frames <N>", "--patch-url <URL>", "--version",
+            "--screenshot <FILE>", "--visual-check", "--dialog-check", "--frames <N>", "--patch-url <URL>", "--max-transfers <N>", "--version",
         })
         {
             Assert.Contains(option, help, StringComparison.Ordinal);
