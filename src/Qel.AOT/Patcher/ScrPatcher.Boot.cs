@@ -116,12 +116,13 @@ public partial class ScrPatcher
                 var entries = patchDoc.Files;
                 (bool Cached, Exception? Error)[]? checks = null;
                 Exception? checkFault = null;
+                (LogLevel Level, string Text)? cleanUp = null;
                 var checking = Task.Run(() =>
                 {
                     try
                     {
                         checks = AndroidPatchCache.CheckAll(entries);
-                        RemoveLeftovers(entries, checks);
+                        cleanUp = RemoveLeftovers(entries, checks);
                     }
                     catch (Exception ex)
                     {
@@ -129,6 +130,11 @@ public partial class ScrPatcher
                     }
                 });
                 yield return Wait.Until(() => checking.IsCompleted);
+                if (cleanUp is { } said)
+                {
+                    Log.Write(said.Level, "[ScrPatcher] " + said.Text);
+                }
+
                 if (checks is null)
                 {
                     FailStatus("Cache read fail: " + AndroidPatchCache.RootFolder + " (" + Reason(checkFault!) + ")");
@@ -250,20 +256,18 @@ public partial class ScrPatcher
         yield return FinishWithCatalogThenLogin(null, false);
     }
 
-    // Temporary files of earlier starts and partial downloads of anything not wanted now; never fatal.
-    private static void RemoveLeftovers(List<AndroidPatchList.Entry> entries, (bool Cached, Exception? Error)[] checks)
+    // Temporary files of earlier starts and partial downloads of anything not wanted now; never fatal. Returns what
+    // to log (on the main thread), if anything.
+    private static (LogLevel, string)? RemoveLeftovers(List<AndroidPatchList.Entry> entries, (bool Cached, Exception? Error)[] checks)
     {
         try
         {
             var removed = AndroidPatchCache.RemoveLeftovers(entries.Where((_, i) => !checks[i].Cached && checks[i].Error is null));
-            if (removed > 0)
-            {
-                Log.Info($"[ScrPatcher] removed {removed} leftover file(s) of earlier starts from the cache");
-            }
+            return removed > 0 ? (LogLevel.Info, $"removed {removed} leftover file(s) of earlier starts from the cache") : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("[ScrPatcher] cache clean-up skipped: " + Reason(ex));
+            return (LogLevel.Warning, "cache clean-up skipped: " + Reason(ex));
         }
     }
 
