@@ -96,76 +96,12 @@ public partial class ScrPatcher
             {
                 cdnReached = true;
                 yield return HttpGetBytes(cdnBase + AndroidPatchList.SigFileName, ListTimeoutSec, b => sigBytes = b, () => { }, MaxSigBytes);
-                if (sigBytes is null || !VerifyListSignature(listBytes, sigBytes))
-                {
-                    FatalDialog("patch sig fail");
-                    yield break;
-                }
-
-                if (!AndroidPatchList.TryParse(listBytes, out var patchDoc, out _))
-                {
-                    FatalDialog("patch list fail");
-                    yield break;
-                }
-
+                AndroidPatchList.Document? patchDoc = null;
+                yield return VerifyListAndUpdateCache(cdnBase, listBytes, sigBytes, d => patchDoc = d);
                 listBytes = null;
-                GameAOT.patchId = patchDoc.PatchId;
-                SetStatus("patchId ok");
-
-                // Cache update: one existence-and-digest check per entry, on every core, while frames go on.
-                var entries = patchDoc.Files;
-                (bool Cached, Exception? Error)[]? checks = null;
-                Exception? checkFault = null;
-                (LogLevel Level, string Text)? cleanUp = null;
-                var checking = Task.Run(() =>
+                if (patchDoc is null)
                 {
-                    try
-                    {
-                        checks = AndroidPatchCache.CheckAll(entries);
-                        cleanUp = RemoveLeftovers(entries, checks);
-                    }
-                    catch (Exception ex)
-                    {
-                        checkFault = ex;
-                    }
-                });
-                yield return Wait.Until(() => checking.IsCompleted);
-                if (cleanUp is { } said)
-                {
-                    Log.Write(said.Level, "[ScrPatcher] " + said.Text);
-                }
-
-                if (checks is null)
-                {
-                    FailStatus("Cache read fail: " + AndroidPatchCache.RootFolder + " (" + Reason(checkFault!) + ")");
                     yield break;
-                }
-
-                // Applied in list order: the first entry that cannot be read stops the boot, as a walk would.
-                var missing = new List<int>();
-                for (var i = 0; i < entries.Count; i++)
-                {
-                    if (checks[i].Error is { } readFault)
-                    {
-                        FailStatus("Cache read fail: " + entries[i].RelPath + " (" + Reason(readFault) + ")");
-                        yield break;
-                    }
-
-                    if (!checks[i].Cached)
-                    {
-                        missing.Add(i);
-                    }
-                }
-
-                checks = null;
-                if (missing.Count > 0)
-                {
-                    var fetched = false;
-                    yield return DownloadMissing(cdnBase, entries, missing, () => fetched = true);
-                    if (!fetched)
-                    {
-                        yield break;
-                    }
                 }
 
                 HotCatalog.SetPatchCacheFromList(patchDoc);
@@ -254,21 +190,6 @@ public partial class ScrPatcher
 
         dllBytes = null;
         yield return FinishWithCatalogThenLogin(null, false);
-    }
-
-    // Temporary files of earlier starts and partial downloads of anything not wanted now; never fatal. Returns what
-    // to log (on the main thread), if anything.
-    private static (LogLevel, string)? RemoveLeftovers(List<AndroidPatchList.Entry> entries, (bool Cached, Exception? Error)[] checks)
-    {
-        try
-        {
-            var removed = AndroidPatchCache.RemoveLeftovers(entries.Where((_, i) => !checks[i].Cached && checks[i].Error is null));
-            return removed > 0 ? (LogLevel.Info, $"removed {removed} leftover file(s) of earlier starts from the cache") : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return (LogLevel.Warning, "cache clean-up skipped: " + Reason(ex));
-        }
     }
 
     /// <summary>Shows an integrity failure and opens the dialog whose button quits the game.</summary>

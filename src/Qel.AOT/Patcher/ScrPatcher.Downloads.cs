@@ -10,12 +10,188 @@ public partial class ScrPatcher
     /// <summary>Transfers at once unless the command line says otherwise.</summary>
     public const int DefaultMaxTransfers = 8;
 
+    /// <summary>Times per start the walk begins again because the CDN published another patch while it ran.</summary>
+    public const int MaxPatchRestarts = 2;
+
+    /// <summary>
+    /// Verifies the fetched list against its signature, brings the cache up to date from it and gives the verified
+    /// list to <paramref name="onReady"/>; on a failure it shows the failure instead. A failure that a publish in
+    /// progress causes (a signature that does not fit the list, a file whose digest does not match, a file the
+    /// server no longer has) is checked once more a second later against the CDN's current pair: when that pair
+    /// verifies and is another list, the walk begins again with it, at most <see cref="MaxPatchRestarts"/> times;
+    /// otherwise the failure stands.
+    /// </summary>
+    private IEnumerator VerifyListAndUpdateCache(string cdnBase, byte[] listBytes, byte[]? sigBytes, Action<AndroidPatchList.Document> onReady)
+    {
+        var restarts = 0;
+        while (true)
+        {
+            if (sigBytes is null || !VerifyListSignature(listBytes, sigBytes))
+            {
+                (byte[] List, byte[] Sig)? next = null;
+                if (restarts < MaxPatchRestarts)
+                {
+                    yield return RefetchPatch(cdnBase, listBytes, requireOtherList: false, p => next = p);
+                }
+
+                if (next is not { } signed)
+                {
+                    FatalDialog("patch sig fail");
+                    yield break;
+                }
+
+                AnnounceRestart(++restarts, "the signature did not fit the list");
+                (listBytes, sigBytes) = signed;
+                continue;
+            }
+
+            if (!AndroidPatchList.TryParse(listBytes, out var patchDoc, out _))
+            {
+                FatalDialog("patch list fail");
+                yield break;
+            }
+
+            GameAOT.patchId = patchDoc.PatchId;
+            SetStatus("patchId ok");
+
+            // One existence-and-digest check per entry, on every core, while frames go on.
+            var entries = patchDoc.Files;
+            (bool Cached, Exception? Error)[]? checks = null;
+            Exception? checkFault = null;
+            (LogLevel Level, string Text)? cleanUp = null;
+            var checking = Task.Run(() =>
+            {
+                try
+                {
+                    checks = AndroidPatchCache.CheckAll(entries);
+                    cleanUp = RemoveLeftovers(entries, checks);
+                }
+                catch (Exception ex)
+                {
+                    checkFault = ex;
+                }
+            });
+            yield return Wait.Until(() => checking.IsCompleted);
+            if (cleanUp is { } said)
+            {
+                Log.Write(said.Level, "[ScrPatcher] " + said.Text);
+            }
+
+            if (checks is null)
+            {
+                FailStatus("Cache read fail: " + AndroidPatchCache.RootFolder + " (" + Reason(checkFault!) + ")");
+                yield break;
+            }
+
+            // Applied in list order: the first entry that cannot be read stops the boot, as a walk would.
+            var missing = new List<int>();
+            for (var i = 0; i < entries.Count; i++)
+            {
+                if (checks[i].Error is { } readFault)
+                {
+                    FailStatus("Cache read fail: " + entries[i].RelPath + " (" + Reason(readFault) + ")");
+                    yield break;
+                }
+
+                if (!checks[i].Cached)
+                {
+                    missing.Add(i);
+                }
+            }
+
+            checks = null;
+            if (missing.Count > 0)
+            {
+                var fetched = false;
+                DownloadFailure? failure = null;
+                yield return DownloadMissing(cdnBase, entries, missing, () => fetched = true, f => failure = f);
+                if (failure is { } failed)
+                {
+                    (byte[] List, byte[] Sig)? next = null;
+                    if (restarts < MaxPatchRestarts && MayBeAPublish(failed.Event))
+                    {
+                        yield return RefetchPatch(cdnBase, listBytes, requireOtherList: true, p => next = p);
+                    }
+
+                    if (next is not { } newer)
+                    {
+                        ShowDownloadFailure(failed.Entry, failed.Url, failed.Event);
+                        yield break;
+                    }
+
+                    AnnounceRestart(++restarts, failed.Entry.RelPath + ": " + failed.Event.Cause);
+                    (listBytes, sigBytes) = newer;
+                    continue;
+                }
+
+                if (!fetched)
+                {
+                    yield break;
+                }
+            }
+
+            onReady(patchDoc);
+            yield break;
+        }
+    }
+
+    // A file whose digest does not match the list, or that the server no longer has: what a player sees when the
+    // studio publishes into the folder the player is booting from.
+    private static bool MayBeAPublish(FileTransferEvent failure) =>
+        failure.Failure == FileFailureKind.Digest || (failure.Failure == FileFailureKind.Transfer && failure.Status == 404);
+
+    /// <summary>
+    /// After a second of real time, fetches the CDN's list and signature again; <paramref name="onSigned"/> gets them
+    /// when they verify (and, with <paramref name="requireOtherList"/>, differ from <paramref name="inUse"/>).
+    /// </summary>
+    private IEnumerator RefetchPatch(string cdnBase, byte[] inUse, bool requireOtherList, Action<(byte[] List, byte[] Sig)> onSigned)
+    {
+        yield return Wait.RealSeconds(1);
+        byte[]? list = null;
+        byte[]? sig = null;
+        yield return HttpGetBytes(cdnBase + AndroidPatchList.FileName, ListTimeoutSec, b => list = b, () => { }, MaxListBytes);
+        if (list is null)
+        {
+            yield break;
+        }
+
+        yield return HttpGetBytes(cdnBase + AndroidPatchList.SigFileName, ListTimeoutSec, b => sig = b, () => { }, MaxSigBytes);
+        if (sig is null || !VerifyListSignature(list, sig) || (requireOtherList && list.AsSpan().SequenceEqual(inUse)))
+        {
+            yield break;
+        }
+
+        onSigned((list, sig));
+    }
+
+    private void AnnounceRestart(int restart, string why)
+    {
+        Log.Info($"[ScrPatcher] the CDN serves another signed patch list ({why}): walking it, restart {restart} of {MaxPatchRestarts}");
+        SetStatus("patch changed, again...");
+    }
+
+    // Temporary files of earlier starts and partial downloads of anything not wanted now; never fatal. Returns what
+    // to log (on the main thread), if anything.
+    private static (LogLevel, string)? RemoveLeftovers(List<AndroidPatchList.Entry> entries, (bool Cached, Exception? Error)[] checks)
+    {
+        try
+        {
+            var removed = AndroidPatchCache.RemoveLeftovers(entries.Where((_, i) => !checks[i].Cached && checks[i].Error is null));
+            return removed > 0 ? (LogLevel.Info, $"removed {removed} leftover file(s) of earlier starts from the cache") : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (LogLevel.Warning, "cache clean-up skipped: " + Reason(ex));
+        }
+    }
+
     /// <summary>
     /// Fetches the entries at <paramref name="missing"/> (indexes into <paramref name="entries"/>, in list order) into
     /// the cache, applying every finished transfer each frame: "DL " + name as each starts, the bar as each is in
-    /// place. Calls <paramref name="onDone"/> once every file is in place; on a failure it shows the failure instead.
+    /// place. Calls <paramref name="onDone"/> once every file is in place, or <paramref name="onFailed"/> with the
+    /// failure that ended the batch; a path the cache refuses it shows itself.
     /// </summary>
-    private IEnumerator DownloadMissing(string cdnBase, List<AndroidPatchList.Entry> entries, List<int> missing, Action onDone)
+    private IEnumerator DownloadMissing(string cdnBase, List<AndroidPatchList.Entry> entries, List<int> missing, Action onDone, Action<DownloadFailure> onFailed)
     {
         var jobs = new List<FileJob>(missing.Count);
         string? refused = null;
@@ -55,8 +231,7 @@ public partial class ScrPatcher
                         SetProgress(0.15f + (0.55f * done / need));
                         break;
                     default:
-                        ShowBytes(batch.BytesDone, batch.BytesTotal, batch.BytesFetched);
-                        ShowDownloadFailure(e, batch.Jobs[ev.Index].Location, ev);
+                        onFailed(new DownloadFailure(e, batch.Jobs[ev.Index].Location, ev));
                         yield break;
                 }
             }
@@ -76,6 +251,8 @@ public partial class ScrPatcher
 
         onDone();
     }
+
+    private sealed record DownloadFailure(AndroidPatchList.Entry Entry, string Url, FileTransferEvent Event);
 
     private void ShowDownloadFailure(AndroidPatchList.Entry e, string url, FileTransferEvent ev)
     {

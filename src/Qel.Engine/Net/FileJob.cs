@@ -49,8 +49,11 @@ public enum FileFailureKind
     Write,
 }
 
-/// <summary>One event of a batch: the job's index in the batch's list, and for a failure why.</summary>
-public readonly record struct FileTransferEvent(FileTransferEventKind Kind, int Index, FileFailureKind Failure = FileFailureKind.Transfer, string? Cause = null);
+/// <summary>
+/// One event of a batch: the job's index in the batch's list, and for a failure why, with the server's error
+/// status when that was the failure (0 otherwise).
+/// </summary>
+public readonly record struct FileTransferEvent(FileTransferEventKind Kind, int Index, FileFailureKind Failure = FileFailureKind.Transfer, string? Cause = null, int Status = 0);
 
 /// <summary>How a batch runs.</summary>
 public sealed record FileTransferOptions

@@ -226,13 +226,13 @@ public sealed class FileTransferBatch : IDisposable
             else
             {
                 mStates[k] = JobState.Failed;
-                Fail(k, r.Kind.Value, r.Cause!);
+                Fail(k, r.Kind.Value, r.Cause!, r.Status);
             }
         }
     }
 
     // Under the gate.
-    private void Fail(int k, FileFailureKind kind, string cause)
+    private void Fail(int k, FileFailureKind kind, string cause, int status = 0)
     {
         if (k >= mFailIndex)
         {
@@ -240,7 +240,7 @@ public sealed class FileTransferBatch : IDisposable
         }
 
         mFailIndex = k;
-        mFailure = new FileTransferEvent(FileTransferEventKind.Failed, k, kind, cause);
+        mFailure = new FileTransferEvent(FileTransferEventKind.Failed, k, kind, cause, status);
         for (var j = k + 1; j < mJobs.Length; j++)
         {
             mJobCancels[j]?.Cancel();
@@ -365,7 +365,7 @@ public sealed class FileTransferBatch : IDisposable
 
                     if (!response.IsSuccessStatusCode)
                     {
-                        return Result.Fail(FileFailureKind.Transfer, $"HTTP {status} {response.ReasonPhrase}".TrimEnd());
+                        return Result.Fail(FileFailureKind.Transfer, $"HTTP {status} {response.ReasonPhrase}".TrimEnd()) with { Status = status };
                     }
 
                     if (response.StatusCode == HttpStatusCode.PartialContent)
@@ -663,6 +663,9 @@ public sealed class FileTransferBatch : IDisposable
 
     private readonly record struct Result(bool Ok, FileFailureKind? Kind, string? Cause, bool RetryFromZero)
     {
+        /// <summary>The error status the server answered with, if that was the failure.</summary>
+        public int Status { get; init; }
+
         public static Result Done => new(true, null, null, false);
 
         public static Result Cancelled => new(false, null, null, false);

@@ -48,7 +48,10 @@ internal sealed record BootRow(
     CachePrep Cache = CachePrep.Empty,
     StreamingPrep Streaming = StreamingPrep.AsShipped,
     bool Tutorialed = true,
-    string? Cause = null)
+    string? Cause = null,
+    string? PublishAfter = null,
+    string? PublishedCdn = null,
+    int PatchId = 77)
 {
     public override string ToString() => Name;
 }
@@ -84,24 +87,29 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
 
     private static readonly string[] Downloads = ["CDN patch list...", "patchId ok", "DL HotUpdate.dll.bytes", "DL a b.bin", "DL odd #?%.bin"];
 
+    private static readonly string[] Again = ["patch changed, again...", "patchId ok"];
+
     private static readonly BootRow[] Rows =
     [
+        new BootRow("a file changed by a publish during the boot", Origin.Kestrel, [.. Downloads[..4], .. Again, "DL a b.bin", "DL odd #?%.bin", .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.425f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, ListReq, SigReq, AReq, OddReq], PublishAfter: SigReq, PublishedCdn: "changed", PatchId: 79),
+        new BootRow("a file removed by a publish during the boot", Origin.Kestrel, [.. Downloads, .. Again, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, .. MetaProgress], false, "ScrLogin", [Hot, A], [ListReq, SigReq, HotReq, AReq, OddReq, ListReq, SigReq], PublishAfter: SigReq, PublishedCdn: "removed", PatchId: 80),
+        new BootRow("the signature replaced before the list", Origin.Kestrel, ["CDN patch list...", .. Again, .. Downloads[2..], .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, ListReq, SigReq, HotReq, AReq, OddReq], PublishAfter: ListReq, PublishedCdn: "changed", PatchId: 79),
         new BootRow("no patch URL file", Origin.NoUrl, Local, [0.05f, 0.5f, .. MetaProgress], false, "ScrLogin", [], Requests: []),
         new BootRow("server not listening", Origin.Closed, Unreachable, UnreachableProgress, false, "ScrLogin", []),
         new BootRow("list 404", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Status404 }),
         new BootRow("list 500", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Status500 }),
         new BootRow("list empty", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.EmptyBody }),
         new BootRow("list stalled", Origin.Raw, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Stall }),
-        new BootRow("signature missing", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq], Faults: new() { [SigReq] = Fault.Status404 }),
-        new BootRow("signature wrong", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq], Cdn: "wrongsig"),
-        new BootRow("signature of another list", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq], Cdn: "othersig"),
+        new BootRow("signature missing", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq, ListReq, SigReq], Faults: new() { [SigReq] = Fault.Status404 }),
+        new BootRow("signature wrong", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq, ListReq, SigReq], Cdn: "wrongsig"),
+        new BootRow("signature of another list", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq, ListReq, SigReq], Cdn: "othersig"),
         new BootRow("signed list that does not parse", Origin.Kestrel, ["CDN patch list...", "patch list fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq], Cdn: "badlist"),
-        new BootRow("file 404", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Status404 }, Cause: "HTTP 404 Not Found"),
+        new BootRow("file 404", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq, ListReq, SigReq], Faults: new() { [AReq] = Fault.Status404 }, Cause: "HTTP 404 Not Found"),
         new BootRow("file truncated mid-body", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Truncate }, Cause: "body cut short: 150000 of 300000 bytes"),
         new BootRow("file cut short by an HTTP/1.0 answer without a length", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Http10Short }, Cause: "body cut short: 150000 of 300000 bytes"),
         new BootRow("file stalled", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Stall }, Cause: "no byte for 120 s"),
         new BootRow("file larger than listed", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.ExtraBytes }, Cause: "body of 301024 bytes is over the listed 300000 bytes"),
-        new BootRow("file with one flipped byte", Origin.Kestrel, [.. Downloads[..4], "CDN hash fail data/a b.bin"], [0.05f, 0.12f, 0.33333334f, 1f], true, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.FlipByte }),
+        new BootRow("file with one flipped byte, and again with the same list", Origin.Kestrel, [.. Downloads[..4], "CDN hash fail data/a b.bin"], [0.05f, 0.12f, 0.33333334f, 1f], true, null, [Hot], [ListReq, SigReq, HotReq, AReq, ListReq, SigReq], Faults: new() { [AReq] = Fault.FlipByte }),
         new BootRow("three files missing, URL file with a byte-order mark", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], Streaming: StreamingPrep.UrlFileWithBom),
         new BootRow("everything cached", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. FromCdnTail], [0.05f, 0.12f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All),
         new BootRow("cached file changed on disk", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL a b.bin", .. FromCdnTail], [0.05f, 0.12f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, AReq], Cache: CachePrep.AllButOneChanged),
@@ -110,6 +118,33 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("cache folder that cannot be made", Origin.Kestrel, [.. Downloads[..4], "FAIL Cache write fail: data/a b.bin (IOException: *"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Cache: CachePrep.FolderBlocked),
         new BootRow("tutorial not done", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. Meta, "Loading HotUpdate (CDN)...", "AfterHotLoad...", "Catalog...", "Addr Init...", "Addr OK (offline)", "Ready -> Tutorial", "Tutorial..."], [0.05f, 0.12f, .. MetaProgress], false, "ScrBattleTutorial", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All, Tutorialed: false),
     ];
+
+    private string CdnFor(string name) => name switch
+    {
+        "full" => fx.Cdn,
+        "changed" => fx.ChangedCdn,
+        "removed" => fx.RemovedCdn,
+        "nohot" => fx.NoHotCdn,
+        "wrongsig" => fx.WrongSigCdn,
+        "othersig" => fx.OtherSigCdn,
+        _ => fx.BadListCdn,
+    };
+
+    private static List<List<string>> Walks(IEnumerable<string> statuses)
+    {
+        var walks = new List<List<string>> { new() };
+        foreach (var t in statuses)
+        {
+            if (t == Again[0])
+            {
+                walks.Add([]);
+            }
+
+            walks[^1].Add(t);
+        }
+
+        return walks;
+    }
 
     private static bool IsDownload(string status) => status.StartsWith("DL ", StringComparison.Ordinal);
 
@@ -139,18 +174,12 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         var data = Path.Combine(runDir, "data");
         var cache = Path.Combine(data, AndroidPatchCache.RootFolder);
         Directory.CreateDirectory(cache);
-        var cdn = row.Cdn switch
-        {
-            "full" => fx.Cdn,
-            "nohot" => fx.NoHotCdn,
-            "wrongsig" => fx.WrongSigCdn,
-            "othersig" => fx.OtherSigCdn,
-            _ => fx.BadListCdn,
-        };
+        var cdn = CdnFor(row.Cdn);
+        var finalCdn = row.PublishedCdn is { } published ? CdnFor(published) : cdn;
         var faults = row.Faults ?? [];
         await using IPatchServer? server = row.Origin switch
         {
-            Origin.Kestrel => await KestrelPatchServer.StartAsync(cdn, faults),
+            Origin.Kestrel => await KestrelPatchServer.StartAsync(cdn, faults, row.PublishAfter is { } after ? (after, finalCdn) : null),
             Origin.Raw => new RawPatchServer(cdn, faults),
             _ => null,
         };
@@ -203,10 +232,18 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         var wanted = row.Statuses;
         if (transfers > 1)
         {
-            var downloads = statuses.Where(IsDownload).ToList();
-            Assert.Equal(downloads.Distinct(), downloads);
-            Assert.Equal(Downloads.Where(downloads.Contains), downloads);
-            Assert.Superset(wanted.Where(IsDownload).ToHashSet(), downloads.ToHashSet());
+            // Walk by walk: a publish during the boot starts the walk again.
+            var walks = Walks(statuses);
+            var wantedWalks = Walks(wanted);
+            Assert.Equal(wantedWalks.Count, walks.Count);
+            for (var w = 0; w < walks.Count; w++)
+            {
+                var downloads = walks[w].Where(IsDownload).ToList();
+                Assert.Equal(downloads.Distinct(), downloads);
+                Assert.Equal(Downloads.Where(downloads.Contains), downloads);
+                Assert.Superset(wantedWalks[w].Where(IsDownload).ToHashSet(), downloads.ToHashSet());
+            }
+
             statuses = [.. statuses.Where(t => !IsDownload(t))];
             wanted = [.. wanted.Where(t => !IsDownload(t))];
         }
@@ -246,7 +283,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         if (row.Screen is not null)
         {
             Assert.Equal(row.Screen == "ScrLogin" ? "scnStoneTower" : "scnMiniCastle", outcome.Scene);
-            Assert.Equal(row.Origin is Origin.Kestrel or Origin.Raw && row.Statuses.Contains("patchId ok") ? 77 : 1113, GameAOT.patchId);
+            Assert.Equal(row.Origin is Origin.Kestrel or Origin.Raw && row.Statuses.Contains("patchId ok") ? row.PatchId : 1113, GameAOT.patchId);
         }
         else
         {
@@ -264,7 +301,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         Assert.Equal(row.CachedAfter.Order(StringComparer.Ordinal), onDisk);
         foreach (var rel in row.CachedAfter)
         {
-            var want = rel == "Patch/HotUpdate.dll.bytes" ? fx.HotDll : fx.Files[rel];
+            var want = File.ReadAllBytes(Path.Combine(finalCdn, rel));
             Assert.True(want.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(cache, rel))), $"{rel} differs from the patch");
         }
 

@@ -34,6 +34,11 @@ public sealed class PatchFixture : IDisposable
         Cdn = Build("full", Files, 77);
 
         // A patch whose hot assembly is not at the root.
+        // The next patches, as a studio might publish them while a player boots from the full one: one file
+        // changed, and one file removed.
+        ChangedCdn = Build("changed", new Dictionary<string, byte[]> { ["HotUpdate.dll.bytes"] = HotDll, [FileA] = Random(300_000, 3), [FileOdd] = Files[FileOdd] }, 79);
+        RemovedCdn = Build("removed", new Dictionary<string, byte[]> { ["HotUpdate.dll.bytes"] = HotDll, [FileA] = Files[FileA] }, 80);
+
         NoHotCdn = Build("nohot", new Dictionary<string, byte[]> { ["Patch/HotUpdate.dll.bytes"] = HotDll, [FileA] = Files[FileA] }, 78);
 
         // The full patch with the signature of another list, with a flipped signature byte, and with a validly
@@ -64,6 +69,10 @@ public sealed class PatchFixture : IDisposable
     public string Cdn { get; }
 
     public string NoHotCdn { get; }
+
+    public string ChangedCdn { get; }
+
+    public string RemovedCdn { get; }
 
     public string OtherSigCdn { get; }
 

@@ -67,19 +67,47 @@ internal sealed class KestrelPatchServer : IPatchServer
 
     public int Abandoned => 0;
 
-    public static async Task<KestrelPatchServer> StartAsync(string root, IReadOnlyDictionary<string, Fault> faults)
+    /// <summary>
+    /// Starts serving <paramref name="root"/>; with <paramref name="publish"/>, the folder <c>Next</c> is served
+    /// from the moment the request for <c>After</c> has been answered, as when a studio publishes mid-boot.
+    /// </summary>
+    public static async Task<KestrelPatchServer> StartAsync(string root, IReadOnlyDictionary<string, Fault> faults, (string After, string Next)? publish = null)
     {
         var requests = new ConcurrentQueue<string>();
-        var (app, url) = await Loopback.StartKestrelAsync(app => Serve(app, root, faults, requests), contentRoot: root);
+        var (app, url) = await Loopback.StartKestrelAsync(app => Serve(app, root, faults, requests, publish), contentRoot: root);
         return new KestrelPatchServer(app, url, requests);
     }
 
-    private static void Serve(WebApplication app, string root, IReadOnlyDictionary<string, Fault> faults, ConcurrentQueue<string> requests)
+    private static void Serve(WebApplication app, string root, IReadOnlyDictionary<string, Fault> faults, ConcurrentQueue<string> requests, (string After, string Next)? publish)
     {
+        var served = new LiveFolder { Path = root };
         app.Use(async (context, next) =>
         {
             var raw = context.Features.Get<IHttpRequestFeature>()!.RawTarget;
             requests.Enqueue(raw);
+            if (publish is { } p)
+            {
+                // Whole files from whichever folder is live now; the switch comes after the answer is complete.
+                var live = Path.Combine(served.Path, Uri.UnescapeDataString(raw.TrimStart('/')));
+                if (File.Exists(live))
+                {
+                    var body = await File.ReadAllBytesAsync(live);
+                    context.Response.ContentLength = body.Length;
+                    await context.Response.Body.WriteAsync(body);
+                }
+                else
+                {
+                    context.Response.StatusCode = 404;
+                }
+
+                if (raw == p.After)
+                {
+                    served.Path = p.Next;
+                }
+
+                return;
+            }
+
             var fault = faults.TryGetValue(raw, out var f) ? f : Fault.None;
             var file = Path.Combine(root, Uri.UnescapeDataString(raw.TrimStart('/')));
             switch (fault)
@@ -120,6 +148,17 @@ internal sealed class KestrelPatchServer : IPatchServer
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
+    }
+
+    private sealed class LiveFolder
+    {
+        private volatile string mPath = "";
+
+        public string Path
+        {
+            get => mPath;
+            set => mPath = value;
+        }
     }
 
     public async ValueTask DisposeAsync()
