@@ -7,7 +7,8 @@ namespace Qel.Publish;
 
 /// <summary>
 /// A static file server for a CDN folder on 127.0.0.1 only, for trying a patch on this machine. Every request
-/// is logged as one line: method, path, status, bytes and time.
+/// is logged as one line: method, path, status, bytes and time. Symbolic links under the folder are never served,
+/// and every file is sent with <c>Cache-Control: no-cache</c>.
 /// </summary>
 internal sealed class CdnServer : IAsyncDisposable
 {
@@ -57,12 +58,25 @@ internal sealed class CdnServer : IAsyncDisposable
                 sink.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {r.StatusCode} ({r.ContentLength ?? 0} bytes, {clock.Elapsed.TotalMilliseconds:F1} ms)");
             }
         });
+        app.Use((context, next) =>
+        {
+            if (!IsPlainPath(root, context.Request.Path))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }
+
+            return next(context);
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             // Every file of the folder, dot-files included, whatever its extension: the game asks for exact names.
             FileProvider = new PhysicalFileProvider(root, ExclusionFilters.None),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
+            // A changed file keeps its path, so no cache in between may keep a body without asking: the ETag makes
+            // asking a cheap 304. The list and signature need it most, the files just as much.
+            OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = "no-cache",
         });
 
         try
@@ -77,6 +91,63 @@ internal sealed class CdnServer : IAsyncDisposable
 
         var bound = app.Urls.First();
         return new CdnServer(app, new Uri(bound.TrimEnd('/') + "/"));
+    }
+
+    /// <summary>
+    /// False when the request names a place outside <paramref name="root"/> or passes through a link (a symbolic link
+    /// or other reparse point) anywhere below it, to a file or a folder, inside the root or out. The static file
+    /// provider follows links, so each existing component is looked at here without following any.
+    /// </summary>
+    private static bool IsPlainPath(string root, PathString path)
+    {
+        try
+        {
+            return IsPlainPathCore(root, path.Value ?? "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // A name the file system refuses (NUL, a file used as a folder) is not a file it can serve.
+            return false;
+        }
+    }
+
+    private static bool IsPlainPathCore(string root, string path)
+    {
+        var full = Path.GetFullPath(Path.Join(root, path));
+        var rel = Path.GetRelativePath(root, full);
+        if (rel == ".")
+        {
+            return true;
+        }
+
+        if (rel == ".." || rel.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(rel))
+        {
+            return false;
+        }
+
+        var current = root;
+        foreach (var part in rel.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Join(current, part);
+            var info = new FileInfo(current);
+            if (info.LinkTarget is not null)
+            {
+                return false;
+            }
+
+            if (!info.Exists && !Directory.Exists(current))
+            {
+                // Nothing further down exists either; the static files answer 404.
+                return true;
+            }
+
+            if (info.Attributes.HasFlag(FileAttributes.ReparsePoint))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public async ValueTask DisposeAsync()
