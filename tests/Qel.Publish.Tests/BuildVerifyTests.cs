@@ -132,13 +132,13 @@ public sealed class BuildVerifyTests : IDisposable
     }
 
     [Fact]
-    public void A_new_build_replaces_the_previous_output_whole()
+    public void A_new_build_with_prune_leaves_only_the_new_patch()
     {
         var content = mBox.MakeContent();
         var cdn = mBox.Dir("cdn");
         Assert.Equal(0, Build(content, cdn, patchId: 1).Code);
         File.Delete(Path.Combine(content, "bundles", ".meta"));
-        Assert.Equal(0, Build(content, cdn, patchId: 2).Code);
+        Assert.Equal(0, Build(content, cdn, 2, "--prune").Code);
         Assert.False(File.Exists(Path.Combine(cdn, "bundles", ".meta")));
         Assert.Contains("Valid: patch 2, 3 files", Verify(cdn).Out);
         Assert.Empty(Directory.GetDirectories(mBox.Root, ".qel-*"));

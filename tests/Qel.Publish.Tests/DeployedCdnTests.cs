@@ -245,14 +245,16 @@ public sealed class DeployedCdnTests : IDisposable
     }
 
     [Fact]
-    public void Build_with_a_previous_folder_that_holds_no_list_writes_nothing()
+    public void Build_with_a_previous_folder_that_holds_no_list_is_a_first_release()
     {
         var empty = mBox.Dir("empty");
         Directory.CreateDirectory(empty);
         var run = ToolSandbox.Run("build", "-i", Content(), "-o", mBox.Dir("cdn"), "--patch-id", "2", "-k", mBox.PrivateKey, "--previous", empty);
-        Assert.Equal(1, run.Code);
-        Assert.Contains("cannot read the previous patch list", run.Err);
-        Assert.False(Directory.Exists(mBox.Dir("cdn")));
+        Assert.True(run.Code == 0, run.Err);
+        var lines = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.StartsWith($"No patch list in {empty}: a first release; a player downloads all 5 files", lines[1]);
+        Assert.All(lines[2..], l => Assert.StartsWith("new ", l));
+        Assert.Equal(5, lines.Length - 2);
     }
 
     [Fact]

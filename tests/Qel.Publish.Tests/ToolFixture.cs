@@ -68,6 +68,7 @@ public sealed class ToolSandbox : IDisposable
     public void Dispose()
     {
         ListBuilder.AfterCopy = null;
+        ListBuilder.BeforeRename = null;
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -9,15 +9,22 @@ internal sealed record BuildResult(string Output, int PatchId, int FileCount, lo
 
 /// <summary>
 /// Builds a CDN folder from a content folder: every file copied under its relative path, the patch list
-/// "aList00.dat" with each file's size and digest, and its signature "aList00.sig". Everything is made in a
-/// staging folder beside the output and moved into place only when complete, so a failure leaves the old
-/// output (or none) and never a half-written list.
+/// "aList00.dat" with each file's size and digest, and its signature "aList00.sig". The folder may be live
+/// (players booting from it), so it is published in place: each new or changed file is copied to a temporary
+/// file beside its target and renamed over it, then the signature, then the list. A failure before the
+/// renames leaves the folder as it was; no file is ever half-written under its own name.
 /// </summary>
 internal static class ListBuilder
 {
-    /// <summary>Builds <paramref name="output"/> from <paramref name="input"/>; <paramref name="progress"/> gets (total bytes) once, then each chunk's length.</summary>
+    /// <summary>
+    /// Builds <paramref name="output"/> from <paramref name="input"/>; <paramref name="progress"/> gets (total bytes) once, then each chunk's length.
+    /// <paramref name="beforePublish"/> sees the new entries once they are hashed and may refuse them (by throwing)
+    /// before anything a player can see has changed. Files the new list does not name stay, for players still on an
+    /// older list, unless <paramref name="prune"/>: then they are deleted once the new list is in place.
+    /// </summary>
     public static BuildResult Run(string input, string output, string privateKeyPath, int patchId, bool force,
-        Action<long>? onTotal = null, Action<int>? progress = null, CancellationToken ct = default)
+        Action<long>? onTotal = null, Action<int>? progress = null, CancellationToken ct = default,
+        bool prune = false, Action<IReadOnlyList<AndroidPatchList.Entry>>? beforePublish = null)
     {
         input = Path.GetFullPath(input);
         output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
@@ -38,16 +45,15 @@ internal static class ListBuilder
         PatchNames.RefuseCaseCollisions(files.Select(f => f.RelPath));
         onTotal?.Invoke(files.Sum(f => f.Length));
 
-        var parent = Path.GetDirectoryName(output) ?? throw new PublishException($"the output folder '{output}' has no parent folder");
-        Directory.CreateDirectory(parent);
-        // A short name of its own: the output's name may already be as long as a name can be.
-        var staging = Path.Combine(parent, ".qel-staging-" + Guid.NewGuid().ToString("N")[..12]);
+        var live = LivePatch.Read(output);
+        var publish = new LivePublish(output);
         try
         {
-            Directory.CreateDirectory(staging);
+            publish.MakeFolders(files.Select(f => f.RelPath));
+            var copies = new string[files.Count];
             var entries = new AndroidPatchList.Entry[files.Count];
             Parallel.For(0, files.Count, new ParallelOptions { CancellationToken = ct }, i =>
-                entries[i] = CopyAndHash(files[i], staging, progress));
+                (entries[i], copies[i]) = CopyAndHash(files[i], publish, progress));
 
             byte[] dat;
             try
@@ -66,9 +72,43 @@ internal static class ListBuilder
                 throw new PublishException("the new signature does not verify under its own key; nothing was written");
             }
 
-            AtomicFile.WriteAllBytes(Path.Combine(staging, AndroidPatchList.FileName), dat);
-            AtomicFile.WriteAllBytes(Path.Combine(staging, AndroidPatchList.SigFileName), sig);
-            SwapIn(staging, output);
+            beforePublish?.Invoke(entries);
+
+            // Players may be booting from this folder: every new file is whole before the signature names it,
+            // and the list, which decides what a player fetches, moves last.
+            var sigTemp = publish.WriteTemp(AndroidPatchList.SigFileName, sig);
+            var datTemp = publish.WriteTemp(AndroidPatchList.FileName, dat);
+            var order = Enumerable.Range(0, files.Count)
+                .Where(i => !live.Holds(entries[i], output))
+                .OrderBy(i => live.Names(entries[i].RelPath) ? 1 : 0)
+                .ToList();
+            foreach (var i in order)
+            {
+                publish.PutInPlace(copies[i], entries[i].RelPath, isNew: !File.Exists(publish.Target(entries[i].RelPath)));
+            }
+
+            publish.PutInPlace(sigTemp, AndroidPatchList.SigFileName, isNew: false);
+            try
+            {
+                publish.PutInPlace(datTemp, AndroidPatchList.FileName, isNew: false);
+            }
+            catch
+            {
+                // The old list stays, so the old signature must too, or the folder would verify as neither patch.
+                live.RestoreSignature(output);
+                throw;
+            }
+
+            publish.Succeeded();
+            if (live.Document is null || prune)
+            {
+                // A folder that held no list was replaced only with --force (or was empty): no player boots from
+                // it. With --prune the players on older lists are let go. Either way the folder ends up holding
+                // the new patch alone, as when it was replaced whole.
+                var listed = entries.Select(e => e.RelPath).ToHashSet(StringComparer.Ordinal);
+                RemoveUnlisted(output, ListFiles(output).Where(p => !listed.Contains(p)));
+            }
+
             return new BuildResult(output, patchId, files.Count, files.Sum(f => f.Length), KeyFiles.SameKey(signer, KeyFiles.BuiltIn()));
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
@@ -83,15 +123,15 @@ internal static class ListBuilder
         }
         finally
         {
-            if (Directory.Exists(staging))
-            {
-                TryDeleteTree(staging);
-            }
+            publish.CleanUp();
         }
     }
 
     /// <summary>Test hook: runs after a file was copied and hashed, before it is checked for changes.</summary>
     internal static Action<string>? AfterCopy { get; set; }
+
+    /// <summary>Test hook: runs before each rename into the output folder, with the list path of the file.</summary>
+    internal static Action<string>? BeforeRename { get; set; }
 
     private sealed record SourceFile(string FullPath, string RelPath, long Length, DateTime LastWriteUtc);
 
@@ -184,30 +224,26 @@ internal static class ListBuilder
         return new SourceFile(info.FullName, rel, info.Length, info.LastWriteTimeUtc);
     }
 
-    private static AndroidPatchList.Entry CopyAndHash(SourceFile file, string staging, Action<int>? progress)
+    private static (AndroidPatchList.Entry Entry, string Copy) CopyAndHash(SourceFile file, LivePublish publish, Action<int>? progress)
     {
-        var target = Path.Combine(staging, file.RelPath.Replace('/', Path.DirectorySeparatorChar));
+        var target = publish.Target(file.RelPath);
+
+        // Beside its target, so moving it into place is one rename within a folder.
+        var copyPath = publish.NewTemp(target);
         var digest = new byte[FileDigest.DigestSize];
         long read;
         try
         {
-            AndroidPatchCache.EnsureParent(target);
             using var source = FileDigest.OpenRead(file.FullPath);
-            using var copy = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+            using var copy = new FileStream(copyPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
             read = FileDigest.Compute(source, digest, copy, progress);
-        }
-        catch (PathTooLongException e)
-        {
-            throw new PublishException($"path too long for this file system: {PatchNames.Show(file.RelPath)} ({e.Message})", e);
-        }
-        catch (IOException e) when (e.HResult == 36 || e.Message.Contains("File name too long", StringComparison.Ordinal))
-        {
-            // ENAMETOOLONG on Unix surfaces as a plain IOException.
-            throw new PublishException($"path too long for this file system: {PatchNames.Show(file.RelPath)} ({e.Message})", e);
+
+            // A player may fetch it the moment the list names it; a power cut must not leave the name on no bytes.
+            copy.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PublishException($"cannot copy {PatchNames.Show(file.RelPath)}: {e.Message}", e);
+            throw publish.Describe(e, file.RelPath, "cannot copy", copyPath);
         }
 
         AfterCopy?.Invoke(file.RelPath);
@@ -219,7 +255,7 @@ internal static class ListBuilder
             throw new PublishException($"the file {PatchNames.Show(file.RelPath)} changed while it was read; build again once the content is settled");
         }
 
-        return new AndroidPatchList.Entry(file.RelPath, read, digest);
+        return (new AndroidPatchList.Entry(file.RelPath, read, digest), copyPath);
     }
 
     // The output may be missing, empty, or an earlier CDN folder (it holds a list); anything else needs --force.
@@ -239,27 +275,41 @@ internal static class ListBuilder
         throw new PublishException($"the output folder '{output}' is not empty and holds no patch list; it would be replaced whole. Use --force to replace it anyway.");
     }
 
-    private static void SwapIn(string staging, string output)
+    // Every file below the output, as list paths, but the list and its signature.
+    private static IEnumerable<string> ListFiles(string output) =>
+        !Directory.Exists(output)
+            ? []
+            : Directory.EnumerateFiles(output, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.None })
+                .Select(p => Path.GetRelativePath(output, p).Replace('\\', '/'))
+                .Where(p => p is not (AndroidPatchList.FileName or AndroidPatchList.SigFileName))
+                .ToList();
+
+    // Runs once the new list is in place: a failure here leaves the new patch serving, and says so.
+    private static void RemoveUnlisted(string output, IEnumerable<string> relPaths)
     {
-        if (!Directory.Exists(output))
+        foreach (var rel in relPaths)
         {
-            Directory.Move(staging, output);
-            return;
-        }
+            var path = Path.GetFullPath(Path.Combine(output, rel.Replace('/', Path.DirectorySeparatorChar)));
 
-        var old = staging + ".old";
-        Directory.Move(output, old);
-        try
-        {
-            Directory.Move(staging, output);
-        }
-        catch
-        {
-            Directory.Move(old, output);
-            throw;
-        }
+            if (!IsInside(path, output) || path == output || Directory.Exists(path))
+            {
+                continue;
+            }
 
-        TryDeleteTree(old);
+            try
+            {
+                File.Delete(path);
+                for (var dir = Path.GetDirectoryName(path); dir is not null && dir.Length > output.Length && IsInside(dir, output)
+                    && !Directory.EnumerateFileSystemEntries(dir).Any(); dir = Path.GetDirectoryName(dir))
+                {
+                    Directory.Delete(dir);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new PublishException($"the new patch is in place in '{output}', but the file {PatchNames.Show(rel)} it no longer lists could not be removed: {e.Message}", e);
+            }
+        }
     }
 
     private static bool IsInside(string path, string folder)
@@ -280,5 +330,241 @@ internal static class ListBuilder
         catch (UnauthorizedAccessException)
         {
         }
+    }
+}
+
+/// <summary>The patch an output folder serves now: its list (when it has one that parses) and signature.</summary>
+internal sealed class LivePatch
+{
+    private readonly Dictionary<string, AndroidPatchList.Entry> mByPath = new(StringComparer.Ordinal);
+    private byte[]? mSig;
+
+    public AndroidPatchList.Document? Document { get; private set; }
+
+    public static LivePatch Read(string output)
+    {
+        var live = new LivePatch();
+        try
+        {
+            if (File.Exists(Path.Combine(output, AndroidPatchList.FileName))
+                && AndroidPatchList.TryParse(File.ReadAllBytes(Path.Combine(output, AndroidPatchList.FileName)), out var doc, out _))
+            {
+                live.Document = doc;
+                foreach (var e in doc.Files)
+                {
+                    live.mByPath.TryAdd(e.RelPath, e);
+                }
+            }
+
+            var sigPath = Path.Combine(output, AndroidPatchList.SigFileName);
+            live.mSig = File.Exists(sigPath) ? File.ReadAllBytes(sigPath) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException($"cannot read the patch the output folder '{output}' serves now: {e.Message}", e);
+        }
+
+        return live;
+    }
+
+    public bool Names(string relPath) => mByPath.ContainsKey(relPath);
+
+    /// <summary>True when the folder already serves this very file, so it is left alone rather than rewritten.</summary>
+    public bool Holds(AndroidPatchList.Entry entry, string output)
+    {
+        if (!mByPath.TryGetValue(entry.RelPath, out var had) || had.Size != entry.Size || !AndroidPatchList.Sha256Equals(had.Sha256, entry.Sha256))
+        {
+            return false;
+        }
+
+        var onDisk = new FileInfo(Path.Combine(output, entry.RelPath.Replace('/', Path.DirectorySeparatorChar)));
+        return onDisk.Exists && onDisk.Length == entry.Size;
+    }
+
+    public void RestoreSignature(string output)
+    {
+        var path = Path.Combine(output, AndroidPatchList.SigFileName);
+        try
+        {
+            if (mSig is null)
+            {
+                File.Delete(path);
+            }
+            else
+            {
+                AtomicFile.WriteAllBytes(path, mSig);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// The temporary files and folders one build adds to a live output folder, so that a build that fails takes
+/// away exactly what it added and nothing the folder served before.
+/// </summary>
+internal sealed class LivePublish(string output)
+{
+    private readonly Lock mGate = new();
+    private readonly HashSet<string> mTemps = new(StringComparer.Ordinal);
+    private readonly List<string> mMadeFolders = [];
+    private readonly List<string> mPlacedNew = [];
+    private bool mDone;
+
+    public string Target(string relPath) => Path.Combine(output, relPath.Replace('/', Path.DirectorySeparatorChar));
+
+    /// <summary>Makes the folders the new files need, one level at a time, before any file is copied.</summary>
+    public void MakeFolders(IEnumerable<string> relPaths)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        Make(output, null);
+        foreach (var rel in relPaths)
+        {
+            if (Directory.Exists(Target(rel)))
+            {
+                throw new PublishException($"the output folder '{output}' holds a folder where the file {PatchNames.Show(rel)} goes; move that folder away");
+            }
+
+            var segments = rel.Split('/');
+            for (var k = 1; k < segments.Length; k++)
+            {
+                var relDir = string.Join('/', segments[..k]);
+                if (seen.Add(relDir))
+                {
+                    Make(Target(relDir), relDir);
+                }
+            }
+        }
+    }
+
+    private void Make(string dir, string? relDir)
+    {
+        if (Directory.Exists(dir))
+        {
+            return;
+        }
+
+        if (File.Exists(dir))
+        {
+            throw relDir is null
+                ? new PublishException($"the output '{output}' is a file, not a folder")
+                : new PublishException($"the output folder '{output}' holds a file, {PatchNames.Show(relDir)}, where the new patch needs a folder; move that file away");
+        }
+
+        if (relDir is null && Path.GetDirectoryName(dir) is { } parent)
+        {
+            Make(parent, null);
+        }
+
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Describe(e, relDir ?? ".", "cannot make the folder for", null);
+        }
+
+        mMadeFolders.Add(dir);
+    }
+
+    public string NewTemp(string target)
+    {
+        var temp = AtomicFile.TempPathFor(target);
+        lock (mGate)
+        {
+            mTemps.Add(temp);
+        }
+
+        return temp;
+    }
+
+    public string WriteTemp(string relPath, byte[] data)
+    {
+        var temp = NewTemp(Target(relPath));
+        try
+        {
+            using var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+            fs.Write(data);
+            fs.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Describe(e, relPath, "cannot write", temp);
+        }
+
+        return temp;
+    }
+
+    /// <summary>Renames a finished temporary file over its target.</summary>
+    public void PutInPlace(string temp, string relPath, bool isNew)
+    {
+        var target = Target(relPath);
+        ListBuilder.BeforeRename?.Invoke(relPath);
+        try
+        {
+            File.Move(temp, target, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Describe(e, relPath, "cannot put in place", temp);
+        }
+
+        lock (mGate)
+        {
+            mTemps.Remove(temp);
+            if (isNew)
+            {
+                mPlacedNew.Add(target);
+            }
+        }
+    }
+
+    public void Succeeded() => mDone = true;
+
+    public void CleanUp()
+    {
+        foreach (var temp in mTemps)
+        {
+            AtomicFile.TryDelete(temp);
+        }
+
+        if (mDone)
+        {
+            return;
+        }
+
+        // No list names these yet, so taking them away changes nothing a player sees.
+        foreach (var path in mPlacedNew)
+        {
+            AtomicFile.TryDelete(path);
+        }
+
+        for (var i = mMadeFolders.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                Directory.Delete(mMadeFolders[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    /// <summary>A one-line reason naming the file and the user's folder, never a temporary name.</summary>
+    public PublishException Describe(Exception e, string relPath, string what, string? temp)
+    {
+        var target = Target(relPath);
+        var cause = temp is null ? e.Message : e.Message.Replace(temp, target, StringComparison.Ordinal);
+        if (e is PathTooLongException || e.HResult == 36 || e.Message.Contains("File name too long", StringComparison.Ordinal))
+        {
+            // ENAMETOOLONG on Unix surfaces as a plain IOException.
+            return new PublishException($"path too long for this file system: {PatchNames.Show(relPath)} ({cause})", e);
+        }
+
+        return new PublishException($"{what} {PatchNames.Show(relPath)} in the output folder '{output}': {cause}", e);
     }
 }

@@ -11,10 +11,23 @@ internal sealed record PatchDiffResult(int PreviousPatchId, IReadOnlyList<Downlo
 
 internal static class PatchDiff
 {
-    /// <summary>Reads the list of a previous CDN folder (its signature is not needed: only what a player has matters).</summary>
-    public static AndroidPatchList.Document ReadPrevious(string folder)
+    /// <summary>
+    /// Reads the list of a previous CDN folder (its signature is not needed: only what a player has matters); null
+    /// when the folder is missing or holds no list, a first release.
+    /// </summary>
+    public static AndroidPatchList.Document? ReadPrevious(string folder)
     {
+        if (File.Exists(folder))
+        {
+            throw new PublishException($"the previous patch '{folder}' is a file; --previous takes the CDN folder of the patch players have now");
+        }
+
         var path = Path.Combine(folder, AndroidPatchList.FileName);
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            return null;
+        }
+
         byte[] dat;
         try
         {
@@ -31,6 +44,54 @@ internal static class PatchDiff
         }
 
         return doc;
+    }
+
+    /// <summary>
+    /// The id of the new patch: the one asked for, else the previous one's plus one (1 for a first release). Ids
+    /// only move forward, because a player who has a patch takes a lower number for an older one; going back takes
+    /// <paramref name="allowRollback"/>.
+    /// </summary>
+    public static int ResolveId(AndroidPatchList.Document? previous, string previousDir, int? requested, bool allowRollback)
+    {
+        if (previous is null)
+        {
+            return requested ?? 1;
+        }
+
+        if (requested is not { } id)
+        {
+            return previous.PatchId < int.MaxValue
+                ? previous.PatchId + 1
+                : throw new PublishException($"the previous patch in '{previousDir}' is {previous.PatchId}, the highest id a list holds; give --patch-id");
+        }
+
+        if (id < previous.PatchId && !allowRollback)
+        {
+            throw new PublishException($"--patch-id {id} is lower than the previous patch's {previous.PatchId} ('{previousDir}'); give --allow-rollback to publish an older number on purpose");
+        }
+
+        return id;
+    }
+
+    /// <summary>
+    /// Refuses a new patch under the previous patch's id unless it lists the very same files: a player who has
+    /// that id would take the other content for the patch it already holds. The same content is a rebuild.
+    /// </summary>
+    public static void CheckRebuild(AndroidPatchList.Document? previous, string previousDir, int id, IReadOnlyList<AndroidPatchList.Entry> files)
+    {
+        if (previous is null || previous.PatchId != id)
+        {
+            return;
+        }
+
+        var same = previous.Files.Count == files.Count && previous.Files.Zip(files).All(p =>
+            p.First.RelPath.Equals(p.Second.RelPath, StringComparison.Ordinal) && p.First.Size == p.Second.Size
+            && AndroidPatchList.Sha256Equals(p.First.Sha256, p.Second.Sha256));
+        if (!same)
+        {
+            var next = id < int.MaxValue ? $"; number it {id + 1}" : "";
+            throw new PublishException($"patch {id} in '{previousDir}' lists other files; the same id is only for a rebuild of the same content{next}");
+        }
     }
 
     /// <summary>

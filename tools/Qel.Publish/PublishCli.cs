@@ -83,14 +83,14 @@ internal static class PublishCli
     private static Command BuildCommand(IAnsiConsole console, TextWriter error, CancellationToken ct)
     {
         var input = new Option<DirectoryInfo>("--input", "-i") { Description = "Folder of patch files; every file below it is listed under its relative path", Required = true };
-        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "CDN folder to lay out: the files, aList00.dat and aList00.sig (replaced whole)", Required = true };
-        var patchId = new Option<int>("--patch-id") { Description = "Patch number written into the list (0 or more)", Required = true };
+        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "CDN folder to lay out: the files, aList00.dat and aList00.sig, published in place (new and changed files, then the signature, then the list, each by rename) so players booting from it always see a whole patch", Required = true };
+        var patchId = new Option<int?>("--patch-id") { Description = "Patch number written into the list (0 or more; default with --previous: the previous patch's number + 1)" };
         patchId.Validators.Add(r =>
         {
             // The list itself holds any 32-bit number, but a negative one here is far likelier a typo than a plan.
-            if (r.GetValueOrDefault<int>() < 0)
+            if (r.GetValueOrDefault<int?>() is < 0)
             {
-                r.AddError($"--patch-id {r.GetValueOrDefault<int>()} is negative; patch numbers are 0 or more");
+                r.AddError($"--patch-id {r.GetValueOrDefault<int?>()} is negative; patch numbers are 0 or more");
             }
         });
         var key = new Option<FileInfo>("--key", "-k")
@@ -99,13 +99,15 @@ internal static class PublishCli
             DefaultValueFactory = _ => new FileInfo(KeyFiles.DefaultPrivateKey),
         };
         var force = new Option<bool>("--force") { Description = "Replace an output folder that is not empty and holds no patch list" };
+        var prune = new Option<bool>("--prune") { Description = "Delete every file of the output folder the new list does not name, once the new list is in place (kept by default, for players still on an older list)" };
+        var allowRollback = new Option<bool>("--allow-rollback") { Description = "Accept a --patch-id lower than the previous patch's" };
         var gameKeyOnly = new Option<bool>("--game-key-only")
         {
             Description = "Sign only with the pair of the public key this build of the game embeds; any other key exits 3 and writes nothing",
         };
         var previous = new Option<DirectoryInfo?>("--previous")
         {
-            Description = "The CDN folder of the patch players have now: report which files they will download for this one, and how many bytes",
+            Description = "The CDN folder of the patch players have now (also --out itself): number this patch after it and report which files they will download for this one, and how many bytes; a folder that is missing or holds no list is a first release",
         };
         previous.Validators.Add(r =>
         {
@@ -115,7 +117,14 @@ internal static class PublishCli
                 r.AddError($"--previous takes the CDN folder of the patch players have now, not a URL: '{r.Tokens[0].Value}'");
             }
         });
-        var cmd = new Command("build", "Hash every file of a folder into a signed patch list and lay out a CDN folder.") { input, output, patchId, key, force, gameKeyOnly, previous };
+        var cmd = new Command("build", "Hash every file of a folder into a signed patch list and lay out a CDN folder.") { input, output, patchId, key, force, gameKeyOnly, previous, prune, allowRollback };
+        cmd.Validators.Add(r =>
+        {
+            if (r.GetValue(patchId) is null && r.GetValue(previous) is null)
+            {
+                r.AddError("Option '--patch-id' is required without --previous.");
+            }
+        });
         cmd.SetAction(r => Guard(error, () =>
         {
             if (r.GetValue(gameKeyOnly) && !KeyFiles.SignsForGame(r.GetValue(key)!.FullName))
@@ -125,14 +134,17 @@ internal static class PublishCli
             }
 
             // Read first: the previous patch is often the very folder this build replaces.
-            var before = r.GetValue(previous) is { } prevDir ? PatchDiff.ReadPrevious(prevDir.FullName) : null;
+            var prevDir = r.GetValue(previous)?.FullName;
+            var before = prevDir is null ? null : PatchDiff.ReadPrevious(prevDir);
+            var id = prevDir is null ? r.GetValue(patchId)!.Value : PatchDiff.ResolveId(before, prevDir, r.GetValue(patchId), r.GetValue(allowRollback));
             var result = WithProgress(console, "Hashing and copying", (onTotal, progress) =>
-                ListBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName, r.GetValue(key)!.FullName, r.GetValue(patchId), r.GetValue(force), onTotal, progress, ct));
+                ListBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName, r.GetValue(key)!.FullName, id, r.GetValue(force), onTotal, progress, ct,
+                    prune: r.GetValue(prune), beforePublish: files => PatchDiff.CheckRebuild(before, prevDir!, id, files)));
             var writer = console.Profile.Out.Writer;
             writer.WriteLine($"Built patch {result.PatchId}: {result.FileCount} files, {result.TotalBytes} bytes, signed into {Path.Combine(result.Output, AndroidPatchList.SigFileName)}");
-            if (before is not null)
+            if (prevDir is not null)
             {
-                WriteDiff(writer, r.GetValue(previous)!.FullName, PatchDiff.Compare(before, PatchDiff.ReadPrevious(result.Output)), result.FileCount);
+                WriteDiff(writer, prevDir, before, PatchDiff.Compare(before ?? new AndroidPatchList.Document(), PatchDiff.ReadPrevious(result.Output)!), result.FileCount);
             }
 
             if (!result.MatchesGameKey)
@@ -326,9 +338,11 @@ internal static class PublishCli
         return cmd;
     }
 
-    private static void WriteDiff(TextWriter writer, string previousDir, PatchDiffResult diff, int fileCount)
+    private static void WriteDiff(TextWriter writer, string previousDir, AndroidPatchList.Document? previous, PatchDiffResult diff, int fileCount)
     {
-        writer.WriteLine($"A player with patch {diff.PreviousPatchId} ({previousDir}) downloads {diff.Downloads.Count} of {fileCount} files, {diff.DownloadBytes} bytes; {diff.Unchanged} stay cached");
+        writer.WriteLine(previous is null
+            ? $"No patch list in {previousDir}: a first release; a player downloads all {fileCount} files, {diff.DownloadBytes} bytes"
+            : $"A player with patch {diff.PreviousPatchId} ({previousDir}) downloads {diff.Downloads.Count} of {fileCount} files, {diff.DownloadBytes} bytes; {diff.Unchanged} stay cached");
         foreach (var d in diff.Downloads)
         {
             writer.WriteLine($"  {(d.IsNew ? "new    " : "changed")} {d.RelPath} ({d.Size} bytes)");

@@ -1,0 +1,179 @@
+namespace Qel.Publish.Tests;
+
+/// <summary>Building into a folder players may be booting from, and the patch ids that only move forward.</summary>
+[Collection(ToolInProcessCollection.Name)]
+public sealed class BuildLiveTests : IDisposable
+{
+    private readonly ToolSandbox mBox = new();
+
+    public void Dispose() => mBox.Dispose();
+
+    private ToolRun Build(string content, string cdn, params string[] extra) =>
+        ToolSandbox.Run(["build", "-i", content, "-o", cdn, "-k", mBox.PrivateKey, .. extra]);
+
+    private ToolRun Verify(string cdn) => ToolSandbox.Run("verify", cdn, "--key", mBox.PublicKey);
+
+    /// <summary>Patch 1 in "cdn", then the content changed: one file changed, one removed, one new.</summary>
+    private string PublishFirstThenChange(string cdn)
+    {
+        var content = mBox.MakeContent();
+        Assert.Equal(0, Build(content, cdn, "--patch-id", "1").Code);
+        File.WriteAllText(Path.Combine(content, "HotUpdate.dll.bytes"), "new hot code");
+        File.Delete(Path.Combine(content, "名前.txt"));
+        mBox.Put("content/bundles/extra.bundle", new byte[300]);
+        return content;
+    }
+
+    private static void AssertNoTemporaryFiles(string cdn) =>
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cdn, ".qel-*", SearchOption.AllDirectories));
+
+    public static TheoryData<string, string?, bool, bool, int?, string> Ids() => new()
+    {
+        // previous patch ("none": no --previous), --patch-id, content changed, --allow-rollback, id built (null: refused), reason
+        { "none", "4", true, false, 4, "" },
+        { "none", null, true, false, null, "Option '--patch-id' is required without --previous" },
+        { "missing folder", null, true, false, 1, "" },
+        { "folder without a list", "7", true, false, 7, "" },
+        { "5", null, true, false, 6, "" },
+        { "5", null, false, false, 6, "" },
+        { "5", "9", true, false, 9, "" },
+        { "5", "3", true, false, null, "--patch-id 3 is lower than the previous patch's 5" },
+        { "5", "3", true, true, 3, "" },
+        { "5", "5", false, false, 5, "" },
+        { "5", "5", true, false, null, "patch 5 in '" },
+        { "5", "5", true, true, null, "the same id is only for a rebuild of the same content; number it 6" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void Patch_ids_move_forward(string previous, string? patchId, bool changed, bool allowRollback, int? built, string reason)
+    {
+        var content = mBox.MakeContent();
+        var cdn = mBox.Dir("cdn");
+        var prevDir = previous switch
+        {
+            "none" => null,
+            "missing folder" => mBox.Dir("nothing-here"),
+            "folder without a list" => Directory.CreateDirectory(mBox.Dir("empty")).FullName,
+            _ => cdn,
+        };
+        if (prevDir == cdn)
+        {
+            Assert.Equal(0, Build(content, cdn, "--patch-id", previous).Code);
+        }
+
+        if (changed)
+        {
+            File.WriteAllText(Path.Combine(content, "HotUpdate.dll.bytes"), "other hot code");
+        }
+
+        string[] args =
+        [
+            .. patchId is null ? [] : new[] { "--patch-id", patchId },
+            .. prevDir is null ? [] : new[] { "--previous", prevDir },
+            .. allowRollback ? ["--allow-rollback"] : Array.Empty<string>(),
+        ];
+        var run = Build(content, cdn, args);
+        if (built is { } id)
+        {
+            Assert.True(run.Code == 0, run.Err);
+            Assert.StartsWith($"Built patch {id}:", run.Out);
+            Assert.Contains($"Valid: patch {id}, 4 files", Verify(cdn).Out);
+            return;
+        }
+
+        Assert.NotEqual(0, run.Code);
+        Assert.Contains(reason, run.Err);
+        Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        if (prevDir == cdn)
+        {
+            // Refused before anything a player sees was touched.
+            Assert.Contains($"Valid: patch {previous}, 4 files", Verify(cdn).Out);
+            Assert.Equal("hot code", File.ReadAllText(Path.Combine(cdn, "HotUpdate.dll.bytes")));
+            AssertNoTemporaryFiles(cdn);
+        }
+    }
+
+    [Fact]
+    public void A_build_into_a_live_folder_writes_new_files_then_the_signature_then_the_list_and_keeps_dropped_files_until_prune()
+    {
+        var cdn = mBox.Dir("cdn");
+        var content = PublishFirstThenChange(cdn);
+        var unchanged = Path.Combine(cdn, "bundles", "ui", "main.bundle");
+        var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(unchanged, longAgo);
+
+        var renamed = new List<string>();
+        ListBuilder.BeforeRename = rel =>
+        {
+            if (rel == AndroidPatchList.SigFileName)
+            {
+                // Everything the new list names is whole under its own name before the signature moves.
+                Assert.Equal("new hot code", File.ReadAllText(Path.Combine(cdn, "HotUpdate.dll.bytes")));
+                Assert.Equal(300, new FileInfo(Path.Combine(cdn, "bundles", "extra.bundle")).Length);
+            }
+
+            renamed.Add(rel);
+        };
+        var run = Build(content, cdn, "--patch-id", "2");
+        Assert.True(run.Code == 0, run.Err);
+        ListBuilder.BeforeRename = null;
+
+        // New files first (a player on the old list never asks for them), then changed ones, signature, list.
+        Assert.Equal(["bundles/extra.bundle", "HotUpdate.dll.bytes", AndroidPatchList.SigFileName, AndroidPatchList.FileName], renamed);
+        Assert.Equal(longAgo, File.GetLastWriteTimeUtc(unchanged));
+        Assert.Contains("Valid: patch 2, 4 files", Verify(cdn).Out);
+        Assert.True(File.Exists(Path.Combine(cdn, "名前.txt")), "a file players on patch 1 may still fetch was removed");
+        AssertNoTemporaryFiles(cdn);
+
+        Assert.Equal(0, Build(content, cdn, "--patch-id", "2", "--prune").Code);
+        Assert.False(File.Exists(Path.Combine(cdn, "名前.txt")));
+        Assert.Contains("Valid: patch 2, 4 files", Verify(cdn).Out);
+    }
+
+    public static TheoryData<string, string> Failures() => new()
+    {
+        { "a folder where a new file goes", "holds a folder where the file 'bundles/extra.bundle' goes" },
+        { "a folder appears where a new file goes", "cannot put in place 'bundles/extra.bundle' in the output folder" },
+        { "a source file vanishes", "the file 'bundles/extra.bundle' changed while it was read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_build_that_fails_midway_leaves_the_folder_serving_the_previous_patch(string failure, string reason)
+    {
+        var cdn = mBox.Dir("cdn");
+        var content = PublishFirstThenChange(cdn);
+        var blocked = Path.Combine(cdn, "bundles", "extra.bundle");
+        switch (failure)
+        {
+            case "a folder where a new file goes":
+                Directory.CreateDirectory(blocked);
+                break;
+            case "a folder appears where a new file goes":
+                // After the folders were checked, so the failure comes at the rename itself.
+                ListBuilder.BeforeRename = rel => Directory.CreateDirectory(blocked);
+                break;
+            case "a source file vanishes":
+                ListBuilder.AfterCopy = rel =>
+                {
+                    if (rel == "bundles/extra.bundle")
+                    {
+                        File.Delete(Path.Combine(content, "bundles", "extra.bundle"));
+                    }
+                };
+                break;
+        }
+
+        var run = Build(content, cdn, "--patch-id", "2");
+        Assert.Equal(1, run.Code);
+        Assert.StartsWith("error: ", run.Err);
+        Assert.Contains(reason, run.Err);
+        Assert.DoesNotContain(".qel-", run.Err);
+        Assert.Contains("Valid: patch 1, 4 files", Verify(cdn).Out);
+        Assert.Equal("hot code", File.ReadAllText(Path.Combine(cdn, "HotUpdate.dll.bytes")));
+        Assert.False(File.Exists(blocked));
+        AssertNoTemporaryFiles(cdn);
+        Assert.Empty(Directory.GetFileSystemEntries(mBox.Root, ".*staging*"));
+    }
+}
