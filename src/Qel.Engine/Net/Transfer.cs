@@ -27,6 +27,7 @@ internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutS
         using var message = TransferRequests.Get(uri);
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
             .ConfigureAwait(false);
+        stall?.Progressed();
         mStatus = (int)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
