@@ -108,11 +108,11 @@ internal static class GameCommandLine
         },
     };
 
-    private static readonly Option<string?> PatchUrl = NotAnOption(new("--patch-url")
+    private static readonly Option<string?> PatchUrl = ServerUrl(NotAnOption(new("--patch-url")
     {
         HelpName = "URL",
-        Description = "Use this patch server instead of the shipped Patch/patchUrl.txt (\"\" for none)",
-    });
+        Description = $"Use this patch server instead of the shipped Patch/patchUrl.txt: {ScrPatcher.ServerUrlRule} (\"\" for none)",
+    }));
 
     private static readonly RootCommand Root = MakeRoot();
 
@@ -158,6 +158,20 @@ internal static class GameCommandLine
             if (r.Tokens.Count > 0 && r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal))
             {
                 r.AddError($"{o.Name} needs a value, not the option '{r.Tokens[0].Value}'");
+            }
+        });
+        return o;
+    }
+
+    // Refused here rather than tried: a value that is no URL would only show as an unreachable server.
+    private static Option<string?> ServerUrl(Option<string?> o)
+    {
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && r.Tokens[0].Value is { Length: > 0 } text && !text.StartsWith("--", StringComparison.Ordinal)
+                && !ScrPatcher.IsServerUrl(text.Trim()))
+            {
+                r.AddError($"{o.Name} '{text}' is not {ScrPatcher.ServerUrlRule}");
             }
         });
         return o;

@@ -26,6 +26,7 @@ public sealed class CommandLineTests
         { ["--headless", "--screenshot", "x.png"], "--screenshot needs the window" },
         { ["--visual-check", "--dialog-check"], "give one of them" },
         { ["@args.txt"], "@args.txt" }, // no response files: a token is what it says
+        { ["--patch-url", "127.0.0.1:8080"], "--patch-url '127.0.0.1:8080' is not an absolute http://, https:// or file:// URL" },
     };
 
     [Theory]
@@ -61,6 +62,35 @@ public sealed class CommandLineTests
         var (options, error) = GameOptions.Parse(args);
         Assert.Null(error);
         Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/cdn", true)]
+    [InlineData("https://cdn.example.com/patch/", true)]
+    [InlineData("HTTP://CDN.EXAMPLE.COM", true)]
+    [InlineData("file:///srv/cdn/", true)]
+    [InlineData(" http://127.0.0.1:8080/ ", true)] // the patcher trims it, as it trims the URL file
+    [InlineData("", true)] // no server
+    [InlineData("127.0.0.1:8080", false)]
+    [InlineData("localhost:8080", false)] // a scheme named "localhost" to the URL parser
+    [InlineData("ftp://x", false)]
+    [InlineData("not a url", false)]
+    [InlineData("/srv/cdn", false)] // a file location to the runtime here, but not written as a URL
+    [InlineData("http:cdn.example.com", false)]
+    [InlineData("file:/srv/cdn", false)]
+    [InlineData("  ", false)]
+    public void Patch_url_is_an_absolute_http_https_or_file_url_or_empty(string url, bool accepted)
+    {
+        var (options, error) = GameOptions.Parse(["--patch-url", url]);
+        if (accepted)
+        {
+            Assert.Null(error);
+            Assert.Equal(url, options!.PatchUrl);
+        }
+        else
+        {
+            Assert.Equal($"--patch-url '{url}' is not an absolute http://, https:// or file:// URL", error);
+        }
     }
 
     [Theory]

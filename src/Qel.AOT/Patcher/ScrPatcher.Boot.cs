@@ -53,30 +53,34 @@ public partial class ScrPatcher
         HotCatalog.ClearPatchCachePreference();
         yield return null;
 
-        // URL settings.
+        // URL settings. A base that is no URL is said once, by its source, and then fails as an unreachable one.
         var cdnBase = patchCdnBaseUrl;
+        var cdnSource = nameof(patchCdnBaseUrl);
         if (string.IsNullOrEmpty(cdnBase))
         {
             string? urlFromFile = null;
             if (PatchUrlOverride is not null)
             {
                 urlFromFile = PatchUrlOverride;
+                cdnSource = "--patch-url";
             }
             else
             {
                 yield return LoadStreamingText(PatchUrlStreamingRel, t => urlFromFile = t, _ => { });
+                cdnSource = PatchUrlStreamingRel + StreamingSource;
             }
 
             cdnBase = string.IsNullOrEmpty(urlFromFile) ? "" : urlFromFile.Trim();
         }
 
+        var cdnUsable = CheckServerUrl(cdnSource, cdnBase);
         if (cdnBase.Length > 0 && !cdnBase.EndsWith('/'))
         {
             cdnBase += "/";
         }
 
-        yield return LoadStreamingText(ApiUrlStreamingRel, t => GameAOT.apiUrl = BaseUrl(t), _ => { });
-        yield return LoadStreamingText(SiteUrlStreamingRel, t => GameAOT.siteUrl = BaseUrl(t), _ => { });
+        yield return LoadStreamingText(ApiUrlStreamingRel, t => GameAOT.apiUrl = SettingUrl(ApiUrlStreamingRel, t), _ => { });
+        yield return LoadStreamingText(SiteUrlStreamingRel, t => GameAOT.siteUrl = SettingUrl(SiteUrlStreamingRel, t), _ => { });
 
         // Patch list.
         byte[]? dllBytes = null;
@@ -87,7 +91,11 @@ public partial class ScrPatcher
             SetStatus("CDN patch list...");
             byte[]? listBytes = null;
             byte[]? sigBytes = null;
-            yield return HttpGetBytes(cdnBase + AndroidPatchList.FileName, ListTimeoutSec, b => listBytes = b, () => { }, MaxListBytes);
+            if (cdnUsable)
+            {
+                yield return HttpGetBytes(cdnBase + AndroidPatchList.FileName, ListTimeoutSec, b => listBytes = b, () => { }, MaxListBytes);
+            }
+
             if (listBytes is null || listBytes.Length == 0)
             {
                 SetStatus("CDN unreachable -> local");
@@ -207,6 +215,13 @@ public partial class ScrPatcher
             Log.Error("[ScrPatcher] OpenDlg: " + ex);
             FailStatus(text);
         }
+    }
+
+    /// <summary>A service address from a URL file: kept as the file has it (normalised), with a warning when it is no URL.</summary>
+    private static string SettingUrl(string relPath, string text)
+    {
+        CheckServerUrl(relPath + StreamingSource, text.Trim());
+        return BaseUrl(text);
     }
 
     private static string FileNameOf(string relPath)

@@ -99,6 +99,45 @@ public partial class ScrPatcher
         return t.Length > 0 && !t.EndsWith('/') ? t + "/" : t;
     }
 
+    /// <summary>What a patch server's base must be; the text that <see cref="IsServerUrl"/> holds to.</summary>
+    public const string ServerUrlRule = "an absolute http://, https:// or file:// URL";
+
+    /// <summary>
+    /// True when <paramref name="text"/> is <see cref="ServerUrlRule"/>: the scheme spelled out with "://" (a bare
+    /// "/srv/cdn" is a file location to the runtime on some systems, which no one reading the setting would guess),
+    /// and a host for http(s).
+    /// </summary>
+    public static bool IsServerUrl(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !Uri.TryCreate(text, UriKind.Absolute, out var uri))
+        {
+            return false;
+        }
+
+        var scheme = uri.Scheme;
+        if (scheme != Uri.UriSchemeHttp && scheme != Uri.UriSchemeHttps && scheme != Uri.UriSchemeFile)
+        {
+            return false;
+        }
+
+        return text.StartsWith(scheme + "://", StringComparison.OrdinalIgnoreCase) && (uri.IsFile || uri.Host.Length > 0);
+    }
+
+    /// <summary>
+    /// Warns when the URL setting <paramref name="source"/> holds a value that is not <see cref="ServerUrlRule"/>;
+    /// false then. An empty value is no setting and passes.
+    /// </summary>
+    private static bool CheckServerUrl(string source, string value)
+    {
+        if (value.Length == 0 || IsServerUrl(value))
+        {
+            return true;
+        }
+
+        Log.Warning("[ScrPatcher] " + source + " holds '" + value + "', which is not " + ServerUrlRule);
+        return false;
+    }
+
     /// <summary>
     /// The URL of a patch file: each segment of the list's path percent-encoded, so a file named with "#", "?"
     /// or "%" is fetched as itself rather than as a fragment, a query or another name.

@@ -13,6 +13,9 @@ public partial class ScrPatcher : ScrBase
     public const string AotMetaStreamingRel = "Patch/AOT/";
     public const string RedownloadMsg = "patch error, would you redownload apk from Lumen Pines Game Store";
 
+    /// <summary>Follows a URL file's path in warnings, so it reads as the shipped file it is.</summary>
+    private const string StreamingSource = " of the streaming assets";
+
     /// <summary>Time-out of the patch list and signature fetches, in seconds.</summary>
     public const int ListTimeoutSec = 12;
 
