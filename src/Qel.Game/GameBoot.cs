@@ -28,6 +28,7 @@ internal sealed class GameBoot
     private readonly long mStarted;
     private readonly double? mLimit;
     private ScrBase? mLastScreen;
+    private bool mScreenNameChecked;
 
     private GameBoot(GameOptions options, IFrameHost host, Qel.Engine.Engine engine, TimeProvider wall)
     {
@@ -180,6 +181,18 @@ internal sealed class GameBoot
         {
             ExitCode = Engine.App.ExitCode;
             return;
+        }
+
+        // Hot screen classes are known only once the hot code is loaded: a name none of them has would wait for ever.
+        if (!mScreenNameChecked && mOptions.ExitOnScreen is { } name && HotBridge.HotAssembly is not null)
+        {
+            mScreenNameChecked = true;
+            if (ScreenClasses.Problem(name, ScreenClasses.Names()) is { } problem)
+            {
+                Log.Error($"[Game] --exit-on-screen: {problem}");
+                ExitCode = GameCommandLine.BadArguments;
+                return;
+            }
         }
 
         if (mOptions.ExitOnScreen is { } want && ScrLoader.screen.IsLive() && ScrLoader.screen.GetType().Name == want

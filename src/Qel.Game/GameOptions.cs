@@ -182,7 +182,7 @@ internal static class GameCommandLine
         var root = new RootCommand("""
             Qel: the boot layer of the game. It shows the logo, then the patcher, which brings the patch cache up to date and starts the game's screens.
 
-            Exit codes: 0 done (screen reached, frames run, window closed), 1 the first scene did not load or no persistent-data folder can be had, 2 time-out, 3 no window can be opened, 4 the screenshot could not be saved, 64 bad arguments, 130 interrupted.
+            Exit codes: 0 done (screen reached, frames run, window closed), 1 the first scene did not load or no persistent-data folder can be had, 2 time-out, 3 no window can be opened, 4 the screenshot could not be saved, 64 bad arguments (also an --exit-on-screen name that no screen class has, once the hot code is loaded), 130 interrupted.
             """)
         {
             Headless, Fast, StreamingFolder, PersistentData, ExitOnScreen, Timeout, Screenshot, VisualCheck, DialogCheck, Frames, PatchUrl, MaxTransfers,

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine;
+using Qel.Game.Tests.Patcher;
 using Qel.Tests;
 
 namespace Qel.Game.Tests;
@@ -9,17 +10,23 @@ namespace Qel.Game.Tests;
 public sealed class GameRunTests : IDisposable
 {
     private readonly string mData = Directory.CreateTempSubdirectory("qel-game").FullName;
+    private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
+    private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
 
     public GameRunTests()
     {
         Log.ToConsole = false;
-        // Other tests in this process may have moved the boot state.
+        // Other tests in this process may have moved the boot state, and started the catalog on other content.
         BootState.Reset();
+        Qel.Catalog.ContentCatalog.Reset();
     }
 
     public void Dispose()
     {
         BootState.Reset();
+        Qel.Catalog.ContentCatalog.Reset();
+        AppPaths.StreamingAssetsDir = mStreamingBefore;
+        AppPaths.PersistentDataDir = mPersistentBefore;
         Directory.Delete(mData, true);
     }
 
@@ -76,6 +83,48 @@ public sealed class GameRunTests : IDisposable
         Assert.Equal(frames, host.Frames);
         Assert.Contains(line, LogText, StringComparison.Ordinal);
         Assert.Equal(timeout is null, LogText.Contains("[Game] --fast without --timeout: the run stops after 120 s of wall time", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, int, string?> ScreenNames => new()
+    {
+        { "ScrLgin", 64, "[Game] --exit-on-screen: no screen class named 'ScrLgin' (did you mean 'ScrLogin'?)" },
+        { "scrlogin", 64, "[Game] --exit-on-screen: no screen class named 'scrlogin' (did you mean 'ScrLogin'?)" },
+        { "ScrPatchr", 64, "[Game] --exit-on-screen: no screen class named 'ScrPatchr' (did you mean 'ScrPatcher'?)" },
+        { "Game", 64, "[Game] --exit-on-screen: no screen class named 'Game'" }, // a hot class, but no screen; nothing near
+        { "HotBattle", 64, "[Game] --exit-on-screen: no screen class named 'HotBattle'" }, // the hot battles' abstract base
+        { "ScrLogin", 0, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void A_screen_name_no_screen_class_has_ends_the_run_with_64_as_soon_as_the_hot_code_is_loaded(string name, int code, string? line)
+    {
+        var options = new GameOptions
+        {
+            Headless = true,
+            Fast = true,
+            PersistentDataDir = mData,
+            StreamingAssetsDir = Path.Combine(PatchFixture.GameFolder, "streaming-assets"),
+            PatchUrl = "",
+            ExitOnScreen = name,
+            TimeoutSeconds = 60,
+        };
+
+        Assert.Equal(code, GameBoot.Run(options, new FastHost()));
+
+        var lines = LogText.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var hotLoaded = lines.FindIndex(l => l.Contains("[HotBridge] HotAssembly=", StringComparison.Ordinal));
+        Assert.True(hotLoaded >= 0, LogText);
+        if (line is null)
+        {
+            Assert.DoesNotContain(lines, l => l.Contains("no screen class", StringComparison.Ordinal));
+            return;
+        }
+
+        // Said once the hot classes are known, and before the boot goes on to a first screen.
+        var said = lines.FindIndex(l => l.EndsWith(" E " + line, StringComparison.Ordinal));
+        Assert.True(said > hotLoaded, LogText);
+        Assert.DoesNotContain(lines, l => l.Contains("status='ScrLogin...'", StringComparison.Ordinal));
     }
 
     [Theory]
