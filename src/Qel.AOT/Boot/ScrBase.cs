@@ -28,19 +28,19 @@ public class ScrBase : ShaderTimer
     public static bool Notify(string _notification, object[] _obj) => activeInst is { } s && s.onNotify(_notification, _obj);
 
     /// <summary>Called once by the scene loader right after attaching the screen.</summary>
-    public void Init(ScrLoader _loader, string _scnName)
+    public void Init(ScrLoader? _loader, string? _scnName)
     {
         mLoader = _loader;
         mTr = Object;
-        scnName = _scnName;
+        scnName = _scnName ?? "";
         activeInst = this;
         onBeginInit();
         OnGraphicsChanged();
         OnVolumeChanged();
     }
 
-    /// <summary>Fades out and, after a second of real time, calls <paramref name="_unloadedDele"/>.</summary>
-    public void UnloadScene(CMAOT.SimpleDelegate _unloadedDele)
+    /// <summary>Fades out and, after a second of real time, calls <paramref name="_unloadedDele"/> (none: nothing to call).</summary>
+    public void UnloadScene(CMAOT.SimpleDelegate? _unloadedDele)
     {
         UtilAOT.SafeCoroutine(this, unloadSceneCoroutine(_unloadedDele));
         activeInst = null;
@@ -131,7 +131,7 @@ public class ScrBase : ShaderTimer
         onEndInit();
     }
 
-    protected IEnumerator unloadSceneCoroutine(CMAOT.SimpleDelegate _unloadedDele)
+    protected IEnumerator unloadSceneCoroutine(CMAOT.SimpleDelegate? _unloadedDele)
     {
         if (mLoader.IsLive() && mLoader._Loading.IsLive())
         {
@@ -144,7 +144,7 @@ public class ScrBase : ShaderTimer
         mFadeVolueSpeed = -1f / FADE_VOLUME_DOWN_TM;
         yield return Wait.RealSeconds(1.0f);
         onDeinit();
-        _unloadedDele();
+        _unloadedDele?.Invoke();
     }
 
     /// <summary>Starts the scene's music at the faded volume; the listener volume never scales it.</summary>

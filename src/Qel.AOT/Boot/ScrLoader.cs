@@ -66,7 +66,7 @@ public class ScrLoader : Component
     public static void LoadScnTutorial() => LoadScene("ScrBattleTutorial", "scnMiniCastle");
 
     /// <summary>Changes to the screen class of that name in scene <paramref name="_scnName"/>.</summary>
-    public static void LoadScene(string typeName, string _scnName)
+    public static void LoadScene(string? typeName, string? _scnName)
     {
         var t = ResolveType(typeName);
         if (t is null)
@@ -80,14 +80,21 @@ public class ScrLoader : Component
     }
 
     /// <summary>Changes to screen class <typeparamref name="T"/> in scene <paramref name="_scnName"/>.</summary>
-    public static void LoadScene<T>(string _scnName)
+    public static void LoadScene<T>(string? _scnName)
         where T : ScrBase => LoadScene(typeof(T), _scnName);
 
     /// <summary>Changes to screen class <paramref name="t"/> in scene <paramref name="_scnName"/>, unloading the current screen first.</summary>
-    public static void LoadScene(Type? t, string _scnName)
+    public static void LoadScene(Type? t, string? _scnName)
     {
         if (t is null)
         {
+            return;
+        }
+
+        // The engine loads no scene without a name; refused here, before the running screen is unloaded for nothing.
+        if (string.IsNullOrEmpty(_scnName))
+        {
+            Log.Error("[ScrLoader] no scene name for " + t.FullName + "; nothing is loaded");
             return;
         }
 
@@ -215,7 +222,7 @@ public class ScrLoader : Component
     }
 
     /// <summary>Finds a screen class by name: hot classes first, then the game module, the boot module and a bare lookup.</summary>
-    private static Type? ResolveType(string typeName)
+    private static Type? ResolveType(string? typeName)
     {
         if (string.IsNullOrEmpty(typeName))
         {

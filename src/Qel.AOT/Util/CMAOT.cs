@@ -12,7 +12,7 @@ public class CMAOT
     /// devices) and returns its component <typeparamref name="T"/>. Without a parent the piece goes under the
     /// camera that draws its layer; with no such camera it is destroyed and none is returned.
     /// </summary>
-    public static T? InstantUI<T>(string _prefabName, SceneObject? _parent)
+    public static T? InstantUI<T>(string? _prefabName, SceneObject? _parent)
         where T : Component
     {
         T? comp = null;

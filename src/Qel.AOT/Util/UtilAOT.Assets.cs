@@ -104,8 +104,13 @@ public static partial class UtilAOT
     }
 
     /// <summary>Moves <paramref name="_child"/> under <paramref name="_parent"/> (the root for none) at its local origin, unturned, at scale one.</summary>
-    public static void SetParent(SceneObject _child, SceneObject? _parent)
+    public static void SetParent(SceneObject? _child, SceneObject? _parent)
     {
+        if (_child is null)
+        {
+            return;
+        }
+
         _child.SetParent(_parent);
         _child.LocalPosition = Vector3.Zero;
         _child.LocalRotation = Quaternion.Identity;

@@ -3,13 +3,17 @@ using System.Numerics;
 using Qel.Engine;
 using Qel.Ui;
 
-/// <summary>Static helpers of the boot layer: broadcasts over object trees, sounds, a line measure, assertions and guarded routine starts.</summary>
+/// <summary>
+/// Static helpers of the boot layer: broadcasts over object trees, sounds, a line measure, assertions and guarded
+/// routine starts. Hot code calls them with whatever it has: a null argument means nothing to do (or an empty
+/// text), never an error.
+/// </summary>
 public static partial class UtilAOT
 {
     /// <summary>Sends <paramref name="msg"/> to <paramref name="go"/> and its descendants down to <paramref name="limitDepth"/> levels.</summary>
-    public static void SendMessageRecursively(SceneObject? go, string msg, int limitDepth)
+    public static void SendMessageRecursively(SceneObject? go, string? msg, int limitDepth)
     {
-        if (!go.IsLive())
+        if (!go.IsLive() || msg is null)
         {
             return;
         }
@@ -31,8 +35,13 @@ public static partial class UtilAOT
     /// Sends <paramref name="msg"/> with <paramref name="param"/> to <paramref name="go"/> and, for any depth of zero
     /// or more, its whole subtree (the depth is passed on unchanged); a negative depth reaches <paramref name="go"/> only.
     /// </summary>
-    public static void SendMessageRecursively(SceneObject go, string msg, object? param, int limitDepth)
+    public static void SendMessageRecursively(SceneObject? go, string? msg, object? param, int limitDepth)
     {
+        if (go is null || msg is null)
+        {
+            return;
+        }
+
         go.SendWithArg(msg, param);
         if (limitDepth < 0)
         {
@@ -76,18 +85,18 @@ public static partial class UtilAOT
     }
 
     /// <summary>Starts the routine on <paramref name="comp"/> only while its object is active by its own flag; otherwise drops it.</summary>
-    public static void SafeCoroutine(Component comp, IEnumerator routine)
+    public static void SafeCoroutine(Component? comp, IEnumerator? routine)
     {
-        if (comp.IsLive() && comp.Object.ActiveSelf)
+        if (routine is not null && comp.IsLive() && comp.Object.ActiveSelf)
         {
             comp.StartRoutine(routine);
         }
     }
 
     /// <summary>As the routine form, starting the routine that the named method of <paramref name="comp"/> makes.</summary>
-    public static void SafeCoroutine(Component comp, string methodName)
+    public static void SafeCoroutine(Component? comp, string? methodName)
     {
-        if (comp.IsLive() && comp.Object.ActiveSelf)
+        if (methodName is not null && comp.IsLive() && comp.Object.ActiveSelf)
         {
             comp.StartRoutine(methodName);
         }
@@ -129,8 +138,13 @@ public static partial class UtilAOT
     /// The longest stretch of <paramref name="_str"/> between line breaks, full stops and question marks. Later
     /// stretches count the delimiter they start at; text after the last delimiter is not measured.
     /// </summary>
-    public static int GetMaxLongLineCharCnt(string _str)
+    public static int GetMaxLongLineCharCnt(string? _str)
     {
+        if (_str is null)
+        {
+            return 0;
+        }
+
         var result = 0;
         var last = 0;
         for (var i = 0; i < _str.Length; i++)
