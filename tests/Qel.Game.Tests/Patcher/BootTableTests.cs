@@ -1,3 +1,4 @@
+using Qel.Engine;
 using Qel.Tests;
 
 namespace Qel.Game.Tests.Patcher;
@@ -23,6 +24,9 @@ internal enum CachePrep
 
     /// <summary>A file where the cache wants the "data" folder.</summary>
     FolderBlocked,
+
+    /// <summary>The hot assembly the list names first (of the patch that names it twice).</summary>
+    HotListedFirst,
 }
 
 /// <summary>How the streaming assets differ from the game's.</summary>
@@ -31,6 +35,21 @@ internal enum StreamingPrep
     AsShipped,
     UrlFileWithBom,
     NoBootMetadataImage,
+    NoLocalHotAssembly,
+
+    /// <summary>A local hot assembly of bytes that are no assembly.</summary>
+    BadLocalHotAssembly,
+    NoCatalog,
+}
+
+/// <summary>Hooks the row's hot code sets, in place of the hot assembly's own start-up hook.</summary>
+internal enum BootHook
+{
+    None,
+    StartUpHookRaises,
+
+    /// <summary>The start-up hook sets a catalog hook that raises.</summary>
+    CatalogHookRaises,
 }
 
 /// <summary>One boot of the table: set-up, and everything that must be true afterwards.</summary>
@@ -51,7 +70,11 @@ internal sealed record BootRow(
     string? Cause = null,
     string? PublishAfter = null,
     string? PublishedCdn = null,
-    int PatchId = 77)
+    int PatchId = 77,
+    string? UrlFile = null,
+    bool SceneBase = false,
+    BootHook Hook = BootHook.None,
+    string[]? Logged = null)
 {
     public override string ToString() => Name;
 }
@@ -89,6 +112,12 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
 
     private static readonly string[] Again = ["patch changed, again...", "patchId ok"];
 
+    private static readonly string[] LocalUntilHot = ["Local DLL...", .. Meta, "Loading HotUpdate (local)..."];
+
+    private static readonly float[] LocalMetaProgress = [0.05f, 0.5f, 0.72f, 0.732f, 0.744f, 0.756f, 0.768f, 0.78f];
+
+    private const string NotAUrl = "which is not an absolute http://, https:// or file:// URL";
+
     private static readonly BootRow[] Rows =
     [
         new BootRow("a file changed by a publish during the boot", Origin.Kestrel, [.. Downloads[..4], .. Again, "DL a b.bin", "DL odd #?%.bin", .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.425f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, ListReq, SigReq, AReq, OddReq], PublishAfter: SigReq, PublishedCdn: "changed", PatchId: 79),
@@ -116,6 +145,16 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("no HotUpdate.dll.bytes entry", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL HotUpdate.dll.bytes", "DL a b.bin", "FAIL Patch list missing HotUpdate.dll.bytes"], [0.05f, 0.12f, 0.425f, 0.7f, 1f], false, null, ["Patch/HotUpdate.dll.bytes", A], Cdn: "nohot"),
         new BootRow("missing metadata image", Origin.Kestrel, ["CDN patch list...", "patchId ok", "AOT meta...", "AOT Qel.AOT.dll", "FAIL AOT meta: missing: Qel.AOT.dll (*"], [0.05f, 0.12f, 0.72f, 1f], false, null, [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All, Streaming: StreamingPrep.NoBootMetadataImage),
         new BootRow("cache folder that cannot be made", Origin.Kestrel, [.. Downloads[..4], "FAIL Cache write fail: data/a b.bin (IOException: *"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Cache: CachePrep.FolderBlocked),
+        new BootRow("URL file holding an address without a scheme", Origin.NoUrl, Unreachable, UnreachableProgress, false, "ScrLogin", [], UrlFile: "127.0.0.1:8080\n", Logged: ["W [ScrPatcher] Patch/patchUrl.txt of the streaming assets holds '127.0.0.1:8080', " + NotAUrl]),
+        new BootRow("URL file holding an ftp URL", Origin.NoUrl, Unreachable, UnreachableProgress, false, "ScrLogin", [], UrlFile: "ftp://x", Logged: ["W [ScrPatcher] Patch/patchUrl.txt of the streaming assets holds 'ftp://x', " + NotAUrl]),
+        new BootRow("URL file holding words", Origin.NoUrl, Unreachable, UnreachableProgress, false, "ScrLogin", [], UrlFile: " not a url ", Logged: ["W [ScrPatcher] Patch/patchUrl.txt of the streaming assets holds 'not a url', " + NotAUrl]),
+        new BootRow("the scene's patchCdnBaseUrl, not the URL file", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], SceneBase: true),
+        new BootRow("cached hot assembly that is not the one listed first", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL HotUpdate.dll.bytes", "hot dll hash fail"], [0.05f, 0.12f, 0.7f, 1f], true, null, [Hot], [ListReq, SigReq, HotReq], Cdn: "hottwice", Cache: CachePrep.HotListedFirst),
+        new BootRow("CDN down and no local copy", Origin.Closed, ["CDN patch list...", "CDN unreachable -> local", .. LocalUntilHot[..^1], "FAIL No HotUpdate.dll (CDN down and no local streaming-assets Patch copy)"], [0.05f, 0.12f, .. LocalMetaProgress[1..], 1f], false, null, [], Streaming: StreamingPrep.NoLocalHotAssembly),
+        new BootRow("local hot assembly that does not load", Origin.NoUrl, [.. LocalUntilHot, "FAIL HotLoad: System.BadImageFormatException: Cannot load an assembly from 15 bytes: *"], [.. LocalMetaProgress, 0.8f, 1f], false, null, [], Requests: [], Streaming: StreamingPrep.BadLocalHotAssembly, Logged: ["E [ScrPatcher] Assembly.Load: System.BadImageFormatException: Cannot load an assembly from 15 bytes: *"]),
+        new BootRow("start-up hook that raises", Origin.NoUrl, [.. LocalUntilHot, "AfterHotLoad...", "FAIL HotLoad: System.InvalidOperationException: start-up hook broke*"], [.. LocalMetaProgress, 0.8f, 1f], false, null, [], Requests: [], Hook: BootHook.StartUpHookRaises, Logged: ["E [HotBridge] AfterHotLoad failed: System.InvalidOperationException: start-up hook broke*"]),
+        new BootRow("catalog hook that raises", Origin.NoUrl, Local, [0.05f, 0.5f, .. MetaProgress], false, "ScrLogin", [], Requests: [], Hook: BootHook.CatalogHookRaises, Logged: ["I [HotBridge] AfterAotBoot delegate OK", "E [ScrPatcher] AfterCatalogReady: System.InvalidOperationException: catalog hook broke*"]),
+        new BootRow("no content catalog", Origin.NoUrl, [.. Local[..^3], "FAIL Addr: catalog: file not found: file:///*"], [0.05f, 0.5f, .. MetaProgress[..^1], 1f], false, null, [], Requests: [], Streaming: StreamingPrep.NoCatalog),
         new BootRow("tutorial not done", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. Meta, "Loading HotUpdate (CDN)...", "AfterHotLoad...", "Catalog...", "Addr Init...", "Addr OK (offline)", "Ready -> Tutorial", "Tutorial..."], [0.05f, 0.12f, .. MetaProgress], false, "ScrBattleTutorial", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All, Tutorialed: false),
     ];
 
@@ -127,6 +166,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         "nohot" => fx.NoHotCdn,
         "wrongsig" => fx.WrongSigCdn,
         "othersig" => fx.OtherSigCdn,
+        "hottwice" => fx.HotTwiceCdn,
         _ => fx.BadListCdn,
     };
 
@@ -184,10 +224,15 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             _ => null,
         };
         var baseUrl = row.Origin == Origin.Closed ? Loopback.ClosedBase() : server?.BaseUrl;
-        if (baseUrl is not null)
+        var urlFile = Path.Combine(streaming, "Patch", "patchUrl.txt");
+        if (row.UrlFile is { } urlText)
         {
-            // As a person would save it: no final "/" and a line break.
-            File.WriteAllText(Path.Combine(streaming, "Patch", "patchUrl.txt"), baseUrl.TrimEnd('/') + "\r\n");
+            File.WriteAllText(urlFile, urlText);
+        }
+        else if (baseUrl is not null)
+        {
+            // As a person would save it: no final "/" and a line break. A base in the scene's data leaves the file unread.
+            File.WriteAllText(urlFile, (row.SceneBase ? Loopback.ClosedBase() : baseUrl).TrimEnd('/') + "\r\n");
         }
 
         if (row.Cache is CachePrep.All or CachePrep.AllButOneChanged)
@@ -208,6 +253,10 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         {
             File.WriteAllText(Path.Combine(cache, "data"), "a file where the folder goes");
         }
+        else if (row.Cache == CachePrep.HotListedFirst)
+        {
+            File.WriteAllBytes(Path.Combine(cache, Hot), fx.HotDll);
+        }
 
         if (row.Streaming == StreamingPrep.UrlFileWithBom)
         {
@@ -218,11 +267,37 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         {
             File.Delete(Path.Combine(streaming, "Patch", "AOT", "Qel.AOT.dll.bytes"));
         }
+        else if (row.Streaming == StreamingPrep.NoLocalHotAssembly)
+        {
+            File.Delete(Path.Combine(streaming, "Patch", Hot));
+        }
+        else if (row.Streaming == StreamingPrep.BadLocalHotAssembly)
+        {
+            File.WriteAllText(Path.Combine(streaming, "Patch", Hot), "not an assembly");
+        }
+        else if (row.Streaming == StreamingPrep.NoCatalog)
+        {
+            File.Delete(Path.Combine(streaming, "Catalog", "catalog.json"));
+        }
 
         BootOutcome outcome;
-        using (var boot = new InProcessBoot(fx, streaming, data, row.Tutorialed, transfers))
+        (string Message, bool Quit)? pressed = null;
+        using (var boot = new InProcessBoot(fx, streaming, data, row.Tutorialed, transfers)
         {
+            OnPatcher = row.SceneBase ? p => p.patchCdnBaseUrl = baseUrl!.TrimEnd('/') : null,
+        })
+        {
+            HotBridge.AfterAotBoot = row.Hook switch
+            {
+                BootHook.StartUpHookRaises => static () => throw new InvalidOperationException("start-up hook broke"),
+                BootHook.CatalogHookRaises => static () => HotBridge.AfterCatalogReady = static () => throw new InvalidOperationException("catalog hook broke"),
+                _ => null,
+            };
             outcome = boot.Run(server);
+            if (outcome.DialogOpened)
+            {
+                pressed = boot.PressDialogButton();
+            }
         }
 
         // The status line, step by step ("*" ends a text whose rest depends on the platform's error). With several
@@ -256,7 +331,10 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             if (want.EndsWith('*'))
             {
                 Assert.StartsWith(want[..^1], statuses[i], StringComparison.Ordinal);
-                Assert.EndsWith(")", statuses[i], StringComparison.Ordinal);
+                if (want.Count(c => c == '(') > want.Count(c => c == ')'))
+                {
+                    Assert.EndsWith(")", statuses[i], StringComparison.Ordinal);
+                }
             }
             else
             {
@@ -279,6 +357,21 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         }
 
         Assert.Equal(row.Dialog, outcome.DialogOpened);
+        if (pressed is { } dialog)
+        {
+            // Every integrity failure offers the same way out: the redownload text, and a button that quits.
+            Assert.Equal(ScrPatcher.RedownloadMsg, dialog.Message);
+            Assert.True(dialog.Quit, "the dialog's button did not quit the game");
+        }
+
+        foreach (var line in row.Logged ?? [])
+        {
+            var level = line[0] switch { 'W' => LogLevel.Warning, 'E' => LogLevel.Error, _ => LogLevel.Info };
+            var text = line[2..];
+            Assert.True(
+                outcome.Lines.Any(l => l.Level == level && (text.EndsWith('*') ? l.Text.StartsWith(text[..^1], StringComparison.Ordinal) : l.Text == text)),
+                $"not logged: {line}\nlog:\n{log}");
+        }
         Assert.Equal(row.Screen, outcome.Screen);
         if (row.Screen is not null)
         {

@@ -60,16 +60,25 @@ internal sealed class InProcessBoot : IDisposable
 
     public Qel.Engine.Engine Engine { get; }
 
+    /// <summary>Called once with the patcher screen as soon as it is attached, before its boot starts (scene data a test sets).</summary>
+    public Action<ScrPatcher>? OnPatcher { get; init; }
+
     /// <summary>Boots from the patcher scene until a game screen is entered, the boot stops, or the fatal dialog opens.</summary>
     public BootOutcome Run(IPatchServer? server, double realSeconds = 20)
     {
         Engine.LoadScene("scnPatcher");
         var wall = Stopwatch.StartNew();
         int? endFrame = null;
+        var onPatcher = OnPatcher;
         while (wall.Elapsed.TotalSeconds < realSeconds)
         {
             mClock.Advance(Frame);
             Engine.Step();
+            if (onPatcher is not null && ScrLoader.screen is ScrPatcher patcher && patcher.IsLive())
+            {
+                onPatcher(patcher);
+                onPatcher = null;
+            }
             if (server is { Stalled: > 0 })
             {
                 // A request is held: the transfers' clock runs at a second per frame, so the held one times out
@@ -113,6 +122,20 @@ internal sealed class InProcessBoot : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The open OK dialog's message, and whether a click on its button asked the game to quit (with exit code 0)
+    /// once the close sequence had run.
+    /// </summary>
+    public (string Message, bool Quit) PressDialogButton()
+    {
+        var dlg = FindDialog(Engine) ?? throw new InvalidOperationException("no dialog is open");
+        var message = dlg.Message;
+        var quitBefore = Engine.App.QuitRequested;
+        dlg.Object.Find("Frame/Button")!.GetComponent<Qel.Ui.Button>()!.OnClick();
+        var quit = StepUntil(() => Engine.App.QuitRequested, 5);
+        return (message, !quitBefore && quit && Engine.App.ExitCode == 0);
     }
 
     /// <summary>Each progress value set so far.</summary>
@@ -182,9 +205,11 @@ internal sealed class InProcessBoot : IDisposable
 
     private void OnProgress(float t) => mProgress.Add(t);
 
-    // The content layer keeps its start and its host for the whole process; each boot here is a new process.
+    // The content layer keeps its start and its host for the whole process, and the catalog system its catalogs;
+    // each boot here is a new process, which reads the catalog of its own streaming assets.
     private static void ResetContentLayer()
     {
+        Qel.Catalog.ContentCatalog.Reset();
         foreach (var (name, value) in new (string, object?)[] { ("sInited", false), ("sHost", null) })
         {
             typeof(HotCatalog).GetField(name, BindingFlags.NonPublic | BindingFlags.Static)?.SetValue(null, value);

@@ -50,6 +50,13 @@ public sealed class PatchFixture : IDisposable
         var sig = File.ReadAllBytes(sigPath);
         sig[100] ^= 0x40;
         File.WriteAllBytes(sigPath, sig);
+        // The hot assembly listed twice: first as the game's, then as another build, which is what the server has.
+        // A cache holding the first passes its check, the second is fetched over it, and the copy read back is not
+        // the one the list names first.
+        var otherHot = HotDll.ToArray();
+        otherHot[^1] ^= 1;
+        HotTwiceCdn = Build("hottwice", [("HotUpdate.dll.bytes", HotDll), ("HotUpdate.dll.bytes", otherHot)], 81);
+
         BadListCdn = CopyOf(Cdn, "badlist");
         var junk = "QELP but not a list at all"u8.ToArray();
         File.WriteAllBytes(Path.Combine(BadListCdn, AndroidPatchList.FileName), junk);
@@ -80,6 +87,8 @@ public sealed class PatchFixture : IDisposable
 
     public string BadListCdn { get; }
 
+    public string HotTwiceCdn { get; }
+
     /// <summary>A fresh copy of the game's streaming assets, without a patch URL file.</summary>
     public string NewStreamingAssets(string name)
     {
@@ -94,7 +103,11 @@ public sealed class PatchFixture : IDisposable
     /// straight from the format rather than by the publish tool, which refuses names such as '#', '?' and '%'
     /// that the game must still fetch as themselves.
     /// </summary>
-    public string Build(string name, IReadOnlyDictionary<string, byte[]> files, int patchId, string? privateKey = null)
+    public string Build(string name, IReadOnlyDictionary<string, byte[]> files, int patchId, string? privateKey = null) =>
+        Build(name, [.. files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => (f.Key, f.Value))], patchId, privateKey);
+
+    /// <summary>As the other form, with the entries listed in the order given; a path listed twice is served as its last.</summary>
+    public string Build(string name, IReadOnlyList<(string RelPath, byte[] Bytes)> listed, int patchId, string? privateKey = null)
     {
         var cdn = Path.Combine(Root, "cdn-" + name);
         if (Directory.Exists(cdn))
@@ -103,7 +116,7 @@ public sealed class PatchFixture : IDisposable
         }
 
         var entries = new List<AndroidPatchList.Entry>();
-        foreach (var (rel, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
+        foreach (var (rel, bytes) in listed)
         {
             var p = Path.Combine(cdn, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(p)!);

@@ -138,38 +138,10 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
     private static string[] CachedFiles(string cache) =>
         [.. Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(cache, p).Replace('\\', '/')).Order(StringComparer.Ordinal)];
 
-    private static Process Start(string streaming, string data, string patchUrl, out StringBuilder output, int transfers = 1)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[]
-        {
-            Path.Combine(PatchFixture.GameFolder, "Qel.Game.dll"), "--headless", "--fast", "--streaming-assets", streaming, "--persistent-data", data,
-            "--patch-url", patchUrl, "--exit-on-screen", FirstScreen, "--timeout", "60", "--max-transfers", transfers.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment.Remove("DISPLAY");
-        var p = Process.Start(psi)!;
-        var sink = new StringBuilder();
-        p.OutputDataReceived += (_, e) =>
-        {
-            lock (sink)
-            {
-                sink.AppendLine(e.Data);
-            }
-        };
-        p.ErrorDataReceived += (_, e) =>
-        {
-            lock (sink)
-            {
-                sink.AppendLine(e.Data);
-            }
-        };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        output = sink;
-        return p;
-    }
+    private static Process Start(string streaming, string data, string patchUrl, out StringBuilder output, int transfers = 1) => GameProcess.Start(
+        [
+            "--headless", "--fast", "--streaming-assets", streaming, "--persistent-data", data, "--patch-url", patchUrl,
+            "--exit-on-screen", FirstScreen, "--timeout", "60", "--max-transfers", transfers.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ],
+        out output);
 }

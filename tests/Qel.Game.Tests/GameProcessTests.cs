@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Qel.Game.Tests.Patcher;
+using Qel.Tests;
+
+namespace Qel.Game.Tests;
+
+/// <summary>
+/// The built game as its own process: arguments refused with 64, one by the parser and one once the hot code is
+/// known, and boots whose hot assembly lacks the first screen (a process holds one hot assembly, so another build
+/// of it needs a process of its own).
+/// </summary>
+public sealed class GameProcessTests : IDisposable
+{
+    private readonly string mDir = Directory.CreateTempSubdirectory("qel-process-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(mDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temporary folder left behind does no harm.
+        }
+    }
+
+    public static TheoryData<string, string[], string> Refusals => new()
+    {
+        { "patch URL without a scheme", ["--patch-url", "127.0.0.1:8080"], "Qel.Game: --patch-url '127.0.0.1:8080' is not an absolute http://, https:// or file:// URL" },
+        { "screen name with a slip", ["--patch-url", "", "--exit-on-screen", "ScrLgin"], "E [Game] --exit-on-screen: no screen class named 'ScrLgin' (did you mean 'ScrLogin'?)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Bad_arguments_end_the_game_process_with_64_and_say_why(string name, string[] args, string line)
+    {
+        using var game = GameProcess.Start(["--headless", "--fast", "--persistent-data", mDir, .. args], out var output);
+
+        // Far inside the 120 s a --fast run would otherwise spin for.
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), name + " did not end:\n" + GameProcess.Text(output));
+        await game.WaitForExitAsync();
+        var text = GameProcess.Text(output);
+        Assert.True(game.ExitCode == 64, $"exit {game.ExitCode}:\n{text}");
+        Assert.Contains(line, text.Split('\n').Select(l => l.TrimEnd('\r')));
+    }
+
+    public static TheoryData<bool, string, string, string> MissingScreens => new()
+    {
+        { true, "ScrBattleTutorial", "Ready -> Login", "ScrLogin" },
+        { false, "ScrLogin", "Ready -> Tutorial", "ScrBattleTutorial" }, // the login does not stand in for the tutorial
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingScreens))]
+    public void A_hot_assembly_without_the_first_screen_stops_the_boot_with_that_screens_text(bool tutorialDone, string present, string ready, string missing)
+    {
+        var streaming = Path.Combine(mDir, "streaming-assets");
+        PatchFixture.CopyTree(Path.Combine(PatchFixture.GameFolder, "streaming-assets"), streaming);
+        File.WriteAllBytes(Path.Combine(streaming, "Patch", "HotUpdate.dll.bytes"), TestCompiler.Compile("HotUpdate", $$"""
+            public static class Game { public static void AfterHotLoad() => GameAOT.tutorialed = {{(tutorialDone ? "true" : "false")}}; }
+            public class {{present}} : ScrBase { }
+            """));
+
+        using var game = GameProcess.Start(
+            ["--headless", "--fast", "--streaming-assets", streaming, "--persistent-data", Path.Combine(mDir, "data"), "--patch-url", "", "--timeout", "60"],
+            out var output);
+
+        // The boot stops there for good and the run would wait out its time-out: the test ends it once it is said.
+        var fail = "E [ScrPatcher] FAIL " + missing + " type not found after HotUpdate load";
+        var wall = Stopwatch.StartNew();
+        while (!GameProcess.Text(output).Contains(fail, StringComparison.Ordinal) && !game.HasExited && wall.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(20);
+        }
+
+        if (!game.HasExited)
+        {
+            game.Kill(entireProcessTree: true);
+        }
+
+        game.WaitForExit();
+        var lines = GameProcess.Text(output).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var at = lines.IndexOf(fail);
+        Assert.True(at > 0, string.Join('\n', lines));
+        Assert.EndsWith($"status='{ready}'", lines.FindLast(l => l.Contains("status='", StringComparison.Ordinal) && lines.IndexOf(l) < at), StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.Contains("status='ScrLogin...'", StringComparison.Ordinal) || l.Contains("status='Tutorial...'", StringComparison.Ordinal));
+    }
+}
