@@ -145,7 +145,10 @@ public static class HttpTransport
     private static HttpClient? sDefault;
     private static TimeProvider sTime = TimeProvider.System;
 
-    /// <summary>The handler the shared client is built over; setting it rebuilds the client for later requests.</summary>
+    /// <summary>
+    /// The handler the shared client is built over; setting it rebuilds the client for later requests. It should not
+    /// decompress: the transfers ask for compressed bodies where they want them and decode them on their own.
+    /// </summary>
     public static HttpMessageHandler? Handler
     {
         get => Volatile.Read(ref sHandler);
@@ -181,6 +184,7 @@ public static class HttpTransport
                 {
                     PooledConnectionLifetime = TimeSpan.FromMinutes(5),
                     EnableMultipleHttp2Connections = true,
+                    // Compressed answers are decoded by the transfers themselves (ContentCodings).
                     AutomaticDecompression = System.Net.DecompressionMethods.None,
                 }, disposeHandler: true));
             }
