@@ -28,10 +28,13 @@ internal static class Compressing
         }
     });
 
-    /// <summary>Compresses every answer of the middleware and files that follow.</summary>
-    public static void Use(WebApplication app, string coding)
+    /// <summary>
+    /// Compresses the answers of the middleware and files that follow: those the client lets be compressed, or with
+    /// <paramref name="asked"/> false every one, as a server that compresses whatever the client says.
+    /// </summary>
+    public static void Use(WebApplication app, string coding, bool asked = true)
     {
-        if (coding is not ("gzip" or "br"))
+        if (!asked || coding is not ("gzip" or "br"))
         {
             // No client asks for a coding it does not know; this server sends it anyway.
             app.Use((context, next) =>

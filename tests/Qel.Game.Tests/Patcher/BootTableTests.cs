@@ -51,7 +51,8 @@ internal sealed record BootRow(
     string? Cause = null,
     string? PublishAfter = null,
     string? PublishedCdn = null,
-    int PatchId = 77)
+    int PatchId = 77,
+    string? Compress = null)
 {
     public override string ToString() => Name;
 }
@@ -110,6 +111,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("file stalled", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Stall }, Cause: "no byte for 120 s"),
         new BootRow("file larger than listed", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.ExtraBytes }, Cause: "body of 301024 bytes is over the listed 300000 bytes"),
         new BootRow("file with one flipped byte, and again with the same list", Origin.Kestrel, [.. Downloads[..4], "CDN hash fail data/a b.bin"], [0.05f, 0.12f, 0.33333334f, 1f], true, null, [Hot], [ListReq, SigReq, HotReq, AReq, ListReq, SigReq], Faults: new() { [AReq] = Fault.FlipByte }),
+        new BootRow("a server that gzips every answer, asked or not", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], Compress: "gzip"),
         new BootRow("three files missing, URL file with a byte-order mark", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], Streaming: StreamingPrep.UrlFileWithBom),
         new BootRow("everything cached", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. FromCdnTail], [0.05f, 0.12f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All),
         new BootRow("cached file changed on disk", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL a b.bin", .. FromCdnTail], [0.05f, 0.12f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, AReq], Cache: CachePrep.AllButOneChanged),
@@ -179,7 +181,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         var faults = row.Faults ?? [];
         await using IPatchServer? server = row.Origin switch
         {
-            Origin.Kestrel => await KestrelPatchServer.StartAsync(cdn, faults, row.PublishAfter is { } after ? (after, finalCdn) : null),
+            Origin.Kestrel => await KestrelPatchServer.StartAsync(cdn, faults, row.PublishAfter is { } after ? (after, finalCdn) : null, row.Compress),
             Origin.Raw => new RawPatchServer(cdn, faults),
             _ => null,
         };
@@ -303,6 +305,14 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         {
             var want = File.ReadAllBytes(Path.Combine(finalCdn, rel));
             Assert.True(want.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(cache, rel))), $"{rel} differs from the patch");
+        }
+
+        if (row.Compress is { } coding)
+        {
+            // Every answer came compressed, the list and signature as much as the files.
+            var encodings = ((KestrelPatchServer)server!).Encodings;
+            Assert.Equal(server.Requests.Count, encodings.Count);
+            Assert.All(encodings, e => Assert.Equal(coding, e));
         }
 
         if (row.Requests is not null)
