@@ -85,19 +85,53 @@ internal sealed class ContentDecodingException(string message, Exception inner) 
 /// on their way in, so the stall time-out counts bytes from the network, not bytes out of the decoders. Nothing is
 /// buffered beyond the decoders' own windows.
 /// </summary>
-internal sealed class DecodedBody : Stream
+internal sealed class DecodedBody : ReadOnlyOver
 {
     private readonly RawSide mRaw;
-    private readonly Stream mDecoded;
     private readonly string mCoding;
 
     /// <param name="raw">The body as it came.</param>
     /// <param name="codings">As <see cref="ContentCodings.Of"/> gives them; at least one.</param>
     /// <param name="onRaw">Called each time raw bytes arrive.</param>
     public DecodedBody(Stream raw, IReadOnlyList<string> codings, Action? onRaw)
+        : this(new RawSide(raw, onRaw), codings)
     {
-        mRaw = new RawSide(raw, onRaw);
-        Stream s = mRaw;
+    }
+
+    private DecodedBody(RawSide raw, IReadOnlyList<string> codings)
+        : base(Decoders(raw, codings))
+    {
+        mRaw = raw;
+        mCoding = string.Join(", ", codings);
+    }
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            return await Inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (IsDecodeFault(ex))
+        {
+            throw Corrupt(ex);
+        }
+    }
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        try
+        {
+            return Inner.Read(buffer, offset, count);
+        }
+        catch (Exception ex) when (IsDecodeFault(ex))
+        {
+            throw Corrupt(ex);
+        }
+    }
+
+    private static Stream Decoders(Stream raw, IReadOnlyList<string> codings)
+    {
+        var s = raw;
         for (var i = codings.Count - 1; i >= 0; i--)
         {
             s = codings[i] == ContentCodings.Brotli
@@ -105,9 +139,67 @@ internal sealed class DecodedBody : Stream
                 : new GZipStream(s, CompressionMode.Decompress);
         }
 
-        mDecoded = s;
-        mCoding = string.Join(", ", codings);
+        return s;
     }
+
+    // The decoders report bad data as invalid data (gzip) or an invalid operation (brotli); what the network
+    // raised passes through as it is.
+    private bool IsDecodeFault(Exception ex) =>
+        (ex is InvalidDataException || (ex is InvalidOperationException && ex is not ObjectDisposedException)) && !mRaw.Raised(ex);
+
+    // The decoders' own texts say little ("unsupported compression method" for a bad check value), so the name
+    // of the coding is the message.
+    private ContentDecodingException Corrupt(Exception ex) => new($"corrupt {mCoding} body", ex);
+
+    /// <summary>The raw body under the decoders: reports each arrival and remembers what it raised.</summary>
+    private sealed class RawSide(Stream inner, Action? onRaw) : ReadOnlyOver(inner)
+    {
+        private Exception? mRaised;
+
+        public bool Raised(Exception ex) => ReferenceEquals(Volatile.Read(ref mRaised), ex);
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            try
+            {
+                return Arrived(await Inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+            }
+            catch (Exception ex)
+            {
+                Volatile.Write(ref mRaised, ex);
+                throw;
+            }
+        }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            try
+            {
+                return Arrived(Inner.Read(buffer, offset, count));
+            }
+            catch (Exception ex)
+            {
+                Volatile.Write(ref mRaised, ex);
+                throw;
+            }
+        }
+
+        private int Arrived(int n)
+        {
+            if (n > 0)
+            {
+                onRaw?.Invoke();
+            }
+
+            return n;
+        }
+    }
+}
+
+/// <summary>A read-only stream over another, which it disposes; what a read does is the derived class's.</summary>
+internal abstract class ReadOnlyOver(Stream inner) : Stream
+{
+    protected Stream Inner => inner;
 
     public override bool CanRead => true;
 
@@ -119,32 +211,10 @@ internal sealed class DecodedBody : Stream
 
     public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
 
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-    {
-        try
-        {
-            return await mDecoded.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (IsDecodeFault(ex))
-        {
-            throw Corrupt(ex);
-        }
-    }
+    public abstract override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default);
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
         ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override int Read(byte[] buffer, int offset, int count)
-    {
-        try
-        {
-            return mDecoded.Read(buffer, offset, count);
-        }
-        catch (Exception ex) when (IsDecodeFault(ex))
-        {
-            throw Corrupt(ex);
-        }
-    }
 
     public override void Flush()
     {
@@ -160,113 +230,16 @@ internal sealed class DecodedBody : Stream
     {
         if (disposing)
         {
-            mDecoded.Dispose();
+            inner.Dispose();
         }
 
         base.Dispose(disposing);
     }
 
+    // The inner stream's own asynchronous disposal; the base would dispose it a second time, synchronously.
     public override async ValueTask DisposeAsync()
     {
-        await mDecoded.DisposeAsync().ConfigureAwait(false);
-        await base.DisposeAsync().ConfigureAwait(false);
-    }
-
-    // The decoders report bad data as invalid data (gzip) or an invalid operation (brotli); what the network
-    // raised passes through as it is.
-    private bool IsDecodeFault(Exception ex) =>
-        (ex is InvalidDataException || (ex is InvalidOperationException && ex is not ObjectDisposedException)) && !mRaw.Raised(ex);
-
-    // The decoders' own texts say little ("unsupported compression method" for a bad check value), so the name
-    // of the coding is the message.
-    private ContentDecodingException Corrupt(Exception ex) => new($"corrupt {mCoding} body", ex);
-
-    /// <summary>The raw body under the decoders: reports each arrival and remembers what it raised.</summary>
-    private sealed class RawSide(Stream inner, Action? onRaw) : Stream
-    {
-        private Exception? mRaised;
-
-        public bool Raised(Exception ex) => ReferenceEquals(Volatile.Read(ref mRaised), ex);
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
-        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-        {
-            int n;
-            try
-            {
-                n = await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                Volatile.Write(ref mRaised, ex);
-                throw;
-            }
-
-            if (n > 0)
-            {
-                onRaw?.Invoke();
-            }
-
-            return n;
-        }
-
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            int n;
-            try
-            {
-                n = inner.Read(buffer, offset, count);
-            }
-            catch (Exception ex)
-            {
-                Volatile.Write(ref mRaised, ex);
-                throw;
-            }
-
-            if (n > 0)
-            {
-                onRaw?.Invoke();
-            }
-
-            return n;
-        }
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing)
-            {
-                inner.Dispose();
-            }
-
-            base.Dispose(disposing);
-        }
-
-        public override async ValueTask DisposeAsync()
-        {
-            await inner.DisposeAsync().ConfigureAwait(false);
-            await base.DisposeAsync().ConfigureAwait(false);
-        }
+        await inner.DisposeAsync().ConfigureAwait(false);
+        GC.SuppressFinalize(this);
     }
 }

@@ -4,7 +4,8 @@ namespace Qel.Engine.Net;
 /// One GET of an <c>http://</c>, <c>https://</c> or <c>file://</c> location, made by a step routine:
 /// create it, <see cref="Send"/> it, yield <see cref="UntilDone"/> (or poll <see cref="IsDone"/> once per
 /// frame), read the outcome, and <see cref="Release"/> it. Releasing it while in flight cancels the transfer.
-/// The transfer runs off the main thread; its outcome becomes visible to the frame that polls it.
+/// The transfer runs off the main thread; its outcome becomes visible to the frame that polls it. A gzip- or
+/// brotli-compressed answer is decoded on the way: the body is the decoded one.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -31,7 +32,7 @@ public sealed class HttpRequest : IDisposable
     /// </summary>
     public int StallSeconds { get; set; }
 
-    /// <summary>Largest body accepted, in bytes; a longer body fails as soon as it passes the cap. Null: no cap.</summary>
+    /// <summary>Largest body accepted, in decoded bytes; a longer body fails as soon as it passes the cap. Null: no cap.</summary>
     public long? MaxBodyBytes
     {
         get => mMaxBodyBytes;
