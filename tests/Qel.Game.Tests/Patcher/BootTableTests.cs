@@ -1,3 +1,4 @@
+using Qel.Engine;
 using Qel.Tests;
 
 namespace Qel.Game.Tests.Patcher;
@@ -52,7 +53,8 @@ internal sealed record BootRow(
     string? PublishAfter = null,
     string? PublishedCdn = null,
     int PatchId = 77,
-    string? Compress = null)
+    string? Compress = null,
+    string? Logged = null)
 {
     public override string ToString() => Name;
 }
@@ -100,6 +102,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("list 404", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Status404 }),
         new BootRow("list 500", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Status500 }),
         new BootRow("list empty", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.EmptyBody }),
+        new BootRow("list in a coding the game cannot read", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Compress: "x-foo", Logged: "[ScrPatcher] GET BASEaList00.dat: unsupported Content-Encoding 'x-foo'"),
         new BootRow("list stalled", Origin.Raw, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Stall }),
         new BootRow("signature missing", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq, ListReq, SigReq], Faults: new() { [SigReq] = Fault.Status404 }),
         new BootRow("signature wrong", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq, ListReq, SigReq], Cdn: "wrongsig"),
@@ -272,6 +275,11 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             var fail = outcome.Lines.ToList().FindIndex(l => l.Text.StartsWith("[ScrPatcher] FAIL CDN DL fail: ", StringComparison.Ordinal));
             Assert.True(fail >= 0 && fail + 1 < outcome.Lines.Count, log);
             Assert.EndsWith(AReq + ": " + cause, outcome.Lines[fail + 1].Text, StringComparison.Ordinal);
+        }
+
+        if (row.Logged is { } logged)
+        {
+            Assert.Contains(outcome.Lines, l => l.Level == LogLevel.Warning && l.Text == logged.Replace("BASE", server!.BaseUrl, StringComparison.Ordinal));
         }
 
         Assert.True(row.Progress.Length == outcome.Progress.Count, $"progress: {string.Join(", ", outcome.Progress)}");
