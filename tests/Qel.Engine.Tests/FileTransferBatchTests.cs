@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine.Net;
@@ -6,7 +7,7 @@ namespace Qel.Engine.Tests;
 
 /// <summary>A batch of file transfers driven directly against loopback servers: stalls, cuts, resumes and failures part-way down the list.</summary>
 [Collection(ProcessStateCollection.Name)]
-public sealed class FileTransferBatchTests : IDisposable
+public sealed partial class FileTransferBatchTests : IDisposable
 {
     private const int Size = 200_000;
     private const int Cut = Size * 6 / 10;
@@ -287,17 +288,21 @@ public sealed class FileTransferBatchTests : IDisposable
     }
 
     [Theory]
-    [InlineData("206 Partial Content", "bytes 0-199999/200000", Size)]
-    [InlineData("416 Range Not Satisfiable", "bytes */200000", 0)]
-    public async Task A_range_the_server_will_not_give_as_asked_starts_the_file_over(string status, string contentRange, int length)
+    [InlineData("206 Partial Content", "bytes 0-199999/200000", Size, "")]
+    [InlineData("416 Range Not Satisfiable", "bytes */200000", 0, "")]
+    [InlineData("206 Partial Content", "bytes 120000-199999/200000", Size - Cut, "Content-Encoding: gzip\n")]
+    public async Task A_range_the_server_will_not_give_as_asked_starts_the_file_over(string status, string contentRange, int length, string coding)
     {
         var content = Content(Size, 10);
         var cut = true;
+        var rangeAccepts = new ConcurrentQueue<string>();
         using var server = new ScriptedServer(async x =>
         {
             if (x.Headers.ContainsKey("Range"))
             {
-                await x.WriteAsync($"HTTP/1.1 {status}\nContent-Range: {contentRange}\nContent-Length: {length}\nETag: \"r\"\nConnection: close\n\n");
+                // A range of a compressed body is a range of bytes the kept ones never were.
+                rangeAccepts.Enqueue(x.Headers.GetValueOrDefault("Accept-Encoding", ""));
+                await x.WriteAsync($"HTTP/1.1 {status}\nContent-Range: {contentRange}\nContent-Length: {length}\n{coding}ETag: \"r\"\nConnection: close\n\n");
                 await x.WriteAsync(content.AsMemory(0, length));
                 return;
             }
@@ -314,6 +319,7 @@ public sealed class FileTransferBatchTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(job.TargetPath!));
         Assert.Equal(["f.bin"], CacheFiles());
         Assert.Equal(3, server.Paths.Count);
+        Assert.Equal(["identity"], rangeAccepts);
     }
 
     [Fact]

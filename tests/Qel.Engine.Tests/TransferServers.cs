@@ -8,8 +8,8 @@ using Qel.Tests;
 
 namespace Qel.Engine.Tests;
 
-/// <summary>One request as a test server saw it, with the body bytes it actually sent.</summary>
-public sealed record SeenRequest(string Path, string? Range, string? IfRange, int Status, string? ETag, long Sent);
+/// <summary>One request as a test server saw it, with the body bytes it actually sent (encoded, when it compressed them).</summary>
+public sealed record SeenRequest(string Path, string? Range, string? IfRange, int Status, string? ETag, long Sent, string? AcceptEncoding = null, string? ContentEncoding = null);
 
 /// <summary>How <see cref="StaticOrigin"/> answers the requests that come next.</summary>
 public sealed record OriginPlan
@@ -26,15 +26,21 @@ public sealed record OriginPlan
 
 /// <summary>
 /// Kestrel's static files over a folder of the test's own: real Range, If-Range and validators, with a plan that
-/// cuts an answer short or ignores Range. Every request is recorded with what was sent back.
+/// cuts an answer short or ignores Range, and perhaps response compression. Every request is recorded with what was
+/// sent back.
 /// </summary>
 public sealed class StaticOrigin : IAsyncDisposable
 {
     private readonly ConcurrentQueue<SeenRequest> mSeen = new();
+    private readonly string? mCompress;
     private WebApplication? mApp;
     private int mInFlight;
 
-    private StaticOrigin(string root) => Root = root;
+    private StaticOrigin(string root, string? compress)
+    {
+        Root = root;
+        mCompress = compress;
+    }
 
     public string Root { get; }
 
@@ -56,10 +62,12 @@ public sealed class StaticOrigin : IAsyncDisposable
         }
     }
 
-    public static async Task<StaticOrigin> StartAsync(string root)
+    /// <param name="root">The folder served.</param>
+    /// <param name="compress">A coding every answer the client lets be compressed goes out in (see <see cref="Compressing"/>); none: as they are.</param>
+    public static async Task<StaticOrigin> StartAsync(string root, string? compress = null)
     {
-        var origin = new StaticOrigin(root);
-        (origin.mApp, origin.Base) = await Loopback.StartKestrelAsync(origin.Map, contentRoot: root);
+        var origin = new StaticOrigin(root, compress);
+        (origin.mApp, origin.Base) = await Loopback.StartKestrelAsync(origin.Map, contentRoot: root, compress is null ? null : Compressing.Services(compress));
         return origin;
     }
 
@@ -71,6 +79,7 @@ public sealed class StaticOrigin : IAsyncDisposable
             var plan = Plan;
             var range = context.Request.Headers.Range.ToString();
             var ifRange = context.Request.Headers.IfRange.ToString();
+            var acceptEncoding = context.Request.Headers.AcceptEncoding.ToString();
             if (plan.IgnoreRange)
             {
                 context.Request.Headers.Remove("Range");
@@ -85,6 +94,8 @@ public sealed class StaticOrigin : IAsyncDisposable
 
                 return Task.CompletedTask;
             });
+            // An answer with a length ends short of it; a compressed one, sent in chunks, ends whole with its
+            // compressed bytes cut.
             var body = new CuttingStream(context.Response.Body, plan.CutAt);
             context.Response.Body = body;
             try
@@ -94,10 +105,17 @@ public sealed class StaticOrigin : IAsyncDisposable
             finally
             {
                 var etag = context.Response.Headers.ETag.ToString();
-                mSeen.Enqueue(new SeenRequest(context.Request.Path, Empty(range), Empty(ifRange), context.Response.StatusCode, Empty(etag), body.Sent));
+                var coding = context.Response.Headers.ContentEncoding.ToString();
+                mSeen.Enqueue(new SeenRequest(context.Request.Path, Empty(range), Empty(ifRange), context.Response.StatusCode, Empty(etag), body.Sent, Empty(acceptEncoding), Empty(coding)));
                 Interlocked.Decrement(ref mInFlight);
             }
         });
+        if (mCompress is { } coding)
+        {
+            // Inside the cut, so a cut falls on the compressed bytes.
+            Compressing.Use(app, coding);
+        }
+
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(Root, ExclusionFilters.None),

@@ -1,4 +1,9 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Time.Testing;
+using Qel.Tests;
 
 namespace Qel.Publish.Tests;
 
@@ -101,6 +106,51 @@ public sealed class DeployedCdnTests : IDisposable
             var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("invalid: " + fault.Replace("PORT", server.Address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), line);
             Assert.Empty(run.Out);
+        }
+    }
+
+    [Theory]
+    [InlineData("gzip", null)]
+    [InlineData("br", null)]
+    [InlineData("x-foo", "the list BASEaList00.dat: unsupported Content-Encoding 'x-foo'")]
+    public async Task Verify_by_url_reads_a_cdn_whose_server_compresses_its_answers(string coding, string? fault)
+    {
+        var cdn = BuildCdn(Content());
+        var encodings = new ConcurrentQueue<string>();
+        var (app, url) = await Loopback.StartKestrelAsync(
+            app =>
+            {
+                app.Use(async (context, next) =>
+                {
+                    await next(context);
+                    encodings.Enqueue(context.Response.Headers.ContentEncoding.ToString());
+                });
+                Compressing.Use(app, coding);
+                app.UseStaticFiles(new StaticFileOptions
+                {
+                    FileProvider = new PhysicalFileProvider(cdn, ExclusionFilters.None),
+                    ServeUnknownFileTypes = true,
+                    DefaultContentType = "application/octet-stream",
+                });
+            },
+            cdn,
+            Compressing.Services(coding));
+        await using (app)
+        {
+            var run = ToolSandbox.Run("verify", url, "-k", mBox.PublicKey);
+            if (fault is null)
+            {
+                Assert.True(run.Code == 0, run.Err);
+                Assert.Contains("Valid: patch 5, 5 files, signature good, every file's size and digest match", run.Out);
+
+                // The list, the signature and the five files, every one compressed.
+                Assert.Equal(Enumerable.Repeat(coding, 7), encodings);
+            }
+            else
+            {
+                Assert.Equal(1, run.Code);
+                Assert.Equal("invalid: " + fault.Replace("BASE", url, StringComparison.Ordinal), run.Err.TrimEnd());
+            }
         }
     }
 

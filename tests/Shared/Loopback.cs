@@ -14,16 +14,18 @@ namespace Qel.Tests;
 internal static class Loopback
 {
     /// <summary>
-    /// Builds a Kestrel app on a free loopback port with its logging off, lets <paramref name="map"/> add its routes and
-    /// middleware, starts it, and returns it with its base ("http://127.0.0.1:PORT/").
+    /// Builds a Kestrel app on a free loopback port with its logging off, lets <paramref name="services"/> add what its
+    /// middleware needs and <paramref name="map"/> add its routes and middleware, starts it, and returns it with its
+    /// base ("http://127.0.0.1:PORT/").
     /// </summary>
-    public static async Task<(WebApplication App, string Base)> StartKestrelAsync(Action<WebApplication> map, string? contentRoot = null)
+    public static async Task<(WebApplication App, string Base)> StartKestrelAsync(Action<WebApplication> map, string? contentRoot = null, Action<IServiceCollection>? services = null)
     {
         var builder = contentRoot is null
             ? WebApplication.CreateSlimBuilder()
             : WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = contentRoot });
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        services?.Invoke(builder.Services);
         var app = builder.Build();
         map(app);
         await app.StartAsync();

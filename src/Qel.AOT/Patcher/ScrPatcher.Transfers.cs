@@ -26,6 +26,9 @@ public partial class ScrPatcher
             }
             else
             {
+                // The caller learns only that the fetch failed; the log says why ("HTTP 404 Not Found",
+                // "unsupported Content-Encoding 'zstd'"), or the boot's next text would be all there is.
+                Log.Warning("[ScrPatcher] " + (req.Error ?? $"GET {url}: empty answer"));
                 onFail();
             }
         }

@@ -5,7 +5,7 @@ namespace Qel.Engine.Net;
 /// it must have.
 /// </summary>
 /// <param name="Location">An absolute <c>http://</c>, <c>https://</c> or <c>file://</c> location.</param>
-/// <param name="Size">The exact length; a longer body is refused as it passes it, a shorter one is cut short.</param>
+/// <param name="Size">The exact length (decoded, for a compressed answer); a longer body is refused as it passes it, a shorter one is cut short.</param>
 /// <param name="Sha256">The digest the whole file must have (32 bytes).</param>
 public sealed record FileJob(string Location, long Size, byte[] Sha256)
 {

@@ -349,16 +349,23 @@ public sealed class FileTransferBatch : IDisposable
                     {
                         message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
                         message.Headers.TryAddWithoutValidation("If-Range", tag);
+
+                        // The kept bytes are the file's own (decoded, if they came compressed): the rest must be too.
+                        ContentCodings.AcceptIdentityOnly(message.Headers);
                     }
 
                     response = await (mOptions.Client ?? HttpTransport.Client)
                         .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
                     stall.Progressed();
                     var status = (int)response.StatusCode;
-                    // A resume the server will not make as asked (the range refused, or answered from elsewhere) starts over.
+                    var codings = ContentCodings.Of(response.Content.Headers, out var codingError);
+
+                    // A resume the server will not make as asked (the range refused, answered from elsewhere, or a
+                    // range of a compressed body, which cannot follow decoded bytes) starts over.
                     if (have > 0 && tag is not null
                         && (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
-                            || (response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From != have)))
+                            || (response.StatusCode == HttpStatusCode.PartialContent
+                                && (response.Content.Headers.ContentRange?.From != have || codings.Length > 0 || codingError is not null))))
                     {
                         return Result.StartOver;
                     }
@@ -366,6 +373,11 @@ public sealed class FileTransferBatch : IDisposable
                     if (!response.IsSuccessStatusCode)
                     {
                         return Result.Fail(FileFailureKind.Transfer, $"HTTP {status} {response.ReasonPhrase}".TrimEnd()) with { Status = status };
+                    }
+
+                    if (codingError is not null)
+                    {
+                        return Result.Fail(FileFailureKind.Transfer, codingError);
                     }
 
                     if (response.StatusCode == HttpStatusCode.PartialContent)
@@ -378,13 +390,21 @@ public sealed class FileTransferBatch : IDisposable
                         start = have;
                     }
 
+                    // A compressed answer's validator is kept too: its decoded bytes are the file's, so the range a
+                    // resume asks for (unencoded) follows them.
                     validator = response.Headers.ETag is { IsWeak: false } etag ? etag.Tag : response.Content.Headers.LastModified?.ToString("R");
-                    if (response.Content.Headers.ContentLength is { } length && start + length > job.Size)
+
+                    // A compressed answer's Content-Length is the encoded length: only the decoded bytes meet the listed size.
+                    if (codings.Length == 0 && response.Content.Headers.ContentLength is { } length && start + length > job.Size)
                     {
                         return Result.Fail(FileFailureKind.Transfer, $"body of {start + length} bytes is over the listed {job.Size} bytes");
                     }
 
                     body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                    if (codings.Length > 0)
+                    {
+                        body = new DecodedBody(body, codings, stall.Progressed);
+                    }
                 }
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -560,7 +580,7 @@ public sealed class FileTransferBatch : IDisposable
             return Result.Cancelled;
         }
 
-        if (received > 0 && !TransferErrors.IsReset(ex))
+        if (received > 0 && !TransferErrors.IsReset(ex) && !TransferErrors.IsCorruptCoding(ex))
         {
             return Result.Fail(FileFailureKind.Transfer, CutShort(received, size));
         }

@@ -4,7 +4,8 @@ namespace Qel.Engine.Net;
 /// One GET of an <c>http://</c>, <c>https://</c> or <c>file://</c> location, made by a step routine:
 /// create it, <see cref="Send"/> it, yield <see cref="UntilDone"/> (or poll <see cref="IsDone"/> once per
 /// frame), read the outcome, and <see cref="Release"/> it. Releasing it while in flight cancels the transfer.
-/// The transfer runs off the main thread; its outcome becomes visible to the frame that polls it.
+/// The transfer runs off the main thread; its outcome becomes visible to the frame that polls it. A gzip- or
+/// brotli-compressed answer is decoded on the way: the body is the decoded one.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -31,7 +32,7 @@ public sealed class HttpRequest : IDisposable
     /// </summary>
     public int StallSeconds { get; set; }
 
-    /// <summary>Largest body accepted, in bytes; a longer body fails as soon as it passes the cap. Null: no cap.</summary>
+    /// <summary>Largest body accepted, in decoded bytes; a longer body fails as soon as it passes the cap. Null: no cap.</summary>
     public long? MaxBodyBytes
     {
         get => mMaxBodyBytes;
@@ -145,7 +146,10 @@ public static class HttpTransport
     private static HttpClient? sDefault;
     private static TimeProvider sTime = TimeProvider.System;
 
-    /// <summary>The handler the shared client is built over; setting it rebuilds the client for later requests.</summary>
+    /// <summary>
+    /// The handler the shared client is built over; setting it rebuilds the client for later requests. It should not
+    /// decompress: the transfers ask for compressed bodies where they want them and decode them on their own.
+    /// </summary>
     public static HttpMessageHandler? Handler
     {
         get => Volatile.Read(ref sHandler);
@@ -181,6 +185,7 @@ public static class HttpTransport
                 {
                     PooledConnectionLifetime = TimeSpan.FromMinutes(5),
                     EnableMultipleHttp2Connections = true,
+                    // Compressed answers are decoded by the transfers themselves (ContentCodings).
                     AutomaticDecompression = System.Net.DecompressionMethods.None,
                 }, disposeHandler: true));
             }

@@ -35,8 +35,23 @@ internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutS
             return Outcome.Failed(mStatus, $"GET {location}: HTTP {mStatus} {response.ReasonPhrase}".TrimEnd());
         }
 
-        mExpected = response.Content.Headers.ContentLength ?? -1;
+        var codings = ContentCodings.Of(response.Content.Headers, out var codingError);
+        if (codingError is not null)
+        {
+            return Outcome.Failed(mStatus, $"GET {location}: {codingError}");
+        }
+
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        if (codings.Length == 0)
+        {
+            mExpected = response.Content.Headers.ContentLength ?? -1;
+        }
+        else
+        {
+            // The decoded length is known only at its end; an encoded Content-Length says nothing of it.
+            stream = new DecodedBody(stream, codings, stall is null ? null : stall.Progressed);
+        }
+
         await using (stream.ConfigureAwait(false))
         {
             return await ReadBodyAsync(stream, token).ConfigureAwait(false);
@@ -176,12 +191,20 @@ internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutS
 /// <summary>How every transfer asks for a location.</summary>
 internal static class TransferRequests
 {
-    /// <summary>A GET that takes HTTP/2 where a TLS server offers it and HTTP/1.1 elsewhere; answers are never asked to be compressed.</summary>
-    public static HttpRequestMessage Get(Uri uri) => new(HttpMethod.Get, uri)
+    /// <summary>
+    /// A GET that takes HTTP/2 where a TLS server offers it and HTTP/1.1 elsewhere, and the body gzip- or
+    /// brotli-compressed where the server will (<see cref="ContentCodings"/>).
+    /// </summary>
+    public static HttpRequestMessage Get(Uri uri)
     {
-        Version = System.Net.HttpVersion.Version20,
-        VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
-    };
+        var message = new HttpRequestMessage(HttpMethod.Get, uri)
+        {
+            Version = System.Net.HttpVersion.Version20,
+            VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
+        };
+        ContentCodings.AcceptCompressed(message.Headers);
+        return message;
+    }
 }
 
 /// <summary>What a failed transfer's exception means, in words: the shared wording of every transfer.</summary>
@@ -195,9 +218,17 @@ internal static class TransferErrors
     public static bool IsConnectFailure(Exception ex) =>
         ex is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError or HttpRequestError.SecureConnectionError };
 
+    /// <summary>True when a coded body did not decode.</summary>
+    public static bool IsCorruptCoding(Exception ex) => Find<ContentDecodingException>(ex) is not null;
+
     /// <summary>"connection reset by the server", "connection failed: ...", and so on; the exception's own text otherwise.</summary>
     public static string Describe(Exception ex)
     {
+        if (Find<ContentDecodingException>(ex) is { } corrupt)
+        {
+            return corrupt.Message;
+        }
+
         if (IsReset(ex))
         {
             return "connection reset by the server";
@@ -208,7 +239,9 @@ internal static class TransferErrors
             return $"connection failed: {Find<SocketException>(ex)?.Message ?? ex.Message}";
         }
 
-        if (Find<HttpRequestException>(ex) is { HttpRequestError: HttpRequestError.ResponseEnded })
+        // Before the head (a request error) or within a body whose length was not checked here (an I/O error).
+        if (Find<HttpRequestException>(ex) is { HttpRequestError: HttpRequestError.ResponseEnded }
+            || Find<HttpIOException>(ex) is { HttpRequestError: HttpRequestError.ResponseEnded })
         {
             return "connection closed before the answer was complete";
         }

@@ -74,6 +74,7 @@ internal sealed record BootRow(
     string? UrlFile = null,
     bool SceneBase = false,
     BootHook Hook = BootHook.None,
+    string? Compress = null,
     string[]? Logged = null)
 {
     public override string ToString() => Name;
@@ -128,6 +129,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("list 404", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Status404 }),
         new BootRow("list 500", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Status500 }),
         new BootRow("list empty", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.EmptyBody }),
+        new BootRow("list in a coding the game cannot read", Origin.Kestrel, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Compress: "x-foo", Logged: ["W [ScrPatcher] GET BASEaList00.dat: unsupported Content-Encoding 'x-foo'"]),
         new BootRow("list stalled", Origin.Raw, Unreachable, UnreachableProgress, false, "ScrLogin", [], [ListReq], Faults: new() { [ListReq] = Fault.Stall }),
         new BootRow("signature missing", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq, ListReq, SigReq], Faults: new() { [SigReq] = Fault.Status404 }),
         new BootRow("signature wrong", Origin.Kestrel, ["CDN patch list...", "patch sig fail"], [0.05f, 0.12f, 1f], true, null, [], [ListReq, SigReq, ListReq, SigReq], Cdn: "wrongsig"),
@@ -139,6 +141,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("file stalled", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Stall }, Cause: "no byte for 120 s"),
         new BootRow("file larger than listed", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.ExtraBytes }, Cause: "body of 301024 bytes is over the listed 300000 bytes"),
         new BootRow("file with one flipped byte, and again with the same list", Origin.Kestrel, [.. Downloads[..4], "CDN hash fail data/a b.bin"], [0.05f, 0.12f, 0.33333334f, 1f], true, null, [Hot], [ListReq, SigReq, HotReq, AReq, ListReq, SigReq], Faults: new() { [AReq] = Fault.FlipByte }),
+        new BootRow("a server that gzips every answer, asked or not", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], Compress: "gzip"),
         new BootRow("three files missing, URL file with a byte-order mark", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], Streaming: StreamingPrep.UrlFileWithBom),
         new BootRow("everything cached", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. FromCdnTail], [0.05f, 0.12f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All),
         new BootRow("cached file changed on disk", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL a b.bin", .. FromCdnTail], [0.05f, 0.12f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, AReq], Cache: CachePrep.AllButOneChanged),
@@ -219,7 +222,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         var faults = row.Faults ?? [];
         await using IPatchServer? server = row.Origin switch
         {
-            Origin.Kestrel => await KestrelPatchServer.StartAsync(cdn, faults, row.PublishAfter is { } after ? (after, finalCdn) : null),
+            Origin.Kestrel => await KestrelPatchServer.StartAsync(cdn, faults, row.PublishAfter is { } after ? (after, finalCdn) : null, row.Compress),
             Origin.Raw => new RawPatchServer(cdn, faults),
             _ => null,
         };
@@ -367,7 +370,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         foreach (var line in row.Logged ?? [])
         {
             var level = line[0] switch { 'W' => LogLevel.Warning, 'E' => LogLevel.Error, _ => LogLevel.Info };
-            var text = line[2..];
+            var text = server is null ? line[2..] : line[2..].Replace("BASE", server.BaseUrl, StringComparison.Ordinal);
             Assert.True(
                 outcome.Lines.Any(l => l.Level == level && (text.EndsWith('*') ? l.Text.StartsWith(text[..^1], StringComparison.Ordinal) : l.Text == text)),
                 $"not logged: {line}\nlog:\n{log}");
@@ -396,6 +399,14 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         {
             var want = File.ReadAllBytes(Path.Combine(finalCdn, rel));
             Assert.True(want.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(cache, rel))), $"{rel} differs from the patch");
+        }
+
+        if (row.Compress is { } coding)
+        {
+            // Every answer came compressed, the list and signature as much as the files.
+            var encodings = ((KestrelPatchServer)server!).Encodings;
+            Assert.Equal(server.Requests.Count, encodings.Count);
+            Assert.All(encodings, e => Assert.Equal(coding, e));
         }
 
         if (row.Requests is not null)

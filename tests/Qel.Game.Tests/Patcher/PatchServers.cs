@@ -51,17 +51,22 @@ internal sealed class KestrelPatchServer : IPatchServer
 {
     private readonly WebApplication mApp;
     private readonly ConcurrentQueue<string> mRequests;
+    private readonly ConcurrentQueue<string> mEncodings;
 
-    private KestrelPatchServer(WebApplication app, string baseUrl, ConcurrentQueue<string> requests)
+    private KestrelPatchServer(WebApplication app, string baseUrl, ConcurrentQueue<string> requests, ConcurrentQueue<string> encodings)
     {
         mApp = app;
         BaseUrl = baseUrl;
         mRequests = requests;
+        mEncodings = encodings;
     }
 
     public string BaseUrl { get; }
 
     public IReadOnlyList<string> Requests => [.. mRequests];
+
+    /// <summary>The Content-Encoding of every answer of a compressing server ("" for none), in the order they ended.</summary>
+    public IReadOnlyList<string> Encodings => [.. mEncodings];
 
     public int Stalled => 0;
 
@@ -69,13 +74,31 @@ internal sealed class KestrelPatchServer : IPatchServer
 
     /// <summary>
     /// Starts serving <paramref name="root"/>; with <paramref name="publish"/>, the folder <c>Next</c> is served
-    /// from the moment the request for <c>After</c> has been answered, as when a studio publishes mid-boot.
+    /// from the moment the request for <c>After</c> has been answered, as when a studio publishes mid-boot; with
+    /// <paramref name="compress"/>, every answer goes out in that coding, asked for or not.
     /// </summary>
-    public static async Task<KestrelPatchServer> StartAsync(string root, IReadOnlyDictionary<string, Fault> faults, (string After, string Next)? publish = null)
+    public static async Task<KestrelPatchServer> StartAsync(string root, IReadOnlyDictionary<string, Fault> faults, (string After, string Next)? publish = null, string? compress = null)
     {
         var requests = new ConcurrentQueue<string>();
-        var (app, url) = await Loopback.StartKestrelAsync(app => Serve(app, root, faults, requests, publish), contentRoot: root);
-        return new KestrelPatchServer(app, url, requests);
+        var encodings = new ConcurrentQueue<string>();
+        var (app, url) = await Loopback.StartKestrelAsync(
+            app =>
+            {
+                if (compress is not null)
+                {
+                    app.Use(async (context, next) =>
+                    {
+                        await next(context);
+                        encodings.Enqueue(context.Response.Headers.ContentEncoding.ToString());
+                    });
+                    Compressing.Use(app, compress, asked: false);
+                }
+
+                Serve(app, root, faults, requests, publish);
+            },
+            contentRoot: root,
+            compress is null ? null : Compressing.Services(compress));
+        return new KestrelPatchServer(app, url, requests, encodings);
     }
 
     private static void Serve(WebApplication app, string root, IReadOnlyDictionary<string, Fault> faults, ConcurrentQueue<string> requests, (string After, string Next)? publish)
