@@ -92,7 +92,15 @@ public static class Log
             sFile = null;
             sSuspended = false;
             sLeftOut = 0;
-            sFile = new LogFile(path, MaxFileBytes);
+            try
+            {
+                sFile = new LogFile(path, MaxFileBytes);
+            }
+            catch (Exception e)
+            {
+                // A path no file can have (the rest reports its faults line by line): the console only, this run.
+                Emit(LogLevel.Warning, $"[Log] cannot write {path} ({e.GetType().Name}: {e.Message}): no file log this run, lines go to the console only");
+            }
         }
     }
 
