@@ -120,14 +120,8 @@ internal sealed class GameBoot
             ScrPatcher.MaxTransfers = transfers;
         }
 
-        try
-        {
-            Log.OpenFile(Path.Combine(AppPaths.PersistentDataDir, "qel.log"));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[Game] no log file in {AppPaths.PersistentDataDir}: {ex.Message}");
-        }
+        // Never fails: a folder that cannot take the log is said on the console, and the boot goes on without it.
+        Log.OpenFile(Path.Combine(AppPaths.PersistentDataDir, "qel.log"));
 
         // Load the boot layer now so its class lookup serves the first scene file.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);

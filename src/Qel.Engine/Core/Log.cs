@@ -10,7 +10,9 @@ public enum LogLevel
 
 /// <summary>
 /// Process-wide log: every line goes to the console and, once <see cref="OpenFile"/> ran, to a log file.
-/// Tests add a sink to read what was logged.
+/// Tests add a sink to read what was logged. Logging never throws: a line the file cannot take (a full disk, a
+/// folder that refuses it) still reaches the console and the sinks; the file is left out until a line fits again,
+/// with one warning when it stops and one line when it goes on.
 /// </summary>
 public static class Log
 {
@@ -18,9 +20,9 @@ public static class Log
     public const long DefaultMaxFileBytes = 4L * 1024 * 1024;
 
     private static readonly object Gate = new();
-    private static StreamWriter? sFile;
-    private static string? sPath;
-    private static long sFileBytes;
+    private static LogFile? sFile;
+    private static long sLeftOut;
+    private static bool sSuspended;
     private static readonly List<Action<LogLevel, string>> Sinks = [];
 
     /// <summary>Size at which the log file is rotated (tests make it small).</summary>
@@ -39,26 +41,27 @@ public static class Log
     {
         lock (Gate)
         {
-            if (ToConsole)
+            if (sFile is not null && sSuspended)
             {
-                var w = level == LogLevel.Error ? Console.Error : Console.Out;
-                w.WriteLine(Prefix(level) + line);
+                TryResume();
             }
 
-            if (sFile is not null)
+            Emit(level, line);
+            if (sFile is null)
             {
-                var text = $"{DateTime.UtcNow:O} {Prefix(level)}{line}";
-                sFile.WriteLine(text);
-                sFileBytes += System.Text.Encoding.UTF8.GetByteCount(text) + Environment.NewLine.Length;
-                if (sFileBytes > MaxFileBytes)
-                {
-                    RotateAndOpen();
-                }
+                return;
             }
 
-            foreach (var sink in Sinks)
+            if (sSuspended)
             {
-                sink(level, line);
+                sLeftOut++;
+            }
+            else if (sFile.Append(FileLine(level, line)) is { } why)
+            {
+                // Said where the file cannot hear it; the lines go on to the console and the sinks.
+                sSuspended = true;
+                sLeftOut = 1;
+                Emit(LogLevel.Warning, $"[Log] cannot write {sFile.FullPath} ({why}): the file log is suspended, lines go to the console only until one can be written");
             }
         }
     }
@@ -75,9 +78,11 @@ public static class Log
     }
 
     /// <summary>
-    /// Opens (appends to) the log file; lines are flushed as written so a crash keeps them. The file is kept bounded:
-    /// when it is already past <see cref="DefaultMaxFileBytes"/>, or grows past it while running, it becomes the
-    /// previous log "NAME.1" (replacing the one before) and a new file is started, so at most two are kept.
+    /// Appends to the log file at <paramref name="path"/> from now on, each line as it is written, so a crash keeps
+    /// them and other processes logging into the same file interleave whole lines. The file is kept bounded: when
+    /// it is already past <see cref="DefaultMaxFileBytes"/>, or grows past it while running, it becomes the previous
+    /// log "NAME.1" (replacing the one before) and a new file is started, so at most two are kept. A file that
+    /// cannot be written is reported by the first line that misses it.
     /// </summary>
     public static void OpenFile(string path)
     {
@@ -85,22 +90,16 @@ public static class Log
         {
             sFile?.Dispose();
             sFile = null;
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
+            sSuspended = false;
+            sLeftOut = 0;
+            try
             {
-                Directory.CreateDirectory(dir);
+                sFile = new LogFile(path, MaxFileBytes);
             }
-
-            sPath = path;
-            var existing = new FileInfo(path);
-            if (existing.Exists && existing.Length > MaxFileBytes)
+            catch (Exception e)
             {
-                Rotate();
-                Open(FileMode.Create);
-            }
-            else
-            {
-                Open(FileMode.Append);
+                // A path no file can have (the rest reports its faults line by line): the console only, this run.
+                Emit(LogLevel.Warning, $"[Log] cannot write {path} ({e.GetType().Name}: {e.Message}): no file log this run, lines go to the console only");
             }
         }
     }
@@ -111,44 +110,54 @@ public static class Log
         {
             sFile?.Dispose();
             sFile = null;
-            sPath = null;
+            sSuspended = false;
+            sLeftOut = 0;
         }
     }
 
-    // Called under the gate, with the file open: a failure stops only the file, never the line's other outputs.
-    private static void RotateAndOpen()
+    // Under the gate, while the file is suspended: the line that says so is the first the file gets again.
+    private static void TryResume()
     {
-        sFile?.Dispose();
-        sFile = null;
-        try
+        var line = $"[Log] {sFile!.FullPath} can be written again: the file log goes on ({sLeftOut} line(s) left out of it)";
+        if (sFile.Append(FileLine(LogLevel.Info, line)) is null)
         {
-            Rotate();
-            Open(FileMode.Create);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            sPath = null;
+            sSuspended = false;
+            sLeftOut = 0;
+            Emit(LogLevel.Info, line);
         }
     }
 
-    private static void Rotate()
+    // The console and the sinks; neither may stop the line's other outputs or reach the caller.
+    private static void Emit(LogLevel level, string line)
     {
-        try
+        if (ToConsole)
         {
-            File.Move(sPath!, sPath + ".1", overwrite: true);
+            try
+            {
+                var w = level == LogLevel.Error ? Console.Error : Console.Out;
+                w.WriteLine(Prefix(level) + line);
+            }
+            catch (Exception)
+            {
+                // A console that cannot be written (a closed or full output) has nowhere to be reported.
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        foreach (var sink in Sinks)
         {
-            // The previous log cannot be kept; starting the current one afresh still keeps the folder bounded.
+            try
+            {
+                sink(level, line);
+            }
+            catch (Exception)
+            {
+                // A sink's own fault is the sink's; the log goes on.
+            }
         }
     }
 
-    private static void Open(FileMode mode)
-    {
-        var stream = new FileStream(sPath!, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        sFileBytes = stream.Length;
-        sFile = new StreamWriter(stream) { AutoFlush = true };
-    }
+    private static byte[] FileLine(LogLevel level, string line) =>
+        System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:O} {Prefix(level)}{line}{Environment.NewLine}");
 
     private static string Prefix(LogLevel level) => level switch
     {
