@@ -94,6 +94,11 @@ internal static class PatchBootCheck
         {
             problems.Add(NotListed(files, gameDir));
         }
+        else if (files[hot.Value].Size > Array.MaxLength)
+        {
+            // The patcher reads it whole into memory, which no array of this size fits.
+            problems.Add(NotAssembly($"{files[hot.Value].Size} bytes, more than the game can read at once", gameDir));
+        }
         else if (source?.Read(files[hot.Value]) is { } image && AssemblyProblem(image, gameDir) is { } problem)
         {
             problems.Add(problem);
@@ -133,6 +138,10 @@ internal static class PatchBootCheck
     private static string HotSource(string? gameDir) =>
         gameDir is null ? "<game output>/" + StreamingAssets + "/" + ScrPatcher.HotDllStreamingRel : Path.Combine(gameDir, StreamingAssets, ScrPatcher.HotDllStreamingRel);
 
+    private static string Fix(string? gameDir) => $"; the game build writes the hot assembly to {HotSource(gameDir)} (copy it into the patch folder)";
+
+    private static string NotAssembly(string reason, string? gameDir) => $"{ScrPatcher.HotDllFileName} is not an assembly ({reason}): the game cannot load it{Fix(gameDir)}";
+
     private static string NotListed(IReadOnlyList<AndroidPatchList.Entry> files, string? gameDir)
     {
         var text = $"{ScrPatcher.HotDllFileName} is not listed: a patch must carry the hot assembly at its root; the game build writes it to {HotSource(gameDir)} (copy it into the patch folder)";
@@ -149,12 +158,10 @@ internal static class PatchBootCheck
 
     private static string? AssemblyProblem(byte[] image, string? gameDir)
     {
-        var fix = $"; the game build writes the hot assembly to {HotSource(gameDir)} (copy it into the patch folder)";
-
         // The game's own loader check first, so a file it would refuse is refused here for the same reason.
         if (AssemblyImage.TryRead(image, out var identity, out var reason) != MetadataLoadResult.Ok || identity is null)
         {
-            return $"{ScrPatcher.HotDllFileName} is not an assembly ({reason}): the game cannot load it{fix}";
+            return NotAssembly(reason, gameDir);
         }
 
         string? why;
@@ -166,10 +173,10 @@ internal static class PatchBootCheck
         catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException)
         {
             // Tables the manifest read did not reach can still be damaged.
-            return $"{ScrPatcher.HotDllFileName} is not an assembly ({e.GetType().Name}: {e.Message}): the game cannot load it{fix}";
+            return NotAssembly($"{e.GetType().Name}: {e.Message}", gameDir);
         }
 
-        return why is null ? null : $"{ScrPatcher.HotDllFileName} has no type {StartupType} with public static {StartupMethod}() ({why}), which the game runs to start the hot code{fix}";
+        return why is null ? null : $"{ScrPatcher.HotDllFileName} has no type {StartupType} with public static {StartupMethod}() ({why}), which the game runs to start the hot code{Fix(gameDir)}";
     }
 
     /// <summary>
