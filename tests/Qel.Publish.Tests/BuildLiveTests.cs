@@ -18,7 +18,7 @@ public sealed class BuildLiveTests : IDisposable
     {
         var content = mBox.MakeContent();
         Assert.Equal(0, Build(content, cdn, "--patch-id", "1").Code);
-        File.WriteAllText(Path.Combine(content, "HotUpdate.dll.bytes"), "new hot code");
+        File.WriteAllBytes(Path.Combine(content, "HotUpdate.dll.bytes"), ToolSandbox.HotAssembly("2"));
         File.Delete(Path.Combine(content, "名前.txt"));
         mBox.Put("content/bundles/extra.bundle", new byte[300]);
         return content;
@@ -64,7 +64,7 @@ public sealed class BuildLiveTests : IDisposable
 
         if (changed)
         {
-            File.WriteAllText(Path.Combine(content, "HotUpdate.dll.bytes"), "other hot code");
+            File.WriteAllBytes(Path.Combine(content, "HotUpdate.dll.bytes"), ToolSandbox.HotAssembly("3"));
         }
 
         string[] args =
@@ -89,7 +89,7 @@ public sealed class BuildLiveTests : IDisposable
         {
             // Refused before anything a player sees was touched.
             Assert.Contains($"Valid: patch {previous}, 4 files", Verify(cdn).Out);
-            Assert.Equal("hot code", File.ReadAllText(Path.Combine(cdn, "HotUpdate.dll.bytes")));
+            Assert.Equal(ToolSandbox.HotAssembly(), File.ReadAllBytes(Path.Combine(cdn, "HotUpdate.dll.bytes")));
             AssertNoTemporaryFiles(cdn);
         }
     }
@@ -109,7 +109,7 @@ public sealed class BuildLiveTests : IDisposable
             if (rel == AndroidPatchList.SigFileName)
             {
                 // Everything the new list names is whole under its own name before the signature moves.
-                Assert.Equal("new hot code", File.ReadAllText(Path.Combine(cdn, "HotUpdate.dll.bytes")));
+                Assert.Equal(ToolSandbox.HotAssembly("2"), File.ReadAllBytes(Path.Combine(cdn, "HotUpdate.dll.bytes")));
                 Assert.Equal(300, new FileInfo(Path.Combine(cdn, "bundles", "extra.bundle")).Length);
             }
 
@@ -171,7 +171,7 @@ public sealed class BuildLiveTests : IDisposable
         Assert.Contains(reason, run.Err);
         Assert.DoesNotContain(".qel-", run.Err);
         Assert.Contains("Valid: patch 1, 4 files", Verify(cdn).Out);
-        Assert.Equal("hot code", File.ReadAllText(Path.Combine(cdn, "HotUpdate.dll.bytes")));
+        Assert.Equal(ToolSandbox.HotAssembly(), File.ReadAllBytes(Path.Combine(cdn, "HotUpdate.dll.bytes")));
         Assert.False(File.Exists(blocked));
         AssertNoTemporaryFiles(cdn);
         Assert.Empty(Directory.GetFileSystemEntries(mBox.Root, ".*staging*"));

@@ -38,8 +38,9 @@ public sealed class DeployedCdnTests : IDisposable
         { "as built", null },
         { "one flipped byte", "'bundles/ui/main.bundle' (http://127.0.0.1:PORT/bundles/ui/main.bundle): digest" },
         { "a missing file", "'名前.txt' (http://127.0.0.1:PORT/%E5%90%8D%E5%89%8D.txt): HTTP 404 Not Found" },
-        { "a file longer than listed", "'HotUpdate.dll.bytes' (http://127.0.0.1:PORT/HotUpdate.dll.bytes): body of 9 bytes is over the listed 8 bytes" },
-        { "a file shorter than listed", "'HotUpdate.dll.bytes' (http://127.0.0.1:PORT/HotUpdate.dll.bytes): body cut short: 3 of 8 bytes" },
+        // HOT is the hot assembly's listed size, HOT+1 one byte more.
+        { "a file longer than listed", "'HotUpdate.dll.bytes' (http://127.0.0.1:PORT/HotUpdate.dll.bytes): body of HOT+1 bytes is over the listed HOT bytes" },
+        { "a file shorter than listed", "'HotUpdate.dll.bytes' (http://127.0.0.1:PORT/HotUpdate.dll.bytes): body cut short: 3 of HOT bytes" },
         { "a bad signature", "the signature http://127.0.0.1:PORT/aList00.sig does not match the list under this public key" },
         { "no signature", "the signature http://127.0.0.1:PORT/aList00.sig: HTTP 404 Not Found" },
         { "no list", "the list http://127.0.0.1:PORT/aList00.dat: HTTP 404 Not Found" },
@@ -104,7 +105,11 @@ public sealed class DeployedCdnTests : IDisposable
             Assert.Equal(1, run.Code);
             var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("invalid: " + fault.Replace("PORT", server.Address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), line);
+            var hot = ToolSandbox.HotAssembly().Length;
+            var expected = fault.Replace("PORT", server.Address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("HOT+1", (hot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("HOT", hot.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            Assert.StartsWith("invalid: " + expected, line);
             Assert.Empty(run.Out);
         }
     }
@@ -169,18 +174,24 @@ public sealed class DeployedCdnTests : IDisposable
         Assert.Contains($"invalid: '{OddName}' ({url}odd%20%5B1%5D%20%26%20%2Bmore.txt): file not found: ", bad.Err);
     }
 
+    // Lengths are given beside the listed size L of the hot assembly: the body announced (null: none) and sent, and
+    // the cause with {0} for L, {1} for the announced length and {2} for the bytes sent.
     public static TheoryData<string, int?, int, string> LyingBodies() => new()
     {
-        { "announced longer than listed", 16, 8, "body of 16 bytes is over the listed 8 bytes" },
-        { "cut short of its length", 8, 4, "body cut short: 4 of 8 bytes" },
-        { "more sent than announced", 4, 8, "body cut short: 4 of 8 bytes" },
-        { "no length, longer than listed", null, 12, "body passes the listed 8 bytes" },
+        { "announced longer than listed", 8, 0, "body of {1} bytes is over the listed {0} bytes" },
+        { "cut short of its length", 0, -4, "body cut short: {2} of {0} bytes" },
+        { "more sent than announced", -4, 0, "body cut short: {1} of {0} bytes" },
+        { "no length, longer than listed", null, 4, "body passes the listed {0} bytes" },
     };
 
     [Theory]
     [MemberData(nameof(LyingBodies))]
-    public async Task A_server_whose_body_does_not_fit_the_list_is_a_fault_not_a_hang(string lie, int? announced, int sent, string cause)
+    public async Task A_server_whose_body_does_not_fit_the_list_is_a_fault_not_a_hang(string lie, int? announcedBeside, int sentBeside, string cause)
     {
+        var listed = ToolSandbox.HotAssembly().Length;
+        var announced = listed + announcedBeside;
+        var sent = listed + sentBeside;
+        cause = string.Format(System.Globalization.CultureInfo.InvariantCulture, cause, listed, announced, sent);
         var cdn = BuildCdn(Content());
         await using var server = new RawCdn(cdn, async (path, stream, _) =>
         {
@@ -256,6 +267,8 @@ public sealed class DeployedCdnTests : IDisposable
             mBox.Put($"many/f{i:D2}.bin", new byte[1000 + (i * 977 % 50000)]);
         }
 
+        mBox.Put("many/HotUpdate.dll.bytes", ToolSandbox.HotAssembly());
+
         var cdn = BuildCdn(mBox.Dir("many"));
         File.Delete(Path.Combine(cdn, "f23.bin"));
         var log = new StringWriter();
@@ -276,7 +289,8 @@ public sealed class DeployedCdnTests : IDisposable
     {
         var content = Content();
         var cdn = BuildCdn(content, patchId: 1);
-        File.WriteAllText(Path.Combine(content, "HotUpdate.dll.bytes"), "new hot code");
+        var newHot = ToolSandbox.HotAssembly("2");
+        File.WriteAllBytes(Path.Combine(content, "HotUpdate.dll.bytes"), newHot);
         File.Delete(Path.Combine(content, "名前.txt"));
         mBox.Put("content/bundles/extra.bundle", new byte[300]);
 
@@ -286,8 +300,8 @@ public sealed class DeployedCdnTests : IDisposable
         var lines = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(
         [
-            $"A player with patch 1 ({cdn}) downloads 2 of 5 files, 312 bytes; 3 stay cached",
-            "changed HotUpdate.dll.bytes (12 bytes)",
+            $"A player with patch 1 ({cdn}) downloads 2 of 5 files, {newHot.Length + 300} bytes; 3 stay cached",
+            $"changed HotUpdate.dll.bytes ({newHot.Length} bytes)",
             "new     bundles/extra.bundle (300 bytes)",
             "No longer listed: 1 file (名前.txt)",
         ], lines[1..]);

@@ -83,8 +83,10 @@ public sealed class PathRuleTests : IDisposable
         Directory.CreateDirectory(cdn);
         var list = Path.Combine(cdn, AndroidPatchList.FileName);
         var sig = Path.Combine(cdn, AndroidPatchList.SigFileName);
+        var hot = ToolSandbox.HotAssembly();
         AndroidPatchList.Entry[] entries =
         [
+            new("HotUpdate.dll.bytes", hot.Length, SHA256.HashData(hot)),
             new("good.bin", 3, SHA256.HashData([1, 2, 3])),
             new(relPath, size, SHA256.HashData([1])),
         ];
@@ -96,6 +98,7 @@ public sealed class PathRuleTests : IDisposable
         }
 
         File.WriteAllBytes(Path.Combine(cdn, "good.bin"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(cdn, "HotUpdate.dll.bytes"), hot);
 
         foreach (var args in new[]
         {

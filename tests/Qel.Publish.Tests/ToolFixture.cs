@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Qel.Tests;
 
 namespace Qel.Publish.Tests;
 
@@ -51,12 +53,21 @@ public sealed class ToolSandbox : IDisposable
         return path;
     }
 
-    /// <summary>A small content folder with nesting, a dot-file, a non-ASCII name and a file over one read chunk.</summary>
+    private static readonly ConcurrentDictionary<string, byte[]> HotBuilds = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A hot assembly the game would start (type Game with public static AfterHotLoad()); each <paramref name="build"/>
+    /// gives other bytes, the same ones for the whole run.
+    /// </summary>
+    public static byte[] HotAssembly(string build = "1") => HotBuilds.GetOrAdd(build, b => TestCompiler.Compile(
+        "HotUpdate", "public static class Game { public const string Build = \"" + b + "\"; public static void AfterHotLoad() { } }"));
+
+    /// <summary>A small bootable content folder with nesting, a dot-file, a non-ASCII name and a file over one read chunk.</summary>
     public string MakeContent(string name = "content")
     {
         var big = new byte[(1 << 20) + 12345];
         new Random(7).NextBytes(big);
-        Put(name + "/HotUpdate.dll.bytes", "hot code"u8.ToArray());
+        Put(name + "/HotUpdate.dll.bytes", HotAssembly());
         Put(name + "/bundles/ui/main.bundle", big);
         Put(name + "/bundles/.meta", [1]);
         Put(name + "/名前.txt", "テクスチャ"u8.ToArray());

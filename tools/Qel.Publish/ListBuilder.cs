@@ -4,8 +4,8 @@ using Qel.Engine;
 
 namespace Qel.Publish;
 
-/// <summary>What <see cref="ListBuilder.Run"/> made.</summary>
-internal sealed record BuildResult(string Output, int PatchId, int FileCount, long TotalBytes, bool MatchesGameKey);
+/// <summary>What <see cref="ListBuilder.Run"/> made; <paramref name="BootProblems"/> say why the patch would not boot the game (a warning, not a failure).</summary>
+internal sealed record BuildResult(string Output, int PatchId, int FileCount, long TotalBytes, bool MatchesGameKey, IReadOnlyList<string> BootProblems);
 
 /// <summary>
 /// Builds a CDN folder from a content folder: every file copied under its relative path, the patch list
@@ -21,10 +21,11 @@ internal static class ListBuilder
     /// <paramref name="beforePublish"/> sees the new entries once they are hashed and may refuse them (by throwing)
     /// before anything a player can see has changed. Files the new list does not name stay, for players still on an
     /// older list, unless <paramref name="prune"/>: then they are deleted once the new list is in place.
+    /// <paramref name="gameDir"/> is the game folder for the boot check (<see cref="PatchBootCheck"/>).
     /// </summary>
     public static BuildResult Run(string input, string output, string privateKeyPath, int patchId, bool force,
         Action<long>? onTotal = null, Action<int>? progress = null, CancellationToken ct = default,
-        bool prune = false, Action<IReadOnlyList<AndroidPatchList.Entry>>? beforePublish = null)
+        bool prune = false, Action<IReadOnlyList<AndroidPatchList.Entry>>? beforePublish = null, string? gameDir = null)
     {
         input = Path.GetFullPath(input);
         output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
@@ -109,7 +110,8 @@ internal static class ListBuilder
                 RemoveUnlisted(output, ListFiles(output).Where(p => !listed.Contains(p)));
             }
 
-            return new BuildResult(output, patchId, files.Count, files.Sum(f => f.Length), KeyFiles.SameKey(signer, KeyFiles.BuiltIn()));
+            var boot = PatchBootCheck.Run(entries, PatchFileSource.Folder(input), gameDir);
+            return new BuildResult(output, patchId, files.Count, files.Sum(f => f.Length), KeyFiles.SameKey(signer, KeyFiles.BuiltIn()), boot);
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {

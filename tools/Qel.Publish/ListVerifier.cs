@@ -9,12 +9,18 @@ internal sealed record VerifyResult(int PatchId, int FileCount, bool FilesChecke
 }
 
 /// <summary>
-/// Checks a list and its signature the way the game does (signature first, then the format), and optionally
-/// every listed file in a folder against its digest and size.
+/// Checks a list and its signature the way the game does (signature first, then the format), optionally every
+/// listed file in a folder against its digest and size, and whether the patch boots the game
+/// (<see cref="PatchBootCheck"/>; from the list alone, only that the hot assembly is listed).
 /// </summary>
 internal static class ListVerifier
 {
-    public static VerifyResult Run(string listPath, string sigPath, PatchPublicKey key, string? filesRoot, Action<int>? progress = null, CancellationToken ct = default)
+    /// <summary>
+    /// Verifies the list at <paramref name="listPath"/> with its signature, and the files under <paramref name="filesRoot"/>
+    /// when given. <paramref name="gameDir"/> is the game folder, whose streaming assets hold the bundles a patch may
+    /// leave out; null: only the patch's bundles count.
+    /// </summary>
+    public static VerifyResult Run(string listPath, string sigPath, PatchPublicKey key, string? filesRoot, Action<int>? progress = null, CancellationToken ct = default, string? gameDir = null)
     {
         var dat = ReadInput(listPath, "patch list");
         var sig = ReadInput(sigPath, "signature");
@@ -34,7 +40,7 @@ internal static class ListVerifier
         var problems = doc.Files.Select(EntryProblem).ToArray();
         if (filesRoot is null)
         {
-            return new VerifyResult(doc.PatchId, doc.Files.Count, false, problems.OfType<string>().ToList());
+            return new VerifyResult(doc.PatchId, doc.Files.Count, false, [.. problems.OfType<string>(), .. PatchBootCheck.Run(doc.Files, null, gameDir)]);
         }
 
         if (!Directory.Exists(filesRoot))
@@ -44,7 +50,10 @@ internal static class ListVerifier
 
         Parallel.For(0, doc.Files.Count, new ParallelOptions { CancellationToken = ct }, i =>
             problems[i] ??= CheckFile(filesRoot, doc.Files[i], progress));
-        return new VerifyResult(doc.PatchId, doc.Files.Count, true, problems.OfType<string>().ToList());
+
+        // A file whose bytes are not as listed is reported above; the boot check reads only those that are.
+        var boot = PatchBootCheck.Run(doc.Files, PatchFileSource.Folder(filesRoot), gameDir);
+        return new VerifyResult(doc.PatchId, doc.Files.Count, true, [.. problems.OfType<string>(), .. boot]);
     }
 
     /// <summary>Total bytes the listed files should take, for a progress bar; 0 when the list cannot be read.</summary>

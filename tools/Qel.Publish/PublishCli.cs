@@ -152,6 +152,8 @@ internal static class PublishCli
                 error.WriteLine("warning: the signing key is not the key this build of the game embeds; the game will refuse this list unless it is built with the matching public key");
             }
 
+            result.BootProblems.ToList().ForEach(p => error.WriteLine("warning: this patch will not boot the game: " + p));
+
             return 0;
         }));
         return cmd;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qel.Engine.Net;
 using HttpRequest = Qel.Engine.Net.HttpRequest;
 
@@ -54,8 +55,10 @@ internal static class RemoteVerifier
     /// <param name="maxTransfers">Files fetched at once; 1 fetches them one after another.</param>
     /// <param name="time">The clock stalls are counted on; none: the game's.</param>
     /// <param name="ct">Ends the check; the verifier then throws <see cref="OperationCanceledException"/>.</param>
+    /// <param name="gameDir">The game folder, whose streaming assets hold the bundles a patch may leave out; null: only the patch's bundles count.</param>
     public static async Task<VerifyResult> RunAsync(Uri baseUrl, PatchPublicKey key, Action<long>? onTotal = null, Action<long>? onDone = null,
-        HttpMessageHandler? handler = null, int maxTransfers = ScrPatcher.DefaultMaxTransfers, TimeProvider? time = null, CancellationToken ct = default)
+        HttpMessageHandler? handler = null, int maxTransfers = ScrPatcher.DefaultMaxTransfers, TimeProvider? time = null, CancellationToken ct = default,
+        string? gameDir = null)
     {
         // The handler belongs to the caller; without one, the transfers share the client the game uses.
         using var client = handler is null ? null : new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
@@ -84,10 +87,45 @@ internal static class RemoteVerifier
             return Fault("the list is signed but malformed: " + err);
         }
 
-        var jobs = new List<FileJob>(doc.Files.Count);
-        string? refused = null;
-        foreach (var entry in doc.Files)
+        // A list without the hot assembly cannot boot whatever its files hold: said before any of them is fetched.
+        if (PatchBootCheck.Run(doc.Files, null, gameDir) is [var unlisted, ..])
         {
+            return Fault(unlisted, doc);
+        }
+
+        // The few small files the boot check reads (the hot assembly, the catalogs) are kept once verified; the
+        // rest are hashed on the way and dropped.
+        var read = PatchBootCheck.EntriesRead(doc.Files);
+        var keep = read.Count > 0 ? Directory.CreateTempSubdirectory("qel-verify-").FullName : null;
+        try
+        {
+            return await FetchAndCheckAsync(baseUrl, doc, read, keep, onTotal, onDone, client, maxTransfers, time, gameDir, ct);
+        }
+        finally
+        {
+            if (keep is not null)
+            {
+                try
+                {
+                    Directory.Delete(keep, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A temporary folder; the system's clean-up takes what is left.
+                }
+            }
+        }
+    }
+
+    private static async Task<VerifyResult> FetchAndCheckAsync(Uri baseUrl, AndroidPatchList.Document doc, IReadOnlyList<int> read, string? keep,
+        Action<long>? onTotal, Action<long>? onDone, HttpClient? client, int maxTransfers, TimeProvider? time, string? gameDir, CancellationToken ct)
+    {
+        var jobs = new List<FileJob>(doc.Files.Count);
+        var keptPaths = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? refused = null;
+        for (var i = 0; i < doc.Files.Count; i++)
+        {
+            var entry = doc.Files[i];
             if (!AndroidPatchCache.IsSafeRelPath(entry.RelPath, out var reason))
             {
                 // Nothing at or after an unsafe path is fetched, as a walk down the list would stop there.
@@ -95,7 +133,13 @@ internal static class RemoteVerifier
                 break;
             }
 
-            jobs.Add(new FileJob(FileUrl(baseUrl, entry.RelPath).AbsoluteUri, Math.Max(0, entry.Size), entry.Sha256));
+            var job = new FileJob(FileUrl(baseUrl, entry.RelPath).AbsoluteUri, Math.Max(0, entry.Size), entry.Sha256);
+            if (keep is not null && read.Contains(i) && keptPaths.TryAdd(entry.RelPath, Path.Combine(keep, i.ToString(CultureInfo.InvariantCulture))))
+            {
+                job = job with { TargetPath = keptPaths[entry.RelPath], PartialPath = keptPaths[entry.RelPath] + ".part" };
+            }
+
+            jobs.Add(job);
         }
 
         using var batch = new FileTransferBatch(jobs, new FileTransferOptions
@@ -129,7 +173,13 @@ internal static class RemoteVerifier
             }
         }
 
-        return refused is null ? new VerifyResult(doc.PatchId, doc.Files.Count, true, []) : Fault(refused, doc);
+        if (refused is not null)
+        {
+            return Fault(refused, doc);
+        }
+
+        var source = new PatchFileSource(e => keptPaths.GetValueOrDefault(e.RelPath));
+        return new VerifyResult(doc.PatchId, doc.Files.Count, true, PatchBootCheck.Run(doc.Files, source, gameDir));
     }
 
     private static VerifyResult Fault(string problem, AndroidPatchList.Document? doc = null) =>
