@@ -11,7 +11,7 @@ internal sealed class GameFolder
     public const string KeyFileName = "patch-public.pem";
     public const string StreamingAssetsName = "streaming-assets";
 
-    private GameFolder(string path) => Path = path;
+    private GameFolder(string path) => Path = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(path));
 
     /// <summary>The folder itself, absolute.</summary>
     public string Path { get; }
@@ -37,7 +37,7 @@ internal sealed class GameFolder
         var orKey = keyOption ? ", or --key PUBLIC.pem" : "";
         if (given is not null)
         {
-            var dir = System.IO.Path.GetFullPath(given);
+            var dir = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(given));
             if (File.Exists(dir))
             {
                 throw new PublishException($"--game takes the game's build output folder (the folder of Qel.Game.dll), not a file: '{dir}'");
@@ -54,7 +54,7 @@ internal sealed class GameFolder
                 : throw new PublishException($"the game folder '{dir}' holds no {KeyFileName}, so the key the game embeds is unknown: give the game's build output folder (the folder of Qel.Game.dll), built by this checkout's game build{orKey}");
         }
 
-        var repo = RepoOutput is null ? null : new GameFolder(System.IO.Path.GetFullPath(RepoOutput));
+        var repo = RepoOutput is null ? null : new GameFolder(RepoOutput);
         if (repo is not null && File.Exists(repo.KeyPath))
         {
             return repo;

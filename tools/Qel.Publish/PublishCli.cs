@@ -253,6 +253,7 @@ internal static class PublishCli
 
     private static Option<DirectoryInfo?> GameOption(string use) => new("--game")
     {
+        HelpName = "DIR",
         Description = $"The game's build output folder, where the game build leaves the public key it embeds ({GameFolder.KeyFileName}): {use} (default: this checkout's game build, src/Qel.Game/bin/{DemoRunner.ToolConfiguration}/net10.0/)",
     };
 
