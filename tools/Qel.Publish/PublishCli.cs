@@ -78,7 +78,7 @@ internal static class PublishCli
             DefaultValueFactory = _ => new DirectoryInfo(KeyFiles.DefaultKeyDir),
         };
         var force = new Option<bool>("--force") { Description = "Replace an existing pair (lists signed with it stop verifying)" };
-        var quiet = VerbOutput.QuietOption();
+        var quiet = VerbOutput.QuietOption(json: false);
         var cmd = new Command("keygen", "Make a 2048-bit RSA key pair for signing patch lists; the private file is readable by its owner only. Prints the public key's fingerprint and how a game build embeds it.") { dir, force, quiet };
         cmd.SetAction(r => Guard(error, () =>
         {
@@ -101,7 +101,7 @@ internal static class PublishCli
     {
         var input = new Option<DirectoryInfo>("--input", "-i") { Description = "Hot-content folder: content.json (catalog id, bundles) and the scenes, templates, textures, sounds and texts", Required = true };
         var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Output folder: streaming/ (shipped in the game) and patch/ (what a patch carries), each replaced whole", Required = true };
-        var quiet = VerbOutput.QuietOption();
+        var quiet = VerbOutput.QuietOption(json: false);
         var cmd = new Command("content", "Build hot content into a catalog and bundle files: local bundles for the game's streaming assets, and the patch's copies with the remote bundles and catalog.") { input, output, quiet };
         cmd.SetAction(r => Guard(error, () =>
         {

@@ -11,7 +11,10 @@ namespace Qel.Publish;
 /// </summary>
 internal sealed class VerbOutput(IAnsiConsole console, TextWriter error, bool quiet, bool json)
 {
-    public static Option<bool> QuietOption() => new("--quiet", "-q") { Description = "Print nothing on stdout but --json output; errors and warnings still go to stderr" };
+    public static Option<bool> QuietOption(bool json = true) => new("--quiet", "-q")
+    {
+        Description = $"Print nothing on stdout{(json ? " but --json output" : "")}; errors and warnings still go to stderr",
+    };
 
     public static Option<bool> JsonOption(string what) => new("--json") { Description = $"Print {what} as one JSON object on stdout (docs/publish-json.md); sizes in bytes" };
 
