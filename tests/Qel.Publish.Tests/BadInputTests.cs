@@ -200,7 +200,7 @@ public sealed class BadInputTests : IDisposable
     public void Verify_refuses_fewer_than_one_transfer_before_any_request(string transfers)
     {
         var run = ToolSandbox.Run("verify", "http://127.0.0.1:9/", "--max-transfers", transfers);
-        Assert.Equal(1, run.Code);
+        Assert.Equal(PublishCli.UsageExit, run.Code);
         Assert.Contains("--max-transfers must be 1 or more", run.Err);
         Assert.DoesNotContain("invalid:", run.Err);
     }

@@ -129,9 +129,11 @@ public sealed class BootCheckTests : IDisposable
         var built = ToolSandbox.Run("build", "-i", content, "-o", cdn, "--patch-id", "3", "-k", mBox.PrivateKey);
         Assert.True(built.Code == 0, built.Err);
 
-        // The build has no game folder: it warns as verify without one does, and still publishes.
+        // The build checks against the game output it finds in the checkout: it warns as verify with that game
+        // folder does, and still publishes.
         var warnings = built.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("warning: this patch will not boot", StringComparison.Ordinal));
-        var unbootable = ListVerifier.Run(Path.Combine(cdn, AndroidPatchList.FileName), Path.Combine(cdn, AndroidPatchList.SigFileName), KeyFiles.LoadPublic(mBox.PublicKey), cdn).Problems;
+        var unbootable = ListVerifier.Run(Path.Combine(cdn, AndroidPatchList.FileName), Path.Combine(cdn, AndroidPatchList.SigFileName), KeyFiles.LoadPublic(mBox.PublicKey), cdn,
+            gameDir: Qel.Publish.GameFolder.Find(null, keyOption: false).Path).Problems;
         Assert.Equal(unbootable.Select(p => "warning: this patch will not boot the game: " + p), warnings);
         return (cdn, KeyFiles.LoadPublic(mBox.PublicKey), game);
     }

@@ -84,7 +84,9 @@ public sealed class BuildLiveTests : IDisposable
 
         Assert.NotEqual(0, run.Code);
         Assert.Contains(reason, run.Err);
-        Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        // One reason; a command line that does not parse adds only the line that points to the help.
+        Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.EndsWith("--help' for usage.", StringComparison.Ordinal));
         if (prevDir == cdn)
         {
             // Refused before anything a player sees was touched.

@@ -300,9 +300,9 @@ public sealed class DeployedCdnTests : IDisposable
         var lines = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(
         [
-            $"A player with patch 1 ({cdn}) downloads 2 of 5 files, {newHot.Length + 300} bytes; 3 stay cached",
-            $"changed HotUpdate.dll.bytes ({newHot.Length} bytes)",
-            "new     bundles/extra.bundle (300 bytes)",
+            $"A player with patch 1 ({cdn}) downloads 2 of 5 files, {ByteLine.Size(newHot.Length + 300)}; 3 stay cached",
+            $"changed HotUpdate.dll.bytes ({ByteLine.Size(newHot.Length)})",
+            "new     bundles/extra.bundle (300 B)",
             "No longer listed: 1 file (名前.txt)",
         ], lines[1..]);
         Assert.Contains("Valid: patch 2, 5 files", ToolSandbox.Run("verify", cdn, "-k", mBox.PublicKey).Out);
@@ -325,7 +325,7 @@ public sealed class DeployedCdnTests : IDisposable
     public void Build_with_a_previous_url_is_refused_before_anything_is_written()
     {
         var run = ToolSandbox.Run("build", "-i", Content(), "-o", mBox.Dir("cdn"), "--patch-id", "2", "-k", mBox.PrivateKey, "--previous", "http://127.0.0.1:9/");
-        Assert.Equal(1, run.Code);
+        Assert.Equal(PublishCli.UsageExit, run.Code);
         Assert.Contains("--previous takes the CDN folder of the patch players have now, not a URL: 'http://127.0.0.1:9/'", run.Err);
         Assert.False(Directory.Exists(mBox.Dir("cdn")));
     }

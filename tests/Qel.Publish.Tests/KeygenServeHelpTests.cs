@@ -79,6 +79,8 @@ public sealed class KeygenServeHelpTests : IDisposable
     [Theory]
     [InlineData("keygen", "--out")]
     [InlineData("build", "--patch-id")]
+    [InlineData("build", "--dry-run")]
+    [InlineData("show", "--game")]
     [InlineData("verify", "--sig")]
     [InlineData("verify", "--max-transfers")]
     [InlineData("serve", "--port")]

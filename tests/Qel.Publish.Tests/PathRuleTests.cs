@@ -50,7 +50,7 @@ public sealed class PathRuleTests : IDisposable
     {
         var output = mBox.Dir("cdn");
         var run = ToolSandbox.Run("build", "-i", mBox.MakeContent(), "-o", output, "--patch-id", id, "-k", mBox.PrivateKey);
-        Assert.Equal(1, run.Code);
+        Assert.Equal(PublishCli.UsageExit, run.Code);
         Assert.Contains("is negative", run.Err);
         Assert.False(Directory.Exists(output));
     }

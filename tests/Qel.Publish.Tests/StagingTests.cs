@@ -27,6 +27,16 @@ public sealed class StagingTests
         Assert.Equal(Path.GetFullPath(cdn) + "/", new Uri(url).LocalPath);
     }
 
+    [Fact]
+    public void The_game_build_leaves_the_public_key_it_embeds_beside_the_game()
+    {
+        // The tool and the game of this test run are built with the same key settings, so the tool's copy of the
+        // embedded key is the game's too.
+        var left = KeyFiles.LoadPublic(Path.Combine(GameFolder, Qel.Publish.GameFolder.KeyFileName));
+        Assert.True(KeyFiles.SameKey(KeyFiles.BuiltIn(), left));
+        Assert.Equal(Path.TrimEndingDirectorySeparator(Path.GetFullPath(GameFolder)), Qel.Publish.GameFolder.Find(null, keyOption: false).Path);
+    }
+
     private static string GameProject => Path.GetFullPath(Path.Combine(GameFolder, "..", "..", "..", "Qel.Game.csproj"));
 
     // Runs only the staging target into a scratch output folder, so the real build output is left alone.

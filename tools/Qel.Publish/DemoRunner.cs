@@ -224,8 +224,8 @@ internal static class DemoRunner
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    private static string Quote(string a) => a.Length == 0 ? "\"\"" : a.Contains(' ', StringComparison.Ordinal) ? $"\"{a}\"" : a;
+    internal static string Quote(string a) => a.Length == 0 ? "\"\"" : a.Contains(' ', StringComparison.Ordinal) ? $"\"{a}\"" : a;
 
-    private static string? Metadata(string key) =>
+    internal static string? Metadata(string key) =>
         typeof(DemoRunner).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value is { Length: > 0 } v ? v : null;
 }

@@ -14,6 +14,9 @@ internal static class KeyFiles
 
     public static string DefaultPrivateKey => BuildSetting("QelPatchPrivateKey") ?? Path.Combine(DefaultKeyDir, PrivateFileName);
 
+    /// <summary>The public key file a game build embeds when built as the tool was (QelPatchPublicKey, default keys/patch-public.pem).</summary>
+    public static string DefaultPublicKey => BuildSetting("QelPatchPublicKey") ?? Path.Combine(DefaultKeyDir, PublicFileName);
+
     /// <summary>Loads a 2048-bit RSA private key from a PEM file, with an error that names the file and the cause.</summary>
     public static RSA LoadPrivate(string path)
     {
@@ -69,7 +72,10 @@ internal static class KeyFiles
         }
     }
 
-    /// <summary>The key the game was built with.</summary>
+    /// <summary>
+    /// The key the tool's own copy of Qel.AOT embeds. Only the demo's quick check uses it: a patch is checked against
+    /// the key of the game it is for (<see cref="GameFolder"/>), which a tool built with other key settings lacks.
+    /// </summary>
     public static PatchPublicKey BuiltIn() =>
         PatchPublicKey.FromParameters(new RSAParameters
         {
@@ -77,11 +83,22 @@ internal static class KeyFiles
             Exponent = AndroidPatchList.PublicExponent.ToArray(),
         });
 
-    /// <summary>True when the private key file signs lists the game built with this tool will accept.</summary>
-    public static bool SignsForGame(string privateKeyPath)
+    /// <summary>The public half of a private key file.</summary>
+    public static PatchPublicKey PublicOf(string privateKeyPath)
     {
         using var rsa = LoadPrivate(privateKeyPath);
-        return SameKey(PatchPublicKey.FromParameters(rsa.ExportParameters(false)), BuiltIn());
+        return PatchPublicKey.FromParameters(rsa.ExportParameters(false));
+    }
+
+    /// <summary>
+    /// The key's fingerprint: "SHA256:" and the lower-case hex SHA-256 of its DER SubjectPublicKeyInfo, the same
+    /// bytes as `openssl pkey -pubin -in KEY.pem -outform DER | sha256sum`.
+    /// </summary>
+    public static string Fingerprint(PatchPublicKey key)
+    {
+        using var rsa = RSA.Create();
+        rsa.ImportParameters(new RSAParameters { Modulus = key.Modulus.ToArray(), Exponent = key.Exponent.ToArray() });
+        return "SHA256:" + Convert.ToHexStringLower(SHA256.HashData(rsa.ExportSubjectPublicKeyInfo()));
     }
 
     public static bool SameKey(PatchPublicKey a, PatchPublicKey b) =>
@@ -106,7 +123,8 @@ internal static class KeyFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PublishException($"cannot write the key pair in '{dir}': {e.Message}", e);
+            // Each half is written to a temporary file first; the message names the folder asked for.
+            throw new PublishException($"cannot write the key pair in '{dir}': {FileFailure.Cause(e)}", e);
         }
 
         return (privatePath, publicPath);
@@ -117,4 +135,37 @@ internal static class KeyFiles
         var value = typeof(KeyFiles).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
         return string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
     }
+}
+
+/// <summary>The public key a patch is checked against, where it came from, and its fingerprint.</summary>
+internal sealed record CheckKey(PatchPublicKey Key, string File, bool FromGame)
+{
+    public string Fingerprint { get; } = KeyFiles.Fingerprint(Key);
+
+    /// <summary>Where the key came from: "the game's key, from '/game/patch-public.pem'", or "from 'FILE'".</summary>
+    public string Source => FromGame ? $"the game's key, from '{File}'" : $"from '{File}'";
+
+    /// <summary>E.g. "SHA256:1f0c... (the game's key, from '/game/patch-public.pem')".</summary>
+    public string Described => $"{Fingerprint} ({Source})";
+
+    public KeyJson Json => new(Fingerprint, File);
+
+    /// <summary>The game folder whose streaming assets count as held by the game in the boot check; none when unknown.</summary>
+    public string? GameDir { get; init; }
+
+    /// <summary>The key of <paramref name="keyFile"/> when given, else the key of the game (<see cref="GameFolder.Find"/>).</summary>
+    public static CheckKey Resolve(string? keyFile, string? gameDir)
+    {
+        if (keyFile is not null)
+        {
+            var path = Path.GetFullPath(keyFile);
+            var game = gameDir is not null ? GameFolder.Find(gameDir, keyOption: true).Path
+                : GameFolder.RepoOutput is { } repo && Directory.Exists(repo) ? repo : null;
+            return new CheckKey(KeyFiles.LoadPublic(path), path, FromGame: false) { GameDir = game };
+        }
+
+        return OfGame(GameFolder.Find(gameDir, keyOption: true));
+    }
+
+    public static CheckKey OfGame(GameFolder game) => new(game.LoadKey(), game.KeyPath, FromGame: true) { GameDir = game.Path };
 }

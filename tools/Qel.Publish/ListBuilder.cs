@@ -4,8 +4,41 @@ using Qel.Engine;
 
 namespace Qel.Publish;
 
-/// <summary>What <see cref="ListBuilder.Run"/> made; <paramref name="BootProblems"/> say why the patch would not boot the game (a warning, not a failure).</summary>
-internal sealed record BuildResult(string Output, int PatchId, int FileCount, long TotalBytes, bool MatchesGameKey, IReadOnlyList<string> BootProblems);
+/// <summary>What a build does to a listed file in the output folder.</summary>
+internal enum FileChange
+{
+    /// <summary>Copied in; the folder had no file of that name.</summary>
+    New,
+
+    /// <summary>Copied over the file of that name the folder had.</summary>
+    Changed,
+
+    /// <summary>Left alone: the folder already serves this very file.</summary>
+    Unchanged,
+}
+
+/// <summary>One file of the new list and what the build does to it in the output folder.</summary>
+internal sealed record BuiltFile(string RelPath, long Size, byte[] Sha256, FileChange Change);
+
+/// <summary>
+/// What <see cref="ListBuilder.Run"/> made, or for a dry run would make: the new list's files, the files of the
+/// output folder it deletes once the new list is in place (list paths), the public half of the signing key, and
+/// why the patch would not boot the game (<paramref name="BootProblems"/>: a warning, not a failure).
+/// </summary>
+internal sealed record BuildResult(string Output, int PatchId, IReadOnlyList<BuiltFile> Files, IReadOnlyList<string> Removed, PatchPublicKey Signer, bool DryRun, IReadOnlyList<string> BootProblems)
+{
+    public int FileCount => Files.Count;
+
+    public long TotalBytes => Files.Sum(f => f.Size);
+
+    /// <summary>The new list as a player reads it.</summary>
+    public AndroidPatchList.Document List()
+    {
+        var doc = new AndroidPatchList.Document { PatchId = PatchId };
+        doc.Files.AddRange(Files.Select(f => new AndroidPatchList.Entry(f.RelPath, f.Size, f.Sha256)));
+        return doc;
+    }
+}
 
 /// <summary>
 /// Builds a CDN folder from a content folder: every file copied under its relative path, the patch list
@@ -21,11 +54,13 @@ internal static class ListBuilder
     /// <paramref name="beforePublish"/> sees the new entries once they are hashed and may refuse them (by throwing)
     /// before anything a player can see has changed. Files the new list does not name stay, for players still on an
     /// older list, unless <paramref name="prune"/>: then they are deleted once the new list is in place.
-    /// <paramref name="gameDir"/> is the game folder for the boot check (<see cref="PatchBootCheck"/>).
+    /// A <paramref name="dryRun"/> does every check and the hashing and signing, and reports what it would do,
+    /// but writes nothing at all: no folder, no temporary file. <paramref name="gameDir"/> is the game folder for the
+    /// boot check (<see cref="PatchBootCheck"/>).
     /// </summary>
     public static BuildResult Run(string input, string output, string privateKeyPath, int patchId, bool force,
         Action<long>? onTotal = null, Action<int>? progress = null, CancellationToken ct = default,
-        bool prune = false, Action<IReadOnlyList<AndroidPatchList.Entry>>? beforePublish = null, string? gameDir = null)
+        bool prune = false, Action<IReadOnlyList<AndroidPatchList.Entry>>? beforePublish = null, bool dryRun = false, string? gameDir = null)
     {
         input = Path.GetFullPath(input);
         output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
@@ -47,11 +82,11 @@ internal static class ListBuilder
         onTotal?.Invoke(files.Sum(f => f.Length));
 
         var live = LivePatch.Read(output);
-        var publish = new LivePublish(output);
+        var publish = new LivePublish(output, dryRun);
         try
         {
             publish.MakeFolders(files.Select(f => f.RelPath));
-            var copies = new string[files.Count];
+            var copies = new string?[files.Count];
             var entries = new AndroidPatchList.Entry[files.Count];
             Parallel.For(0, files.Count, new ParallelOptions { CancellationToken = ct }, i =>
                 (entries[i], copies[i]) = CopyAndHash(files[i], publish, progress));
@@ -74,18 +109,30 @@ internal static class ListBuilder
             }
 
             beforePublish?.Invoke(entries);
+            var built = entries.Select(e => new BuiltFile(e.RelPath, e.Size, e.Sha256,
+                live.Holds(e, output) ? FileChange.Unchanged : File.Exists(publish.Target(e.RelPath)) ? FileChange.Changed : FileChange.New)).ToList();
+            var listed = entries.Select(e => e.RelPath).ToHashSet(StringComparer.Ordinal);
+
+            // A folder that held no list was replaced only with --force (or was empty): no player boots from it.
+            // With --prune the players on older lists are let go. Either way the folder ends up holding the new
+            // patch alone, as when it was replaced whole.
+            var removes = live.Document is null || prune;
+            if (dryRun)
+            {
+                return new BuildResult(output, patchId, built, removes ? [.. ListFiles(output).Where(p => !listed.Contains(p))] : [], signer, DryRun: true, PatchBootCheck.Run(entries, PatchFileSource.Folder(input), gameDir));
+            }
 
             // Players may be booting from this folder: every new file is whole before the signature names it,
             // and the list, which decides what a player fetches, moves last.
             var sigTemp = publish.WriteTemp(AndroidPatchList.SigFileName, sig);
             var datTemp = publish.WriteTemp(AndroidPatchList.FileName, dat);
             var order = Enumerable.Range(0, files.Count)
-                .Where(i => !live.Holds(entries[i], output))
+                .Where(i => built[i].Change != FileChange.Unchanged)
                 .OrderBy(i => live.Names(entries[i].RelPath) ? 1 : 0)
                 .ToList();
             foreach (var i in order)
             {
-                publish.PutInPlace(copies[i], entries[i].RelPath, isNew: !File.Exists(publish.Target(entries[i].RelPath)));
+                publish.PutInPlace(copies[i]!, entries[i].RelPath, isNew: built[i].Change == FileChange.New);
             }
 
             publish.PutInPlace(sigTemp, AndroidPatchList.SigFileName, isNew: false);
@@ -101,17 +148,11 @@ internal static class ListBuilder
             }
 
             publish.Succeeded();
-            if (live.Document is null || prune)
-            {
-                // A folder that held no list was replaced only with --force (or was empty): no player boots from
-                // it. With --prune the players on older lists are let go. Either way the folder ends up holding
-                // the new patch alone, as when it was replaced whole.
-                var listed = entries.Select(e => e.RelPath).ToHashSet(StringComparer.Ordinal);
-                RemoveUnlisted(output, ListFiles(output).Where(p => !listed.Contains(p)));
-            }
 
-            var boot = PatchBootCheck.Run(entries, PatchFileSource.Folder(input), gameDir);
-            return new BuildResult(output, patchId, files.Count, files.Sum(f => f.Length), KeyFiles.SameKey(signer, KeyFiles.BuiltIn()), boot);
+            // Listed only now: until the renames the folder also held this build's temporary files.
+            var removed = removes ? ListFiles(output).Where(p => !listed.Contains(p)).ToList() : [];
+            RemoveUnlisted(output, removed);
+            return new BuildResult(output, patchId, built, removed, signer, DryRun: false, PatchBootCheck.Run(entries, PatchFileSource.Folder(input), gameDir));
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {
@@ -121,7 +162,7 @@ internal static class ListBuilder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PublishException(e.Message, e);
+            throw new PublishException(FileFailure.Cause(e), e);
         }
         finally
         {
@@ -226,22 +267,32 @@ internal static class ListBuilder
         return new SourceFile(info.FullName, rel, info.Length, info.LastWriteTimeUtc);
     }
 
-    private static (AndroidPatchList.Entry Entry, string Copy) CopyAndHash(SourceFile file, LivePublish publish, Action<int>? progress)
+    private static (AndroidPatchList.Entry Entry, string? Copy) CopyAndHash(SourceFile file, LivePublish publish, Action<int>? progress)
     {
-        var target = publish.Target(file.RelPath);
-
-        // Beside its target, so moving it into place is one rename within a folder.
-        var copyPath = publish.NewTemp(target);
         var digest = new byte[FileDigest.DigestSize];
         long read;
+        string? copyPath = null;
         try
         {
             using var source = FileDigest.OpenRead(file.FullPath);
-            using var copy = new FileStream(copyPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
-            read = FileDigest.Compute(source, digest, copy, progress);
+            if (publish.DryRun)
+            {
+                read = FileDigest.Compute(source, digest, progress: progress);
+            }
+            else
+            {
+                // Beside its target, so moving it into place is one rename within a folder.
+                copyPath = publish.NewTemp(publish.Target(file.RelPath));
+                using var copy = new FileStream(copyPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+                read = FileDigest.Compute(source, digest, copy, progress);
 
-            // A player may fetch it the moment the list names it; a power cut must not leave the name on no bytes.
-            copy.Flush(flushToDisk: true);
+                // A player may fetch it the moment the list names it; a power cut must not leave the name on no bytes.
+                copy.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && copyPath is null)
+        {
+            throw new PublishException($"cannot read the input file '{file.FullPath}': {FileFailure.Cause(e)}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -407,13 +458,16 @@ internal sealed class LivePatch
 /// The temporary files and folders one build adds to a live output folder, so that a build that fails takes
 /// away exactly what it added and nothing the folder served before.
 /// </summary>
-internal sealed class LivePublish(string output)
+internal sealed class LivePublish(string output, bool dryRun = false)
 {
     private readonly Lock mGate = new();
     private readonly HashSet<string> mTemps = new(StringComparer.Ordinal);
     private readonly List<string> mMadeFolders = [];
     private readonly List<string> mPlacedNew = [];
     private bool mDone;
+
+    /// <summary>Checks only: no folder is made and nothing is written.</summary>
+    public bool DryRun => dryRun;
 
     public string Target(string relPath) => Path.Combine(output, relPath.Replace('/', Path.DirectorySeparatorChar));
 
@@ -458,6 +512,11 @@ internal sealed class LivePublish(string output)
         if (relDir is null && Path.GetDirectoryName(dir) is { } parent)
         {
             Make(parent, null);
+        }
+
+        if (dryRun)
+        {
+            return;
         }
 
         try
@@ -559,12 +618,17 @@ internal sealed class LivePublish(string output)
     /// <summary>A one-line reason naming the file and the user's folder, never a temporary name.</summary>
     public PublishException Describe(Exception e, string relPath, string what, string? temp)
     {
-        var target = Target(relPath);
-        var cause = temp is null ? e.Message : e.Message.Replace(temp, target, StringComparison.Ordinal);
+        var cause = FileFailure.Cause(e, temp, Target(relPath));
         if (e is PathTooLongException || e.HResult == 36 || e.Message.Contains("File name too long", StringComparison.Ordinal))
         {
             // ENAMETOOLONG on Unix surfaces as a plain IOException.
             return new PublishException($"path too long for this file system: {PatchNames.Show(relPath)} ({cause})", e);
+        }
+
+        // Permissions or a read-only file system: the folder is the problem, not the file.
+        if (FileFailure.IsRefusal(e))
+        {
+            return new PublishException($"cannot write to '{output}': {cause}", e);
         }
 
         return new PublishException($"{what} {PatchNames.Show(relPath)} in the output folder '{output}': {cause}", e);

@@ -110,7 +110,7 @@ internal static class ListVerifier
         }
     }
 
-    private static byte[] ReadInput(string path, string what)
+    internal static byte[] ReadInput(string path, string what)
     {
         try
         {

@@ -1,11 +1,21 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Qel.Engine;
 using Spectre.Console;
 
 namespace Qel.Publish;
 
-/// <summary>The publish tool's verbs. Every verb returns 0 on success and 1 with a one-line reason on failure.</summary>
+/// <summary>
+/// The publish tool's verbs. Every verb returns 0 on success and 1 with a one-line reason on failure; a command line
+/// that does not parse returns <see cref="UsageExit"/>.
+/// </summary>
 internal static class PublishCli
 {
+    /// <summary>A bad or missing option or argument, or an unknown verb (sysexits' EX_USAGE, as the game uses it).</summary>
+    public const int UsageExit = 64;
+
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
     {
         var console = AnsiConsole.Create(new AnsiConsoleSettings
@@ -21,9 +31,23 @@ internal static class PublishCli
             ContentCommand(console, error),
             BuildCommand(console, error, ct),
             VerifyCommand(console, error, ct),
+            ShowCommand(console, error, ct),
             ServeCommand(output, error),
             DemoCommand(output, error),
         };
+
+        var parsed = root.Parse(args);
+        if (parsed.Action is ParseErrorAction)
+        {
+            // The reason and where the usage is, not the whole help, which would bury the reason.
+            foreach (var e in parsed.Errors)
+            {
+                error.WriteLine(e.Message);
+            }
+
+            error.WriteLine($"Run '{CommandPath(parsed.CommandResult)} --help' for usage.");
+            return UsageExit;
+        }
 
         // The signature check reports library errors through the game log; here they belong on stderr.
         var wasOnConsole = Qel.Engine.Log.ToConsole;
@@ -38,7 +62,7 @@ internal static class PublishCli
         try
         {
             // Awaited here, so the sink and the console setting hold until the verb has really ended.
-            return await root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, ct).ConfigureAwait(false);
+            return await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, ct).ConfigureAwait(false);
         }
         finally
         {
@@ -54,12 +78,20 @@ internal static class PublishCli
             DefaultValueFactory = _ => new DirectoryInfo(KeyFiles.DefaultKeyDir),
         };
         var force = new Option<bool>("--force") { Description = "Replace an existing pair (lists signed with it stop verifying)" };
-        var cmd = new Command("keygen", "Make a 2048-bit RSA key pair for signing patch lists; the private file is readable by its owner only.") { dir, force };
+        var quiet = VerbOutput.QuietOption(json: false);
+        var cmd = new Command("keygen", "Make a 2048-bit RSA key pair for signing patch lists; the private file is readable by its owner only. Prints the public key's fingerprint and how a game build embeds it.") { dir, force, quiet };
         cmd.SetAction(r => Guard(error, () =>
         {
+            var o = new VerbOutput(console, error, r.GetValue(quiet), json: false);
             var (privatePath, publicPath) = KeyFiles.Generate(r.GetValue(dir)!.FullName, r.GetValue(force));
-            console.Profile.Out.Writer.WriteLine($"Private key: {privatePath} (keep it off the repository)");
-            console.Profile.Out.Writer.WriteLine($"Public key:  {publicPath} (the game build embeds this one; rebuild Qel.AOT)");
+            o.Line($"Private key: {privatePath} (keep it off the repository)");
+            o.Line($"Public key:  {publicPath}");
+            o.Line($"Fingerprint: {KeyFiles.Fingerprint(KeyFiles.LoadPublic(publicPath))}");
+
+            // Only the file QelPatchPublicKey names is embedded: by default the one in the checkout's key folder.
+            o.Line(Path.GetFullPath(publicPath) == Path.GetFullPath(KeyFiles.DefaultPublicKey)
+                ? $"A game build embeds this key unless QelPatchPublicKey names another file; rebuild the game to take it in: {GameFolder.BuildCommand()}"
+                : $"A game build embeds it only when told to: {GameFolder.BuildCommand("-p:QelPatchPublicKey=" + DemoRunner.Quote(publicPath))}");
             return 0;
         }));
         return cmd;
@@ -69,12 +101,13 @@ internal static class PublishCli
     {
         var input = new Option<DirectoryInfo>("--input", "-i") { Description = "Hot-content folder: content.json (catalog id, bundles) and the scenes, templates, textures, sounds and texts", Required = true };
         var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Output folder: streaming/ (shipped in the game) and patch/ (what a patch carries), each replaced whole", Required = true };
-        var cmd = new Command("content", "Build hot content into a catalog and bundle files: local bundles for the game's streaming assets, and the patch's copies with the remote bundles and catalog.") { input, output };
+        var quiet = VerbOutput.QuietOption(json: false);
+        var cmd = new Command("content", "Build hot content into a catalog and bundle files: local bundles for the game's streaming assets, and the patch's copies with the remote bundles and catalog.") { input, output, quiet };
         cmd.SetAction(r => Guard(error, () =>
         {
             var result = ContentBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName);
             var remote = result.RemoteBundles.Count == 0 ? "none remote" : "remote: " + string.Join(", ", result.RemoteBundles);
-            console.Profile.Out.Writer.WriteLine($"Built {result.AssetCount} assets into {result.BundleCount} bundles ({remote}); streaming assets in {result.Streaming}, patch files in {result.Patch}");
+            new VerbOutput(console, error, r.GetValue(quiet), json: false).Line($"Built {result.AssetCount} assets into {result.BundleCount} bundles ({remote}); streaming assets in {result.Streaming}, patch files in {result.Patch}");
             return 0;
         }));
         return cmd;
@@ -84,13 +117,28 @@ internal static class PublishCli
     {
         var input = new Option<DirectoryInfo>("--input", "-i") { Description = "Folder of patch files; every file below it is listed under its relative path", Required = true };
         var output = new Option<DirectoryInfo>("--out", "-o") { Description = "CDN folder to lay out: the files, aList00.dat and aList00.sig, published in place (new and changed files, then the signature, then the list, each by rename) so players booting from it always see a whole patch", Required = true };
-        var patchId = new Option<int?>("--patch-id") { Description = "Patch number written into the list (0 or more; default with --previous: the previous patch's number + 1)" };
+        var patchId = new Option<int?>("--patch-id")
+        {
+            Description = "Patch number written into the list (0 or more; default with --previous: the previous patch's number + 1)",
+            CustomParser = r =>
+            {
+                // The library's own words for a bad number name the type as "System.Nullable`1[System.Int32]".
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                {
+                    return n;
+                }
+
+                r.AddError($"--patch-id takes a whole number from 0 to {int.MaxValue}, not '{text}'");
+                return null;
+            },
+        };
         patchId.Validators.Add(r =>
         {
             // The list itself holds any 32-bit number, but a negative one here is far likelier a typo than a plan.
-            if (r.GetValueOrDefault<int?>() is < 0)
+            if (ParsedInt(r) is < 0 and var negative)
             {
-                r.AddError($"--patch-id {r.GetValueOrDefault<int?>()} is negative; patch numbers are 0 or more");
+                r.AddError($"--patch-id {negative} is negative; patch numbers are 0 or more");
             }
         });
         var key = new Option<FileInfo>("--key", "-k")
@@ -103,8 +151,9 @@ internal static class PublishCli
         var allowRollback = new Option<bool>("--allow-rollback") { Description = "Accept a --patch-id lower than the previous patch's" };
         var gameKeyOnly = new Option<bool>("--game-key-only")
         {
-            Description = "Sign only with the pair of the public key this build of the game embeds; any other key exits 3 and writes nothing",
+            Description = "Sign only with the pair of the public key the game embeds (see --game); any other key exits 3 and writes nothing",
         };
+        var game = GameOption("the signing key is checked against the key it embeds");
         var previous = new Option<DirectoryInfo?>("--previous")
         {
             Description = "The CDN folder of the patch players have now (also --out itself): number this patch after it and report which files they will download for this one, and how many bytes; a folder that is missing or holds no list is a first release",
@@ -117,47 +166,156 @@ internal static class PublishCli
                 r.AddError($"--previous takes the CDN folder of the patch players have now, not a URL: '{r.Tokens[0].Value}'");
             }
         });
-        var cmd = new Command("build", "Hash every file of a folder into a signed patch list and lay out a CDN folder.") { input, output, patchId, key, force, gameKeyOnly, previous, prune, allowRollback };
+        var dryRun = new Option<bool>("--dry-run")
+        {
+            Description = "Do every check, the hashing and the signing, report what would be written (files new, changed and unchanged, the id, the bytes) and what players would download (from --previous, else from the patch --out serves now), and write nothing at all",
+        };
+        var json = VerbOutput.JsonOption("the build's report");
+        var quiet = VerbOutput.QuietOption();
+        var cmd = new Command("build", "Hash every file of a folder into a signed patch list and lay out a CDN folder.")
+        {
+            input, output, patchId, key, force, gameKeyOnly, game, previous, prune, allowRollback, dryRun, json, quiet,
+        };
         cmd.Validators.Add(r =>
         {
-            if (r.GetValue(patchId) is null && r.GetValue(previous) is null)
+            // Whether they were given, not their values: a value that does not parse has its own error already.
+            if (r.GetResult(patchId) is null && r.GetResult(previous) is null)
             {
                 r.AddError("Option '--patch-id' is required without --previous.");
             }
         });
         cmd.SetAction(r => Guard(error, () =>
         {
-            if (r.GetValue(gameKeyOnly) && !KeyFiles.SignsForGame(r.GetValue(key)!.FullName))
+            var o = new VerbOutput(console, error, r.GetValue(quiet), r.GetValue(json));
+            var keyPath = r.GetValue(key)!.FullName;
+
+            // The game's own key; without one found, a plain build goes on and says the key went unchecked.
+            CheckKey? gameKey = null;
+            string? noGame = null;
+            try
             {
-                error.WriteLine($"not built: the private key '{r.GetValue(key)!.FullName}' is not the pair of the public key this build of the game embeds");
-                return 3;
+                gameKey = CheckKey.OfGame(GameFolder.Find(r.GetValue(game)?.FullName, keyOption: false));
+            }
+            catch (PublishException e) when (r.GetValue(game) is null && !r.GetValue(gameKeyOnly))
+            {
+                noGame = e.Message;
+            }
+
+            if (r.GetValue(gameKeyOnly))
+            {
+                var signing = KeyFiles.PublicOf(keyPath);
+                if (!KeyFiles.SameKey(signing, gameKey!.Key))
+                {
+                    error.WriteLine($"not built: the private key '{keyPath}' is not the pair of the public key this build of the game embeds (its key is {KeyFiles.Fingerprint(signing)}; the game's is {gameKey.Fingerprint}, from '{gameKey.File}')");
+                    return 3;
+                }
             }
 
             // Read first: the previous patch is often the very folder this build replaces.
             var prevDir = r.GetValue(previous)?.FullName;
             var before = prevDir is null ? null : PatchDiff.ReadPrevious(prevDir);
             var id = prevDir is null ? r.GetValue(patchId)!.Value : PatchDiff.ResolveId(before, prevDir, r.GetValue(patchId), r.GetValue(allowRollback));
-            var result = WithProgress(console, "Hashing and copying", (onTotal, progress) =>
-                ListBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName, r.GetValue(key)!.FullName, id, r.GetValue(force), onTotal, progress, ct,
-                    prune: r.GetValue(prune), beforePublish: files => PatchDiff.CheckRebuild(before, prevDir!, id, files)));
-            var writer = console.Profile.Out.Writer;
-            writer.WriteLine($"Built patch {result.PatchId}: {result.FileCount} files, {result.TotalBytes} bytes, signed into {Path.Combine(result.Output, AndroidPatchList.SigFileName)}");
-            if (prevDir is not null)
+            var dry = r.GetValue(dryRun);
+            var result = WithProgress(o, dry ? "Hashing" : "Hashing and copying", (onTotal, progress) =>
+                ListBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName, keyPath, id, r.GetValue(force), onTotal, progress, ct,
+                    prune: r.GetValue(prune), beforePublish: files => PatchDiff.CheckRebuild(before, prevDir!, id, files), dryRun: dry, gameDir: gameKey?.GameDir));
+
+            // A dry run always says what players would download: from --previous, else from the patch --out serves now.
+            if (prevDir is null && dry)
             {
-                WriteDiff(writer, prevDir, before, PatchDiff.Compare(before ?? new AndroidPatchList.Document(), PatchDiff.ReadPrevious(result.Output)!), result.FileCount);
+                prevDir = result.Output;
+                before = ServedList(result.Output);
             }
 
-            if (!result.MatchesGameKey)
+            var diff = prevDir is null ? null : PatchDiff.Compare(before ?? new AndroidPatchList.Document(), result.List());
+            var fingerprint = KeyFiles.Fingerprint(result.Signer);
+            bool? matches = gameKey is null ? null : KeyFiles.SameKey(result.Signer, gameKey.Key);
+            WriteBuild(o, result, fingerprint, matches == true);
+            if (diff is not null)
             {
-                error.WriteLine("warning: the signing key is not the key this build of the game embeds; the game will refuse this list unless it is built with the matching public key");
+                WriteDiff(o, prevDir!, before, diff, result.FileCount);
             }
 
-            result.BootProblems.ToList().ForEach(p => error.WriteLine("warning: this patch will not boot the game: " + p));
+            o.Write(() => BuildJson(result, keyPath, fingerprint, matches, gameKey, diff is null ? null : PreviousJson(prevDir!, before, diff)), PublishJson.Readable.BuildJson);
+            if (matches == false)
+            {
+                o.Warn($"the signing key is not the key this build of the game embeds; the game will refuse this list unless it is built with the matching public key (signing key {fingerprint}; the game's is {gameKey!.Fingerprint}, from '{gameKey.File}')");
+            }
+            else if (noGame is not null)
+            {
+                o.Warn($"the signing key {fingerprint} was not checked against the game's: {noGame}");
+            }
+
+            foreach (var problem in result.BootProblems)
+            {
+                o.Warn("this patch will not boot the game: " + problem);
+            }
 
             return 0;
         }));
         return cmd;
     }
+
+    private static Option<DirectoryInfo?> GameOption(string use) => new("--game")
+    {
+        HelpName = "DIR",
+        Description = $"The game's build output folder, where the game build leaves the public key it embeds ({GameFolder.KeyFileName}): {use} (default: this checkout's game build, src/Qel.Game/bin/{DemoRunner.ToolConfiguration}/net10.0/)",
+    };
+
+    // The list --out serves now, for a dry run's report; one that does not parse is no list to a player either.
+    private static AndroidPatchList.Document? ServedList(string output)
+    {
+        try
+        {
+            return PatchDiff.ReadPrevious(output);
+        }
+        catch (PublishException)
+        {
+            return null;
+        }
+    }
+
+    private static void WriteBuild(VerbOutput o, BuildResult result, string fingerprint, bool gameKey)
+    {
+        var keyText = $"key {fingerprint}" + (gameKey ? " (the game's)" : "");
+        if (!result.DryRun)
+        {
+            o.Line($"Built patch {result.PatchId}: {result.FileCount} files, {VerbOutput.Size(result.TotalBytes)}, signed into {Path.Combine(result.Output, AndroidPatchList.SigFileName)} with {keyText}");
+        }
+        else
+        {
+            var counts = string.Join(", ", Enum.GetValues<FileChange>().Select(c => $"{result.Files.Count(f => f.Change == c)} {Word(c)}"));
+            o.Line($"Dry run, nothing written: patch {result.PatchId} into {result.Output} would list {result.FileCount} files, {VerbOutput.Size(result.TotalBytes)} ({counts}), signed with {keyText}");
+            foreach (var f in result.Files.Where(f => f.Change != FileChange.Unchanged))
+            {
+                o.Line($"  {Word(f.Change),-7} {SafePaths.Printable(f.RelPath)} ({VerbOutput.Size(f.Size)})");
+            }
+        }
+
+        if (result.Removed.Count > 0)
+        {
+            var names = string.Join(", ", result.Removed.Take(10).Select(SafePaths.Printable)) + (result.Removed.Count > 10 ? ", ..." : "");
+            o.Line($"{(result.DryRun ? "Would delete" : "Deleted")} {result.Removed.Count} {(result.Removed.Count == 1 ? "file" : "files")} the new list does not name ({names})");
+        }
+    }
+
+    private static string Word(FileChange change) => change switch
+    {
+        FileChange.New => "new",
+        FileChange.Changed => "changed",
+        _ => "unchanged",
+    };
+
+    private static BuildJson BuildJson(BuildResult result, string keyPath, string fingerprint, bool? matches, CheckKey? gameKey, PreviousJson? previous) => new(
+        result.PatchId, result.Output, result.DryRun, result.FileCount, result.TotalBytes,
+        result.Files.Count(f => f.Change == FileChange.New), result.Files.Count(f => f.Change == FileChange.Changed), result.Files.Count(f => f.Change == FileChange.Unchanged),
+        new SigningKeyJson(fingerprint, keyPath, matches, gameKey?.Json),
+        [.. result.Files.Select(f => new BuildFileJson(f.RelPath, f.Size, Convert.ToHexStringLower(f.Sha256), Word(f.Change)))],
+        result.Removed, previous, result.BootProblems);
+
+    private static PreviousJson PreviousJson(string folder, AndroidPatchList.Document? previous, PatchDiffResult diff) => new(
+        folder, previous?.PatchId, previous is null, diff.Downloads.Count, diff.DownloadBytes, diff.Unchanged,
+        [.. diff.Downloads.Select(d => new DownloadJson(d.RelPath, d.Size, d.IsNew ? "new" : "changed"))], diff.Dropped);
 
     private static Command VerifyCommand(IAnsiConsole console, TextWriter error, CancellationToken ct)
     {
@@ -169,7 +327,8 @@ internal static class PublishCli
         var list = new Option<FileInfo?>("--list") { Description = "A list file to check instead of a folder (with --sig)" };
         var sig = new Option<FileInfo?>("--sig") { Description = "The signature file of --list" };
         var files = new Option<DirectoryInfo?>("--files") { Description = "With --list: also check the listed files under this folder" };
-        var key = new Option<FileInfo?>("--key", "-k") { Description = "Public key (PEM) to check with (default: the key this build of the game embeds)" };
+        var key = new Option<FileInfo?>("--key", "-k") { Description = "Public key (PEM) to check with (default: the key the game embeds, see --game)" };
+        var game = GameOption("the list is checked against the key it embeds, unless --key is given");
         var maxTransfers = new Option<int>("--max-transfers")
         {
             Description = $"With a base URL: files fetched at once, as the game's --max-transfers (default {ScrPatcher.DefaultMaxTransfers}; 1 fetches them one after another)",
@@ -177,14 +336,16 @@ internal static class PublishCli
         };
         maxTransfers.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 1)
+            if (ParsedInt(r) < 1)
             {
                 r.AddError("--max-transfers must be 1 or more");
             }
         });
+        var json = VerbOutput.JsonOption("the outcome (also when invalid)");
+        var quiet = VerbOutput.QuietOption();
         var cmd = new Command("verify", $"Check a patch list's signature and format, and each listed file's size and digest, in a folder or on a deployed CDN. A base URL is read with the game's transfers: the list and signature fail after {ScrPatcher.ListTimeoutSec} s without a byte, each file after {ScrPatcher.FileTimeoutSec} s, never for taking long while bytes flow; the first fault in list order is named. Exit 0 when valid, 1 with the reason otherwise.")
         {
-            target, list, sig, files, key, maxTransfers,
+            target, list, sig, files, key, game, maxTransfers, json, quiet,
         };
         cmd.Validators.Add(r =>
         {
@@ -207,23 +368,27 @@ internal static class PublishCli
         cmd.SetAction(async (r, token) =>
         {
             using var both = CancellationTokenSource.CreateLinkedTokenSource(ct, token);
+            var o = new VerbOutput(console, error, r.GetValue(quiet), r.GetValue(json));
+            var where = r.GetValue(target);
+            var source = where is null ? r.GetValue(list)!.FullName : RemoteVerifier.IsUrl(where) ? where : Path.GetFullPath(where);
+            CheckKey? checkKey = null;
             try
             {
-                var keyFile = r.GetValue(key);
-                var publicKey = keyFile is null ? KeyFiles.BuiltIn() : KeyFiles.LoadPublic(keyFile.FullName);
-                var where = r.GetValue(target);
+                checkKey = CheckKey.Resolve(r.GetValue(key)?.FullName, r.GetValue(game)?.FullName);
                 VerifyResult result;
                 if (where is not null && RemoteVerifier.IsUrl(where))
                 {
                     var baseUrl = RemoteVerifier.ParseBase(where);
-                    result = await WithProgressAsync(console, "Fetching files", (onTotal, onDone) =>
-                        RemoteVerifier.RunAsync(baseUrl, publicKey, onTotal, onDone, maxTransfers: r.GetValue(maxTransfers), ct: both.Token));
+                    source = baseUrl.AbsoluteUri;
+                    result = await WithProgressAsync(o, "Fetching files", (onTotal, onDone) =>
+                        RemoteVerifier.RunAsync(baseUrl, checkKey.Key, onTotal, onDone, maxTransfers: r.GetValue(maxTransfers), ct: both.Token, gameDir: checkKey.GameDir));
                 }
                 else
                 {
-                    result = VerifyLocal(console, where, r.GetValue(list), r.GetValue(sig), r.GetValue(files), publicKey, both.Token);
+                    result = VerifyLocal(o, where, r.GetValue(list), r.GetValue(sig), r.GetValue(files), checkKey, both.Token);
                 }
 
+                o.Write(() => new VerifyJson(result.Valid, source, result.PatchId, result.FileCount, result.FilesChecked, checkKey.Json, result.Problems), PublishJson.Readable.VerifyJson);
                 if (!result.Valid)
                 {
                     foreach (var problem in result.Problems)
@@ -235,11 +400,14 @@ internal static class PublishCli
                 }
 
                 var checkedFiles = result.FilesChecked ? "every file's size and digest match" : "files not checked";
-                console.Profile.Out.Writer.WriteLine($"Valid: patch {result.PatchId}, {result.FileCount} files, signature good, {checkedFiles}");
+                o.Line($"Valid: patch {result.PatchId}, {result.FileCount} files, signature good, {checkedFiles}");
+                o.Line($"Key: {checkKey.Described}");
                 return 0;
             }
             catch (PublishException e)
             {
+                // Still one object for a reader of --json: the check could not be made, so the patch is not valid.
+                o.Write(() => new VerifyJson(false, source, 0, 0, false, checkKey?.Json, [e.Message]), PublishJson.Readable.VerifyJson);
                 error.WriteLine("error: " + e.Message);
                 return 1;
             }
@@ -247,7 +415,7 @@ internal static class PublishCli
         return cmd;
     }
 
-    private static VerifyResult VerifyLocal(IAnsiConsole console, string? folder, FileInfo? list, FileInfo? sig, DirectoryInfo? files, PatchPublicKey publicKey, CancellationToken ct)
+    private static VerifyResult VerifyLocal(VerbOutput o, string? folder, FileInfo? list, FileInfo? sig, DirectoryInfo? files, CheckKey key, CancellationToken ct)
     {
         var dir = folder is null ? null : new DirectoryInfo(folder);
         var listPath = dir is null ? list!.FullName : Path.Combine(dir.FullName, AndroidPatchList.FileName);
@@ -259,12 +427,54 @@ internal static class PublishCli
         }
 
         return filesRoot is null
-            ? ListVerifier.Run(listPath, sigPath, publicKey, null, ct: ct)
-            : WithProgress(console, "Checking files", (onTotal, progress) =>
+            ? ListVerifier.Run(listPath, sigPath, key.Key, null, ct: ct, gameDir: key.GameDir)
+            : WithProgress(o, "Checking files", (onTotal, progress) =>
             {
                 onTotal(ListVerifier.ListedBytes(listPath));
-                return ListVerifier.Run(listPath, sigPath, publicKey, filesRoot, progress, ct);
+                return ListVerifier.Run(listPath, sigPath, key.Key, filesRoot, progress, ct, key.GameDir);
             });
+    }
+
+    private static Command ShowCommand(IAnsiConsole console, TextWriter error, CancellationToken ct)
+    {
+        var target = new Argument<string>("cdn")
+        {
+            Description = "A CDN folder, or the base URL of a deployed CDN (http://, https:// or file://): only its aList00.dat and aList00.sig are read",
+        };
+        var key = new Option<FileInfo?>("--key", "-k") { Description = "Public key (PEM) the list must verify under (default: the key the game embeds, see --game)" };
+        var game = GameOption("the list must verify under the key it embeds, unless --key is given");
+        var json = VerbOutput.JsonOption("the patch");
+        var quiet = VerbOutput.QuietOption();
+        var cmd = new Command("show", "Print a patch's id, the fingerprint of the key its signature verifies under, its file count and total size, and each file with its size and SHA-256 digest. A list whose signature does not verify under that key is refused (exit 1), as the game would refuse it; the files themselves are not read (verify checks them).")
+        {
+            target, key, game, json, quiet,
+        };
+        cmd.SetAction(async (r, token) =>
+        {
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(ct, token);
+            var o = new VerbOutput(console, error, r.GetValue(quiet), r.GetValue(json));
+            try
+            {
+                var checkKey = CheckKey.Resolve(r.GetValue(key)?.FullName, r.GetValue(game)?.FullName);
+                var (source, doc) = await PatchShow.ReadAsync(r.GetValue(target)!, checkKey, both.Token);
+                var total = doc.Files.Sum(f => f.Size);
+                o.Line($"Patch {doc.PatchId} ({source}): {doc.Files.Count} files, {VerbOutput.Size(total)}, signature good under key {checkKey.Described}");
+                foreach (var f in doc.Files)
+                {
+                    o.Line($"  {VerbOutput.Size(f.Size),9}  {Convert.ToHexStringLower(f.Sha256)}  {SafePaths.Printable(f.RelPath)}");
+                }
+
+                o.Write(() => new ShowJson(doc.PatchId, source, checkKey.Json, doc.Files.Count, total,
+                    [.. doc.Files.Select(f => new ShowFileJson(f.RelPath, f.Size, Convert.ToHexStringLower(f.Sha256)))]), PublishJson.Readable.ShowJson);
+                return 0;
+            }
+            catch (PublishException e)
+            {
+                error.WriteLine("error: " + e.Message);
+                return 1;
+            }
+        });
+        return cmd;
     }
 
     private static Command ServeCommand(TextWriter output, TextWriter error)
@@ -340,32 +550,32 @@ internal static class PublishCli
         return cmd;
     }
 
-    private static void WriteDiff(TextWriter writer, string previousDir, AndroidPatchList.Document? previous, PatchDiffResult diff, int fileCount)
+    private static void WriteDiff(VerbOutput o, string previousDir, AndroidPatchList.Document? previous, PatchDiffResult diff, int fileCount)
     {
-        writer.WriteLine(previous is null
-            ? $"No patch list in {previousDir}: a first release; a player downloads all {fileCount} files, {diff.DownloadBytes} bytes"
-            : $"A player with patch {diff.PreviousPatchId} ({previousDir}) downloads {diff.Downloads.Count} of {fileCount} files, {diff.DownloadBytes} bytes; {diff.Unchanged} stay cached");
+        o.Line(previous is null
+            ? $"No patch list in {previousDir}: a first release; a player downloads all {fileCount} files, {VerbOutput.Size(diff.DownloadBytes)}"
+            : $"A player with patch {diff.PreviousPatchId} ({previousDir}) downloads {diff.Downloads.Count} of {fileCount} files, {VerbOutput.Size(diff.DownloadBytes)}; {diff.Unchanged} stay cached");
         foreach (var d in diff.Downloads)
         {
-            writer.WriteLine($"  {(d.IsNew ? "new    " : "changed")} {d.RelPath} ({d.Size} bytes)");
+            o.Line($"  {(d.IsNew ? "new    " : "changed")} {d.RelPath} ({VerbOutput.Size(d.Size)})");
         }
 
         if (diff.Dropped.Count > 0)
         {
             var names = string.Join(", ", diff.Dropped.Take(10)) + (diff.Dropped.Count > 10 ? ", ..." : "");
-            writer.WriteLine($"No longer listed: {diff.Dropped.Count} {(diff.Dropped.Count == 1 ? "file" : "files")} ({names})");
+            o.Line($"No longer listed: {diff.Dropped.Count} {(diff.Dropped.Count == 1 ? "file" : "files")} ({names})");
         }
     }
 
     /// <summary>A bar for <paramref name="work"/>, which reports the total and then the bytes done so far (not increments).</summary>
-    private static async Task<T> WithProgressAsync<T>(IAnsiConsole console, string label, Func<Action<long>, Action<long>, Task<T>> work)
+    private static async Task<T> WithProgressAsync<T>(VerbOutput o, string label, Func<Action<long>, Action<long>, Task<T>> work)
     {
-        if (!console.Profile.Capabilities.Interactive)
+        if (!o.ShowsProgress)
         {
             return await work(_ => { }, _ => { });
         }
 
-        return await console.Progress()
+        return await o.Console.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new TransferSpeedColumn(), new RemainingTimeColumn())
             .StartAsync(async ctx =>
             {
@@ -376,14 +586,14 @@ internal static class PublishCli
             });
     }
 
-    private static T WithProgress<T>(IAnsiConsole console, string label, Func<Action<long>, Action<int>, T> work)
+    private static T WithProgress<T>(VerbOutput o, string label, Func<Action<long>, Action<int>, T> work)
     {
-        if (!console.Profile.Capabilities.Interactive)
+        if (!o.ShowsProgress)
         {
             return work(_ => { }, _ => { });
         }
 
-        return console.Progress()
+        return o.Console.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new TransferSpeedColumn(), new RemainingTimeColumn())
             .Start(ctx =>
             {
@@ -392,6 +602,25 @@ internal static class PublishCli
                 task.Value = task.MaxValue;
                 return result;
             });
+    }
+
+    // Validators run on a value that did not parse too (it has its own error already); these look only at one that did.
+    private static int? ParsedInt(OptionResult r) =>
+        r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    // "Qel.Publish build": the names from the root to the verb the help line is for.
+    private static string CommandPath(CommandResult command)
+    {
+        var names = new List<string>();
+        for (SymbolResult? c = command; c is not null; c = c.Parent)
+        {
+            if (c is CommandResult r)
+            {
+                names.Insert(0, r.Command.Name);
+            }
+        }
+
+        return string.Join(' ', names);
     }
 
     private static int Guard(TextWriter error, Func<int> action)

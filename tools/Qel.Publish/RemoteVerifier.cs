@@ -63,23 +63,15 @@ internal static class RemoteVerifier
         // The handler belongs to the caller; without one, the transfers share the client the game uses.
         using var client = handler is null ? null : new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
 
-        var listUrl = new Uri(baseUrl, AndroidPatchList.FileName);
-        var (list, listFault) = await GetWholeAsync(listUrl, MaxListBytes, client, time, ct);
-        if (list is null)
+        var (list, sig, fault) = await FetchListAsync(baseUrl, client, time, ct);
+        if (list is null || sig is null)
         {
-            return Fault($"the list {listUrl.AbsoluteUri}: {listFault}");
-        }
-
-        var sigUrl = new Uri(baseUrl, AndroidPatchList.SigFileName);
-        var (sig, sigFault) = await GetWholeAsync(sigUrl, MaxSigBytes, client, time, ct);
-        if (sig is null)
-        {
-            return Fault($"the signature {sigUrl.AbsoluteUri}: {sigFault}");
+            return Fault(fault!);
         }
 
         if (!AndroidPatchList.VerifySignature(list, sig, key.Modulus, key.Exponent))
         {
-            return Fault($"the signature {sigUrl.AbsoluteUri} does not match the list under this public key");
+            return Fault($"the signature {new Uri(baseUrl, AndroidPatchList.SigFileName).AbsoluteUri} does not match the list under this public key");
         }
 
         if (!AndroidPatchList.TryParse(list, out var doc, out var err))
@@ -180,6 +172,24 @@ internal static class RemoteVerifier
 
         var source = new PatchFileSource(e => keptPaths.GetValueOrDefault(e.RelPath));
         return new VerifyResult(doc.PatchId, doc.Files.Count, true, PatchBootCheck.Run(doc.Files, source, gameDir));
+    }
+
+    /// <summary>
+    /// The list and its signature as the patcher fetches them, neither checked yet; on failure, none and the fault,
+    /// naming the URL and the cause. Fetched with <paramref name="client"/>, or without one the game's shared client.
+    /// </summary>
+    public static async Task<(byte[]? List, byte[]? Sig, string? Fault)> FetchListAsync(Uri baseUrl, HttpClient? client = null, TimeProvider? time = null, CancellationToken ct = default)
+    {
+        var listUrl = new Uri(baseUrl, AndroidPatchList.FileName);
+        var (list, listFault) = await GetWholeAsync(listUrl, MaxListBytes, client, time, ct);
+        if (list is null)
+        {
+            return (null, null, $"the list {listUrl.AbsoluteUri}: {listFault}");
+        }
+
+        var sigUrl = new Uri(baseUrl, AndroidPatchList.SigFileName);
+        var (sig, sigFault) = await GetWholeAsync(sigUrl, MaxSigBytes, client, time, ct);
+        return sig is null ? (null, null, $"the signature {sigUrl.AbsoluteUri}: {sigFault}") : (list, sig, null);
     }
 
     private static VerifyResult Fault(string problem, AndroidPatchList.Document? doc = null) =>

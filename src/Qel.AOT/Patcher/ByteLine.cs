@@ -105,8 +105,9 @@ internal sealed class ByteLine
     }
 
     // Decimal units; two decimals under ten and one above keep three or four digits ("1.20 GB", "124.5 MB");
-    // whole bytes have none. Rates keep one decimal throughout so they do not flicker.
-    private static string Size(double bytes, bool rate = false)
+    // whole bytes have none. Rates keep one decimal throughout so they do not flicker. The publish tool shows its
+    // sizes with this too, so a studio reads the same figures the player does.
+    internal static string Size(double bytes, bool rate = false)
     {
         var value = bytes;
         var unit = 0;

@@ -1,0 +1,52 @@
+using System.CommandLine;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Spectre.Console;
+
+namespace Qel.Publish;
+
+/// <summary>
+/// Where a verb's words go. Text for people goes to stdout unless --quiet or --json; with --json stdout holds the
+/// one JSON object and nothing else. Errors and warnings go to stderr whatever the options.
+/// </summary>
+internal sealed class VerbOutput(IAnsiConsole console, TextWriter error, bool quiet, bool json)
+{
+    public static Option<bool> QuietOption(bool json = true) => new("--quiet", "-q")
+    {
+        Description = $"Print nothing on stdout{(json ? " but --json output" : "")}; errors and warnings still go to stderr",
+    };
+
+    public static Option<bool> JsonOption(string what) => new("--json") { Description = $"Print {what} as one JSON object on stdout (docs/publish-json.md); sizes in bytes" };
+
+    public IAnsiConsole Console => console;
+
+    public TextWriter Error => error;
+
+    public bool Json => json;
+
+    /// <summary>A progress bar only where a person watches stdout and nothing else is to be printed there.</summary>
+    public bool ShowsProgress => !quiet && !json && console.Profile.Capabilities.Interactive;
+
+    /// <summary>A line for people.</summary>
+    public void Line(string text)
+    {
+        if (!quiet && !json)
+        {
+            console.Profile.Out.Writer.WriteLine(text);
+        }
+    }
+
+    public void Warn(string text) => error.WriteLine("warning: " + text);
+
+    /// <summary>The verb's JSON object, when --json was given.</summary>
+    public void Write<T>(Func<T> value, JsonTypeInfo<T> info)
+    {
+        if (json)
+        {
+            console.Profile.Out.Writer.WriteLine(JsonSerializer.Serialize(value(), info));
+        }
+    }
+
+    /// <summary>A size as the game's byte line shows it ("52.5 MB", decimal units).</summary>
+    public static string Size(long bytes) => ByteLine.Size(bytes);
+}
