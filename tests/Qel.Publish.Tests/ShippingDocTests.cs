@@ -120,7 +120,7 @@ public sealed partial class ShippingDocTests : IDisposable
             throw new TimeoutException($"the guide's commands did not end within {Limit.TotalMinutes} minutes:\n{Tail(output.ToString())}");
         }
 
-        process.WaitForExit();
+        // Not the wait for the end of output: a server the guide left running would hold it open.
         lock (output)
         {
             return (process.ExitCode, output.ToString());
