@@ -204,7 +204,9 @@ public sealed partial class FileTransferBatchTests
 
                 var events = await RunAsync(Job(url, "f.bin", content));
                 var last = events[^1];
-                Assert.Equal((FileTransferEventKind.Failed, FileFailureKind.Transfer), (last.Kind, last.Failure));
+                // More decoded bytes than listed is a file of another size (perhaps a publish), not a broken answer.
+                var kind = @case == "gzip decoding past the list" ? FileFailureKind.Size : FileFailureKind.Transfer;
+                Assert.Equal((FileTransferEventKind.Failed, kind), (last.Kind, last.Failure));
                 AssertText(batchCause, last.Cause);
                 Assert.Empty(CacheFiles());
             }
@@ -236,7 +238,7 @@ public sealed partial class FileTransferBatchTests
         var job = Job(server.Url("f.bin"), "f.bin", Content(Size, 13));
         using var batch = new FileTransferBatch([job]);
         var events = await batch.RunToEndAsync();
-        AssertFailed(events, 0, FileFailureKind.Transfer, $"body passes the listed {Size} bytes");
+        AssertFailed(events, 0, FileFailureKind.Size, $"body passes the listed {Size} bytes");
         Assert.InRange(batch.BytesFetched, 0, Size);
         Assert.Empty(CacheFiles());
     }

@@ -347,11 +347,11 @@ public sealed partial class FileTransferBatchTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Size, null)]
-    [InlineData(Cut, "body cut short: 120000 of 200000 bytes")]
-    [InlineData(0, "body cut short: 0 of 200000 bytes")]
-    [InlineData(Size + 1, "body passes the listed 200000 bytes")]
-    public async Task An_http10_body_without_a_length_ends_where_the_connection_closes(int sent, string? cause)
+    [InlineData(Size, null, FileFailureKind.Transfer)]
+    [InlineData(Cut, "body cut short: 120000 of 200000 bytes", FileFailureKind.Transfer)]
+    [InlineData(0, "body cut short: 0 of 200000 bytes", FileFailureKind.Transfer)]
+    [InlineData(Size + 1, "body passes the listed 200000 bytes", FileFailureKind.Size)]
+    public async Task An_http10_body_without_a_length_ends_where_the_connection_closes(int sent, string? cause, FileFailureKind kind)
     {
         var content = Content(Size + 1, 8);
         using var server = new ScriptedServer(async x =>
@@ -369,9 +369,28 @@ public sealed partial class FileTransferBatchTests : IDisposable
         else
         {
             // Short of the listed size is the transfer's fault, never the digest's; without a validator nothing is kept.
-            AssertFailed(events, 0, FileFailureKind.Transfer, cause);
+            AssertFailed(events, 0, kind, cause);
             Assert.Empty(CacheFiles());
         }
+    }
+
+    [Theory]
+    [InlineData(Size + 1024, "body of 201024 bytes is over the listed 200000 bytes")]
+    [InlineData(Cut, "body cut short: 120000 of 200000 bytes")]
+    [InlineData(0, "body cut short: 0 of 200000 bytes")]
+    public async Task A_whole_answer_of_another_size_is_another_file_not_a_cut_and_nothing_of_it_is_kept(int length, string cause)
+    {
+        // The server says how long its file is and sends all of it, with a validator: a file published under the
+        // listed name since, which a patcher walking an older list must tell from a transfer cut off.
+        var content = Content(Size + 1024, 9);
+        using var server = new ScriptedServer(async x =>
+        {
+            await x.WriteAsync($"HTTP/1.1 200 OK\nContent-Length: {length}\nETag: \"v2\"\nConnection: close\n\n");
+            await x.WriteAsync(content.AsMemory(0, length));
+        });
+
+        AssertFailed(await RunAsync(Job(server.Url("f.bin"), "f.bin", content[..Size])), 0, FileFailureKind.Size, cause);
+        Assert.Empty(CacheFiles());
     }
 
     private static List<FileTransferEvent> Drain(FileTransferBatch batch)

@@ -205,6 +205,16 @@ public sealed class BadInputTests : IDisposable
         Assert.DoesNotContain("invalid:", run.Err);
     }
 
+    [Fact]
+    public void Serve_refuses_a_negative_delay_before_listening()
+    {
+        Directory.CreateDirectory(mBox.Dir("cdn"));
+        var run = ToolSandbox.Run("serve", "--root", mBox.Dir("cdn"), "--port", "0", "--delay-ms", "-1");
+        Assert.Equal(64, run.Code);
+        Assert.Contains("--delay-ms -1 is negative; give 0 or more", run.Err);
+        Assert.DoesNotContain("Serving ", run.Out);
+    }
+
     [Theory]
     [InlineData("verify")]
     [InlineData("verify", "--list", "a.dat")]

@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Reflection;
+using Xunit.Sdk;
+
 namespace Qel.Publish.Tests;
 
 /// <summary>Building into a folder players may be booting from, and the patch ids that only move forward.</summary>
@@ -178,4 +182,210 @@ public sealed class BuildLiveTests : IDisposable
         AssertNoTemporaryFiles(cdn);
         Assert.Empty(Directory.GetFileSystemEntries(mBox.Root, ".*staging*"));
     }
+    private const string ReadOnlyMidway = "the output folder made read-only midway";
+    private const string DiskFull = "the disk full";
+
+    [Theory]
+    [InlineData(ReadOnlyMidway, "cannot write to 'CDN': ")]
+    [SmallTmpfsData(DiskFull, "in the output folder 'CDN': No space left on device")]
+    public void A_build_the_file_system_stops_midway_leaves_the_folder_serving_the_previous_patch(string way, string reason)
+    {
+        var disk = way == DiskFull ? SmallTmpfs.Mount(mBox.Dir("small")) : Directory.CreateDirectory(mBox.Dir("disk")).FullName;
+        try
+        {
+            // Every file lies below a folder of the output and the next patch makes no new folder, so what the build
+            // added is all in places it can still clean up, whatever stops it.
+            var cdn = Path.Combine(disk, "cdn");
+            var random = new Random(5);
+            mBox.Put("fs/bundles/a.bin", RandomBytes(random, 64 << 10));
+            mBox.Put("fs/bundles/b.bin", RandomBytes(random, 16 << 10));
+            mBox.Put("fs/data/c.bin", RandomBytes(random, 16 << 10));
+            mBox.Put("fs/HotUpdate.dll.bytes", ToolSandbox.HotAssembly());
+            var content = mBox.Dir("fs");
+            Assert.Equal(0, Build(content, cdn, "--patch-id", "1").Code);
+            mBox.Put("fs/bundles/a.bin", RandomBytes(random, 64 << 10));
+            mBox.Put("fs/bundles/big.bin", RandomBytes(random, 2 << 20));
+            File.Delete(mBox.Dir("fs", "data", "c.bin"));
+
+            ToolRun run;
+            var madeReadOnly = 0;
+            try
+            {
+                if (way == ReadOnlyMidway)
+                {
+                    // Once a file below bundles/ is copied: the others still go to their own folders, the signature
+                    // cannot. Not after the hot assembly, whose copy lies in the very folder made read-only.
+                    ListBuilder.AfterCopy = rel =>
+                    {
+                        if (rel.StartsWith("bundles/", StringComparison.Ordinal) && Interlocked.Exchange(ref madeReadOnly, 1) == 0)
+                        {
+                            ReadOnlyFolder.Set(cdn, true);
+                        }
+                    };
+                }
+
+                run = Build(content, cdn, "--previous", cdn);
+            }
+            finally
+            {
+                ListBuilder.AfterCopy = null;
+                if (madeReadOnly == 1)
+                {
+                    ReadOnlyFolder.Set(cdn, false);
+                }
+            }
+
+            Assert.Equal(1, run.Code);
+            Assert.StartsWith("error: ", run.Err);
+            Assert.Contains(reason.Replace("CDN", cdn, StringComparison.Ordinal), run.Err);
+            Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.DoesNotContain(".qel-", run.Err);
+            Assert.Contains("Valid: patch 1, 4 files", Verify(cdn).Out);
+            Assert.False(File.Exists(Path.Combine(cdn, "bundles", "big.bin")));
+            if (way == ReadOnlyMidway)
+            {
+                // Copies made before the folder turned read-only could not be taken back then: the next build,
+                // once the folder can be written again, clears them and publishes.
+                ReadOnlyFolder.Set(cdn, false);
+                Assert.Equal(0, Build(content, cdn, "--previous", cdn).Code);
+                Assert.Contains("Valid: patch 2, 4 files", Verify(cdn).Out);
+            }
+
+            AssertNoTemporaryFiles(cdn);
+        }
+        finally
+        {
+            if (way == DiskFull)
+            {
+                SmallTmpfs.Unmount(disk);
+            }
+        }
+    }
+
+    private static byte[] RandomBytes(Random random, int size)
+    {
+        var bytes = new byte[size];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+}
+
+/// <summary>Runs a system command and gives its exit code and what it said on stderr.</summary>
+internal static class SystemCommand
+{
+    public static (int Code, string Err) Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        try
+        {
+            using var process = Process.Start(start)!;
+            var err = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+            process.WaitForExit();
+            return (process.ExitCode, err.Result.Trim());
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (-1, $"{file}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>
+/// Makes a folder read-only for this process: its mode for an ordinary user; for root, whom modes do not stop, the
+/// file system's immutable flag.
+/// </summary>
+internal static class ReadOnlyFolder
+{
+    public static void Set(string dir, bool readOnly)
+    {
+        if (!Environment.IsPrivilegedProcess && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(dir, readOnly
+                ? UnixFileMode.UserRead | UnixFileMode.UserExecute
+                : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return;
+        }
+
+        var (code, err) = SystemCommand.Run("chattr", readOnly ? "+i" : "-i", dir);
+        Assert.True(code == 0, $"chattr {(readOnly ? "+i" : "-i")} {dir} failed: {err}");
+    }
+}
+
+/// <summary>A tmpfs of 1 MiB of its own, for a disk that fills up; mounting takes root.</summary>
+internal static class SmallTmpfs
+{
+    private static readonly Lazy<string?> sUnavailable = new(Probe);
+
+    /// <summary>Why no such tmpfs can be had here, or null when one can.</summary>
+    public static string? Unavailable => sUnavailable.Value;
+
+    /// <summary>Mounts it on <paramref name="dir"/> (made as needed) and gives the folder; fails the test when it cannot.</summary>
+    public static string Mount(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var (code, err) = SystemCommand.Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", dir);
+        Assert.True(code == 0, $"mount -t tmpfs -o size=1m tmpfs {dir} failed ({code}): {err}");
+        return dir;
+    }
+
+    public static void Unmount(string dir)
+    {
+        if (SystemCommand.Run("umount", dir).Code != 0)
+        {
+            // Something still holds it open; let it go once that ends, so the sandbox can still be removed.
+            SystemCommand.Run("umount", "-l", dir);
+        }
+    }
+
+    private static string? Probe()
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
+        {
+            return "needs root on Linux to mount a small tmpfs (CI runs it as root)";
+        }
+
+        var dir = Directory.CreateTempSubdirectory("qel-tmpfs-probe").FullName;
+        try
+        {
+            var (code, err) = SystemCommand.Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", dir);
+            if (code != 0)
+            {
+                return $"mount -t tmpfs failed here ({code}): {err}";
+            }
+
+            Unmount(dir);
+            return null;
+        }
+        finally
+        {
+            Directory.Delete(dir);
+        }
+    }
+}
+
+/// <summary>
+/// One row of a theory that needs <see cref="SmallTmpfs"/>: skipped, with the reason, where none can be mounted,
+/// but never in CI, where it must run.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class SmallTmpfsDataAttribute : DataAttribute
+{
+    private readonly object[] mRow;
+
+    public SmallTmpfsDataAttribute(params object[] row)
+    {
+        mRow = row;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")) && SmallTmpfs.Unavailable is { } why)
+        {
+            Skip = why;
+        }
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [mRow];
 }

@@ -7,7 +7,7 @@ namespace Qel.Publish.Tests;
 [Collection(ToolInProcessCollection.Name)]
 public sealed class ContentBuildTests : IDisposable
 {
-    private static readonly string HotContent = Path.Combine(RepoRoot(), "content", "hot");
+    internal static readonly string HotContent = Path.Combine(RepoRoot(), "content", "hot");
     private readonly ToolSandbox mBox = new();
 
     public void Dispose()

@@ -84,6 +84,7 @@ public sealed class KeygenServeHelpTests : IDisposable
     [InlineData("verify", "--sig")]
     [InlineData("verify", "--max-transfers")]
     [InlineData("serve", "--port")]
+    [InlineData("serve", "--delay-ms")]
     [InlineData("demo", "--no-build")]
     public void Every_verb_has_help(string verb, string option)
     {

@@ -69,7 +69,8 @@ public sealed partial class ShippingDocTests : IDisposable
     private static void CopyCheckout(string root, string copy)
     {
         var list = Git(root, "ls-files", "-z", "--cached", "--others", "--exclude-standard");
-        foreach (var rel in list.Split('\0', StringSplitOptions.RemoveEmptyEntries))
+        // A path comes once per index stage while a merge is open, and once more when it is also changed.
+        foreach (var rel in list.Split('\0', StringSplitOptions.RemoveEmptyEntries).Distinct(StringComparer.Ordinal))
         {
             var from = Path.Combine(root, rel);
             if (!File.Exists(from))

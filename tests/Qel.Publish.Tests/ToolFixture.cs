@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Security.Cryptography;
 using Qel.Tests;
 
@@ -43,6 +44,32 @@ public sealed class ToolSandbox : IDisposable
         var code = PublishCli.RunAsync(args, output, error).GetAwaiter().GetResult();
         return new ToolRun(code, output.ToString(), error.ToString());
     }
+
+    /// <summary>Runs the tool as its own process, as a user does, with no input; fails the test past 60 s.</summary>
+    public static ToolRun RunProcess(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        start.ArgumentList.Add(ToolDll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the tool did not exit within 60 s");
+        }
+
+        return new ToolRun(process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>The tool's entry assembly, built beside the tests.</summary>
+    public static string ToolDll => Path.Combine(AppContext.BaseDirectory, "Qel.Publish.dll");
 
     /// <summary>Writes a file under the sandbox, making folders as needed.</summary>
     public string Put(string relPath, byte[] data)

@@ -8,7 +8,8 @@ namespace Qel.Publish;
 /// <summary>
 /// A static file server for a CDN folder on 127.0.0.1 only, for trying a patch on this machine. Every request
 /// is logged as one line: method, path, status, bytes and time. Symbolic links under the folder are never served,
-/// and every file is sent with <c>Cache-Control: no-cache</c>.
+/// and every file is sent with <c>Cache-Control: no-cache</c>. A delay before each answer stands in for a slow
+/// link, so a boot spends long enough in its cache walk to publish into the folder meanwhile.
 /// </summary>
 internal sealed class CdnServer : IAsyncDisposable
 {
@@ -27,7 +28,11 @@ internal sealed class CdnServer : IAsyncDisposable
     public Uri Address { get; }
 
     /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free port (see <see cref="Address"/>).</summary>
-    public static async Task<CdnServer> StartAsync(string root, int port, TextWriter log, CancellationToken ct = default)
+    public static Task<CdnServer> StartAsync(string root, int port, TextWriter log, CancellationToken ct = default) =>
+        StartAsync(root, port, log, TimeSpan.Zero, ct);
+
+    /// <summary>As above, each answer held back by <paramref name="delay"/> (logged in its time).</summary>
+    public static async Task<CdnServer> StartAsync(string root, int port, TextWriter log, TimeSpan delay, CancellationToken ct = default)
     {
         root = Path.GetFullPath(root);
         if (!Directory.Exists(root))
@@ -38,6 +43,11 @@ internal sealed class CdnServer : IAsyncDisposable
         if (port is < 0 or > 65535)
         {
             throw new PublishException($"port {port} is not between 0 and 65535");
+        }
+
+        if (delay < TimeSpan.Zero)
+        {
+            throw new PublishException($"the delay {delay.TotalMilliseconds} ms is negative");
         }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
@@ -55,9 +65,38 @@ internal sealed class CdnServer : IAsyncDisposable
             finally
             {
                 var r = context.Response;
-                sink.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {r.StatusCode} ({r.ContentLength ?? 0} bytes, {clock.Elapsed.TotalMilliseconds:F1} ms)");
+                var request = $"{context.Request.Method} {context.Request.Path}{context.Request.QueryString}";
+                var ms = clock.Elapsed.TotalMilliseconds;
+
+                // A client that gives up while its answer is held back got none; its status would read as a 200.
+                sink.WriteLine(!r.HasStarted && context.RequestAborted.IsCancellationRequested
+                    ? $"{request} -> no answer, the client went away ({ms:F1} ms)"
+                    : $"{request} -> {r.StatusCode} ({r.ContentLength ?? 0} bytes, {ms:F1} ms)");
             }
         });
+        if (delay > TimeSpan.Zero)
+        {
+            app.Use(async (context, next) =>
+            {
+                try
+                {
+                    // The timer's coarse clock may fire a little early; the answer is held the whole delay all the same.
+                    var held = Stopwatch.StartNew();
+                    while (held.Elapsed < delay)
+                    {
+                        await Task.Delay(TimeSpan.FromMilliseconds(Math.Ceiling((delay - held.Elapsed).TotalMilliseconds)), context.RequestAborted);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                    // The client went away while it waited; there is no one to answer.
+                    return;
+                }
+
+                await next(context);
+            });
+        }
+
         app.Use((context, next) =>
         {
             if (!IsPlainPath(root, context.Request.Path))

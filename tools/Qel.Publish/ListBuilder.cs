@@ -82,6 +82,11 @@ internal static class ListBuilder
         onTotal?.Invoke(files.Sum(f => f.Length));
 
         var live = LivePatch.Read(output);
+        if (!dryRun)
+        {
+            RemoveLeftoverTemps(output);
+        }
+
         var publish = new LivePublish(output, dryRun);
         try
         {
@@ -336,6 +341,22 @@ internal static class ListBuilder
                 .Select(p => Path.GetRelativePath(output, p).Replace('\\', '/'))
                 .Where(p => p is not (AndroidPatchList.FileName or AndroidPatchList.SigFileName))
                 .ToList();
+
+    // A build stopped by a folder that turned read-only cannot take back the copies it had made in it; they are
+    // hidden, named by no list, and go at the next build. Links are not followed, nothing but that name is touched.
+    private static void RemoveLeftoverTemps(string output)
+    {
+        if (!Directory.Exists(output))
+        {
+            return;
+        }
+
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        foreach (var path in Directory.EnumerateFiles(output, ".qel-*.tmp", options))
+        {
+            AtomicFile.TryDelete(path);
+        }
+    }
 
     // Runs once the new list is in place: a failure here leaves the new patch serving, and says so.
     private static void RemoveUnlisted(string output, IEnumerable<string> relPaths)

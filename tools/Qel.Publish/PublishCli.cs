@@ -481,13 +481,23 @@ internal static class PublishCli
     {
         var root = new Option<DirectoryInfo>("--root") { Description = "Folder to serve (a CDN folder from build)", Required = true };
         var port = new Option<int>("--port") { Description = "TCP port on 127.0.0.1 (0 picks a free one)", Required = true };
-        var cmd = new Command("serve", "Serve a folder as static files on 127.0.0.1 only, logging each request, until Ctrl+C.") { root, port };
+        var delayMs = new Option<int>("--delay-ms") { Description = "Wait this many milliseconds before each answer, as a slow link would (default 0), so a boot is still fetching while a patch is built into the folder" };
+        delayMs.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 0)
+            {
+                r.AddError($"--delay-ms {r.GetValueOrDefault<int>()} is negative; give 0 or more");
+            }
+        });
+        var cmd = new Command("serve", "Serve a folder as static files on 127.0.0.1 only, logging each request, until Ctrl+C.") { root, port, delayMs };
         cmd.SetAction(async (r, ct) =>
         {
             try
             {
-                await using var server = await CdnServer.StartAsync(r.GetValue(root)!.FullName, r.GetValue(port), output, ct);
-                output.WriteLine($"Serving {r.GetValue(root)!.FullName} at {server.Address} (Ctrl+C to stop)");
+                var delay = TimeSpan.FromMilliseconds(r.GetValue(delayMs));
+                await using var server = await CdnServer.StartAsync(r.GetValue(root)!.FullName, r.GetValue(port), output, delay, ct);
+                var held = delay > TimeSpan.Zero ? $", each answer {r.GetValue(delayMs)} ms late" : "";
+                output.WriteLine($"Serving {r.GetValue(root)!.FullName} at {server.Address}{held} (Ctrl+C to stop)");
                 using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct, server.Stopping);
                 try
                 {

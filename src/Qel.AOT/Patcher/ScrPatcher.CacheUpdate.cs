@@ -16,8 +16,8 @@ public partial class ScrPatcher
     /// <summary>
     /// Verifies the fetched list against its signature, brings the cache up to date from it and gives the verified
     /// list to <paramref name="onReady"/>; on a failure it shows the failure instead. A failure that a publish in
-    /// progress causes (a signature that does not fit the list, a file whose digest does not match, a file the
-    /// server no longer has) is checked once more a second later against the CDN's current pair: when that pair
+    /// progress causes (a signature that does not fit the list, a file whose digest or size does not match, a file
+    /// the server no longer has) is checked once more a second later against the CDN's current pair: when that pair
     /// verifies and is another list, the walk begins again with it, at most <see cref="MaxPatchRestarts"/> times;
     /// otherwise the failure stands.
     /// </summary>
@@ -135,10 +135,10 @@ public partial class ScrPatcher
         }
     }
 
-    // A file whose digest does not match the list, or that the server no longer has: what a player sees when the
-    // studio publishes into the folder the player is booting from.
+    // A file whose digest or size does not match the list, or that the server no longer has: what a player sees when
+    // the studio publishes into the folder the player is booting from.
     private static bool MayBeAPublish(FileTransferEvent failure) =>
-        failure.Failure == FileFailureKind.Digest || (failure.Failure == FileFailureKind.Transfer && failure.Status == 404);
+        failure.Failure is FileFailureKind.Digest or FileFailureKind.Size || (failure.Failure == FileFailureKind.Transfer && failure.Status == 404);
 
     /// <summary>
     /// After a second of real time, fetches the CDN's list and signature again; <paramref name="onSigned"/> gets them

@@ -320,6 +320,9 @@ public sealed class FileTransferBatch : IDisposable
         var opened = false;
         var resumable = false;
         var done = false;
+
+        // The length of the whole answer when the source says it; a body that ends there is the server's whole file.
+        long? whole = null;
         try
         {
             string? validator;
@@ -336,6 +339,7 @@ public sealed class FileTransferBatch : IDisposable
                     var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
                     body = source;
                     validator = $"\"{source.Length:x}-{File.GetLastWriteTimeUtc(path).Ticks:x}\"";
+                    whole = source.Length;
                     if (have > 0 && tag == validator && have <= source.Length)
                     {
                         source.Seek(have, SeekOrigin.Begin);
@@ -395,9 +399,13 @@ public sealed class FileTransferBatch : IDisposable
                     validator = response.Headers.ETag is { IsWeak: false } etag ? etag.Tag : response.Content.Headers.LastModified?.ToString("R");
 
                     // A compressed answer's Content-Length is the encoded length: only the decoded bytes meet the listed size.
-                    if (codings.Length == 0 && response.Content.Headers.ContentLength is { } length && start + length > job.Size)
+                    if (codings.Length == 0 && response.Content.Headers.ContentLength is { } length)
                     {
-                        return Result.Fail(FileFailureKind.Transfer, $"body of {start + length} bytes is over the listed {job.Size} bytes");
+                        whole = start + length;
+                        if (whole > job.Size)
+                        {
+                            return Result.Fail(FileFailureKind.Size, $"body of {whole} bytes is over the listed {job.Size} bytes");
+                        }
                     }
 
                     body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
@@ -478,7 +486,7 @@ public sealed class FileTransferBatch : IDisposable
                     sink?.Dispose();
                     sink = null;
                     DeletePartial(job);
-                    return Result.Fail(FileFailureKind.Transfer, $"body passes the listed {job.Size} bytes");
+                    return Result.Fail(FileFailureKind.Size, $"body passes the listed {job.Size} bytes");
                 }
 
                 hash.AppendData(buffer, 0, n);
@@ -500,14 +508,20 @@ public sealed class FileTransferBatch : IDisposable
                 Interlocked.Add(ref mBytesFetched, n);
             }
 
-            if (received == 0)
+            if (received == 0 || received < job.Size)
             {
-                return Result.Fail(FileFailureKind.Transfer, job.Size == 0 ? "empty body" : CutShort(0, job.Size));
-            }
+                var cause = received == 0 && job.Size == 0 ? "empty body" : CutShort(received, job.Size);
+                if (job.Size == 0 || received != whole)
+                {
+                    return Result.Fail(FileFailureKind.Transfer, cause);
+                }
 
-            if (received < job.Size)
-            {
-                return Result.Fail(FileFailureKind.Transfer, CutShort(received, job.Size));
+                // The answer ended where it said it would: the server's whole file is shorter than listed, and no
+                // resume can make it the listed one (an answer without a length cannot tell this from a cut).
+                sink?.Dispose();
+                sink = null;
+                DeletePartial(job);
+                return Result.Fail(FileFailureKind.Size, cause);
             }
 
             var digest = hash.GetHashAndReset();

@@ -122,6 +122,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
     private static readonly BootRow[] Rows =
     [
         new BootRow("a file changed by a publish during the boot", Origin.Kestrel, [.. Downloads[..4], .. Again, "DL a b.bin", "DL odd #?%.bin", .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.425f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, ListReq, SigReq, AReq, OddReq], PublishAfter: SigReq, PublishedCdn: "changed", PatchId: 79),
+        new BootRow("a file of another size after a publish during the boot", Origin.Kestrel, [.. Downloads[..4], .. Again, "DL a b.bin", "DL odd #?%.bin", .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.425f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, ListReq, SigReq, AReq, OddReq], PublishAfter: SigReq, PublishedCdn: "resized", PatchId: 81),
         new BootRow("a file removed by a publish during the boot", Origin.Kestrel, [.. Downloads, .. Again, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, .. MetaProgress], false, "ScrLogin", [Hot, A], [ListReq, SigReq, HotReq, AReq, OddReq, ListReq, SigReq], PublishAfter: SigReq, PublishedCdn: "removed", PatchId: 80),
         new BootRow("the signature replaced before the list", Origin.Kestrel, ["CDN patch list...", .. Again, .. Downloads[2..], .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, ListReq, SigReq, HotReq, AReq, OddReq], PublishAfter: ListReq, PublishedCdn: "changed", PatchId: 79),
         new BootRow("no patch URL file", Origin.NoUrl, Local, [0.05f, 0.5f, .. MetaProgress], false, "ScrLogin", [], Requests: []),
@@ -139,7 +140,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("file truncated mid-body", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Truncate }, Cause: "body cut short: 150000 of 300000 bytes"),
         new BootRow("file cut short by an HTTP/1.0 answer without a length", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Http10Short }, Cause: "body cut short: 150000 of 300000 bytes"),
         new BootRow("file stalled", Origin.Raw, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.Stall }, Cause: "no byte for 120 s"),
-        new BootRow("file larger than listed", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Faults: new() { [AReq] = Fault.ExtraBytes }, Cause: "body of 301024 bytes is over the listed 300000 bytes"),
+        new BootRow("file larger than listed", Origin.Kestrel, [.. Downloads[..4], "FAIL CDN DL fail: data/a b.bin fail"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq, ListReq, SigReq], Faults: new() { [AReq] = Fault.ExtraBytes }, Cause: "body of 301024 bytes is over the listed 300000 bytes"),
         new BootRow("file with one flipped byte, and again with the same list", Origin.Kestrel, [.. Downloads[..4], "CDN hash fail data/a b.bin"], [0.05f, 0.12f, 0.33333334f, 1f], true, null, [Hot], [ListReq, SigReq, HotReq, AReq, ListReq, SigReq], Faults: new() { [AReq] = Fault.FlipByte }),
         new BootRow("a server that gzips every answer, asked or not", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], Compress: "gzip"),
         new BootRow("three files missing, URL file with a byte-order mark", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], Streaming: StreamingPrep.UrlFileWithBom),
@@ -165,6 +166,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
     {
         "full" => fx.Cdn,
         "changed" => fx.ChangedCdn,
+        "resized" => fx.ResizedCdn,
         "removed" => fx.RemovedCdn,
         "nohot" => fx.NoHotCdn,
         "wrongsig" => fx.WrongSigCdn,

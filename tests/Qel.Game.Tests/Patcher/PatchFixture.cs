@@ -35,8 +35,9 @@ public sealed class PatchFixture : IDisposable
 
         // A patch whose hot assembly is not at the root.
         // The next patches, as a studio might publish them while a player boots from the full one: one file
-        // changed, and one file removed.
+        // changed (at the same size, and at another), and one file removed.
         ChangedCdn = Build("changed", new Dictionary<string, byte[]> { ["HotUpdate.dll.bytes"] = HotDll, [FileA] = Random(300_000, 3), [FileOdd] = Files[FileOdd] }, 79);
+        ResizedCdn = Build("resized", new Dictionary<string, byte[]> { ["HotUpdate.dll.bytes"] = HotDll, [FileA] = Random(301_000, 4), [FileOdd] = Files[FileOdd] }, 81);
         RemovedCdn = Build("removed", new Dictionary<string, byte[]> { ["HotUpdate.dll.bytes"] = HotDll, [FileA] = Files[FileA] }, 80);
 
         NoHotCdn = Build("nohot", new Dictionary<string, byte[]> { ["Patch/HotUpdate.dll.bytes"] = HotDll, [FileA] = Files[FileA] }, 78);
@@ -78,6 +79,8 @@ public sealed class PatchFixture : IDisposable
     public string NoHotCdn { get; }
 
     public string ChangedCdn { get; }
+
+    public string ResizedCdn { get; }
 
     public string RemovedCdn { get; }
 
