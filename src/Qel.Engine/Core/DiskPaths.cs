@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Qel.Engine;
 
@@ -67,7 +69,7 @@ public static class DiskPaths
             throw new ArgumentException($"{path} is not inside {root}", nameof(path));
         }
 
-        return LinkAtOrAbove(Path.TrimEndingDirectorySeparator(root).Length, Path.GetDirectoryName(path), seen);
+        return LinkAtOrAbove(Path.TrimEndingDirectorySeparator(root).Length, Path.GetDirectoryName(path.AsSpan()), seen);
     }
 
     /// <summary>Whether <paramref name="path"/> is written as <paramref name="root"/> followed by a separator and more.</summary>
@@ -77,13 +79,8 @@ public static class DiskPaths
         return path.Length > top.Length + 1 && path.StartsWith(top, StringComparison.Ordinal) && IsSeparator(path[top.Length]);
     }
 
-    private static string? LinkAtOrAbove(int rootLength, string? folder, FolderVerdicts? seen)
+    private static string? LinkAtOrAbove(int rootLength, ReadOnlySpan<char> folder, FolderVerdicts? seen)
     {
-        if (folder is null)
-        {
-            return null;
-        }
-
         // A trailing separator would make even an lstat follow a link.
         folder = Path.TrimEndingDirectorySeparator(folder);
         if (folder.Length <= rootLength)
@@ -96,9 +93,10 @@ public static class DiskPaths
             return known;
         }
 
+        var name = folder.ToString();
         var found = LinkAtOrAbove(rootLength, Path.GetDirectoryName(folder), seen)
-            ?? (KindOf(folder) == FileKind.Link ? folder : null);
-        seen?.Add(folder, found);
+            ?? (KindOf(name) == FileKind.Link ? name : null);
+        seen?.Add(name, found);
         return found;
     }
 
@@ -151,8 +149,27 @@ public static class DiskPaths
 
     private static FileKind UnixKindOf(string path, bool followLinks)
     {
-        var status = default(NativeStatus);
-        var failed = followLinks ? NativeStat(path, out status) : NativeLStat(path, out status);
+        // The path goes as NUL-ended UTF-8 from the stack, not through a marshalled copy on the native heap: the
+        // cached check asks this for every file of the list.
+        var length = Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
+        byte[]? rented = null;
+        var bytes = length <= 1024 ? stackalloc byte[length] : (rented = ArrayPool<byte>.Shared.Rent(length));
+        int failed;
+        NativeStatus status;
+        try
+        {
+            bytes[Encoding.UTF8.GetBytes(path, bytes)] = 0;
+            ref var first = ref MemoryMarshal.GetReference(bytes);
+            failed = followLinks ? NativeStat(ref first, out status) : NativeLStat(ref first, out status);
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+
         if (failed != 0)
         {
             return FileKind.Missing;
@@ -176,10 +193,10 @@ public static class DiskPaths
     }
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
-    private static extern int NativeStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out NativeStatus status);
+    private static extern int NativeStat(ref byte path, out NativeStatus status);
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat")]
-    private static extern int NativeLStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out NativeStatus status);
+    private static extern int NativeLStat(ref byte path, out NativeStatus status);
 }
 
 /// <summary>
@@ -189,11 +206,18 @@ public static class DiskPaths
 /// </summary>
 public sealed class FolderVerdicts
 {
-    private readonly ConcurrentDictionary<string, string> mLinks = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> mLinks;
+    private readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mBySpan;
 
-    internal bool TryGet(string folder, out string? link)
+    public FolderVerdicts()
     {
-        if (mLinks.TryGetValue(folder, out var value))
+        mLinks = new(StringComparer.Ordinal);
+        mBySpan = mLinks.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    internal bool TryGet(ReadOnlySpan<char> folder, out string? link)
+    {
+        if (mBySpan.TryGetValue(folder, out var value))
         {
             link = value.Length == 0 ? null : value;
             return true;
