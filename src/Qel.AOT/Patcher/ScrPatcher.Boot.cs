@@ -64,7 +64,7 @@ public partial class ScrPatcher
             }
             else
             {
-                yield return LoadStreamingText(PatchUrlStreamingRel, t => urlFromFile = t, _ => { });
+                yield return LoadStreamingText(PatchUrlStreamingRel, t => urlFromFile = t, NotRead(PatchUrlStreamingRel));
             }
 
             cdnBase = string.IsNullOrEmpty(urlFromFile) ? "" : urlFromFile.Trim();
@@ -75,8 +75,8 @@ public partial class ScrPatcher
             cdnBase += "/";
         }
 
-        yield return LoadStreamingText(ApiUrlStreamingRel, t => GameAOT.apiUrl = BaseUrl(t), _ => { });
-        yield return LoadStreamingText(SiteUrlStreamingRel, t => GameAOT.siteUrl = BaseUrl(t), _ => { });
+        yield return LoadStreamingText(ApiUrlStreamingRel, t => GameAOT.apiUrl = BaseUrl(t), NotRead(ApiUrlStreamingRel));
+        yield return LoadStreamingText(SiteUrlStreamingRel, t => GameAOT.siteUrl = BaseUrl(t), NotRead(SiteUrlStreamingRel));
 
         // Patch list.
         byte[]? dllBytes = null;
@@ -208,6 +208,9 @@ public partial class ScrPatcher
             FailStatus(text);
         }
     }
+
+    // A URL setting that cannot be read keeps its default; the log says why.
+    private static Action<string> NotRead(string rel) => err => Log.Info("[ScrPatcher] " + rel + " not read: " + err);
 
     private static string FileNameOf(string relPath)
     {

@@ -12,6 +12,12 @@ internal enum Origin
     Closed,
     Kestrel,
     Raw,
+
+    /// <summary>A file:// CDN whose list is a FIFO.</summary>
+    FileListFifo,
+
+    /// <summary>A file:// CDN whose list is a folder.</summary>
+    FileListFolder,
 }
 
 /// <summary>What the cache holds before the boot.</summary>
@@ -23,6 +29,12 @@ internal enum CachePrep
 
     /// <summary>A file where the cache wants the "data" folder.</summary>
     FolderBlocked,
+
+    /// <summary>The "data" folder a link to a folder outside the cache that holds the listed files, whole.</summary>
+    FolderLinked,
+
+    /// <summary>Everything cached, but "data/a b.bin" a link to the listed file, whole, outside the cache.</summary>
+    FileLinked,
 }
 
 /// <summary>How the streaming assets differ from the game's.</summary>
@@ -31,6 +43,9 @@ internal enum StreamingPrep
     AsShipped,
     UrlFileWithBom,
     NoBootMetadataImage,
+
+    /// <summary>"Patch/patchUrl.txt" a FIFO.</summary>
+    UrlFileFifo,
 }
 
 /// <summary>One boot of the table: set-up, and everything that must be true afterwards.</summary>
@@ -49,6 +64,7 @@ internal sealed record BootRow(
     StreamingPrep Streaming = StreamingPrep.AsShipped,
     bool Tutorialed = true,
     string? Cause = null,
+    string? Logged = null,
     string? PublishAfter = null,
     string? PublishedCdn = null,
     int PatchId = 77)
@@ -116,6 +132,11 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("no HotUpdate.dll.bytes entry", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL HotUpdate.dll.bytes", "DL a b.bin", "FAIL Patch list missing HotUpdate.dll.bytes"], [0.05f, 0.12f, 0.425f, 0.7f, 1f], false, null, ["Patch/HotUpdate.dll.bytes", A], Cdn: "nohot"),
         new BootRow("missing metadata image", Origin.Kestrel, ["CDN patch list...", "patchId ok", "AOT meta...", "AOT Qel.AOT.dll", "FAIL AOT meta: missing: Qel.AOT.dll (*"], [0.05f, 0.12f, 0.72f, 1f], false, null, [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All, Streaming: StreamingPrep.NoBootMetadataImage),
         new BootRow("cache folder that cannot be made", Origin.Kestrel, [.. Downloads[..4], "FAIL Cache write fail: data/a b.bin (IOException: *"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Cache: CachePrep.FolderBlocked),
+        new BootRow("cache folder that is a link to outside files", Origin.Kestrel, [.. Downloads[..4], "FAIL Cache write fail: data/a b.bin (link in the cache path)"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq], Cache: CachePrep.FolderLinked),
+        new BootRow("cached file that is a link to an outside file", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL a b.bin", .. FromCdnTail], [0.05f, 0.12f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, AReq], Cache: CachePrep.FileLinked),
+        new BootRow("file:// list that is a FIFO", Origin.FileListFifo, Unreachable, UnreachableProgress, false, "ScrLogin", [], Logged: "not a regular file: {cdn}/aList00.dat"),
+        new BootRow("file:// list that is a folder", Origin.FileListFolder, Unreachable, UnreachableProgress, false, "ScrLogin", [], Logged: "not a regular file: {cdn}/aList00.dat"),
+        new BootRow("patch URL file that is a FIFO", Origin.NoUrl, Local, [0.05f, 0.5f, .. MetaProgress], false, "ScrLogin", [], Requests: [], Streaming: StreamingPrep.UrlFileFifo, Logged: "not a regular file: {streaming}/Patch/patchUrl.txt"),
         new BootRow("tutorial not done", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. Meta, "Loading HotUpdate (CDN)...", "AfterHotLoad...", "Catalog...", "Addr Init...", "Addr OK (offline)", "Ready -> Tutorial", "Tutorial..."], [0.05f, 0.12f, .. MetaProgress], false, "ScrBattleTutorial", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All, Tutorialed: false),
     ];
 
@@ -183,14 +204,49 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             Origin.Raw => new RawPatchServer(cdn, faults),
             _ => null,
         };
-        var baseUrl = row.Origin == Origin.Closed ? Loopback.ClosedBase() : server?.BaseUrl;
+        var fileCdn = Path.Combine(runDir, "cdn");
+        if (row.Origin is Origin.FileListFifo or Origin.FileListFolder)
+        {
+            PatchFixture.CopyTree(cdn, fileCdn);
+            var list = Path.Combine(fileCdn, AndroidPatchList.FileName);
+            File.Delete(list);
+            if (row.Origin == Origin.FileListFifo)
+            {
+                SpecialFiles.Fifo(list);
+            }
+            else
+            {
+                Directory.CreateDirectory(list);
+            }
+        }
+
+        var baseUrl = row.Origin switch
+        {
+            Origin.Closed => Loopback.ClosedBase(),
+            Origin.FileListFifo or Origin.FileListFolder => new Uri(fileCdn).AbsoluteUri,
+            _ => server?.BaseUrl,
+        };
         if (baseUrl is not null)
         {
             // As a person would save it: no final "/" and a line break.
             File.WriteAllText(Path.Combine(streaming, "Patch", "patchUrl.txt"), baseUrl.TrimEnd('/') + "\r\n");
         }
 
-        if (row.Cache is CachePrep.All or CachePrep.AllButOneChanged)
+        // Outside the cache, the listed files as a link in it may lead to them; nothing may change them.
+        var outside = Path.Combine(runDir, "outside");
+        if (row.Cache is CachePrep.FolderLinked or CachePrep.FileLinked)
+        {
+            Directory.CreateDirectory(outside);
+            File.WriteAllBytes(Path.Combine(outside, Path.GetFileName(A)), fx.Files[A]);
+            File.WriteAllBytes(Path.Combine(outside, Path.GetFileName(Odd)), fx.Files[Odd]);
+        }
+
+        if (row.Cache == CachePrep.FolderLinked)
+        {
+            Directory.CreateSymbolicLink(Path.Combine(cache, "data"), outside);
+        }
+
+        if (row.Cache is CachePrep.All or CachePrep.AllButOneChanged or CachePrep.FileLinked)
         {
             foreach (var (rel, bytes) in fx.Files)
             {
@@ -202,6 +258,11 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             if (row.Cache == CachePrep.AllButOneChanged)
             {
                 File.WriteAllText(Path.Combine(cache, A), "changed on disk");
+            }
+            else if (row.Cache == CachePrep.FileLinked)
+            {
+                File.Delete(Path.Combine(cache, A));
+                File.CreateSymbolicLink(Path.Combine(cache, A), Path.Combine(outside, Path.GetFileName(A)));
             }
         }
         else if (row.Cache == CachePrep.FolderBlocked)
@@ -217,6 +278,10 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         else if (row.Streaming == StreamingPrep.NoBootMetadataImage)
         {
             File.Delete(Path.Combine(streaming, "Patch", "AOT", "Qel.AOT.dll.bytes"));
+        }
+        else if (row.Streaming == StreamingPrep.UrlFileFifo)
+        {
+            SpecialFiles.Fifo(Path.Combine(streaming, "Patch", "patchUrl.txt"));
         }
 
         BootOutcome outcome;
@@ -272,6 +337,13 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             Assert.EndsWith(AReq + ": " + cause, outcome.Lines[fail + 1].Text, StringComparison.Ordinal);
         }
 
+        // A read refused at once says why.
+        if (row.Logged is { } logged)
+        {
+            var text = logged.Replace("{cdn}", fileCdn, StringComparison.Ordinal).Replace("{streaming}", streaming, StringComparison.Ordinal);
+            Assert.True(outcome.Lines.Any(l => l.Text.EndsWith(text, StringComparison.Ordinal)), $"no line ends with '{text}'\nlog:\n{log}");
+        }
+
         Assert.True(row.Progress.Length == outcome.Progress.Count, $"progress: {string.Join(", ", outcome.Progress)}");
         for (var i = 0; i < row.Progress.Length; i++)
         {
@@ -294,15 +366,23 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         Assert.DoesNotContain(outcome.Lines, l => l.Text.Contains("step routine of ScrPatcher", StringComparison.Ordinal));
         Assert.DoesNotContain(outcome.Lines, l => l.Text.StartsWith("[ScrPatcher] FAIL Boot step failed", StringComparison.Ordinal));
 
-        // On disk: exactly the verified files, each as listed, and nothing half-written.
+        // On disk: exactly the verified files, each as listed, and nothing half-written; a link is not a cached file.
+        var real = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
         var onDisk = Directory.Exists(cache)
-            ? Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(cache, p).Replace('\\', '/')).Where(p => p != "data").Order(StringComparer.Ordinal).ToArray()
+            ? Directory.EnumerateFiles(cache, "*", real).Select(p => Path.GetRelativePath(cache, p).Replace('\\', '/')).Where(p => p != "data").Order(StringComparer.Ordinal).ToArray()
             : [];
         Assert.Equal(row.CachedAfter.Order(StringComparer.Ordinal), onDisk);
         foreach (var rel in row.CachedAfter)
         {
             var want = File.ReadAllBytes(Path.Combine(finalCdn, rel));
             Assert.True(want.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(cache, rel))), $"{rel} differs from the patch");
+        }
+
+        if (Directory.Exists(outside))
+        {
+            Assert.Equal([Path.GetFileName(A), Path.GetFileName(Odd)], Directory.GetFiles(outside).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Assert.Equal(fx.Files[A], File.ReadAllBytes(Path.Combine(outside, Path.GetFileName(A))));
+            Assert.Equal(fx.Files[Odd], File.ReadAllBytes(Path.Combine(outside, Path.GetFileName(Odd))));
         }
 
         if (row.Requests is not null)
