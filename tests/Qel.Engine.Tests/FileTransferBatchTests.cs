@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine.Net;
+using Qel.Tests;
 
 namespace Qel.Engine.Tests;
 
@@ -344,6 +345,115 @@ public sealed partial class FileTransferBatchTests : IDisposable
         Assert.Equal([0], events.Where(e => e.Kind == FileTransferEventKind.Completed).Select(e => e.Index));
         Assert.Equal(["f0.bin"], CacheFiles());
         Assert.Equal(contents[0], File.ReadAllBytes(jobs[0].TargetPath!));
+    }
+
+    /// <summary>Where a link in the cache stands, leading to a folder outside it that holds a file of the same name.</summary>
+    public enum LinkAt
+    {
+        Folder,
+        Target,
+        Partial,
+        Validator,
+    }
+
+    [Theory]
+    [InlineData(LinkAt.Folder)]
+    [InlineData(LinkAt.Target)]
+    [InlineData(LinkAt.Partial)]
+    [InlineData(LinkAt.Validator)]
+    public async Task A_link_in_the_cache_never_leads_a_write_outside_it(LinkAt at)
+    {
+        var content = Content(Size, 60);
+        File.WriteAllBytes(Path.Combine(mCdn, "x.bin"), content);
+        var outside = Directory.CreateDirectory(Path.Combine(mDir, "outside")).FullName;
+        var victim = Path.Combine(outside, "x.bin");
+        byte[] old = [1, 2, 3];
+        File.WriteAllBytes(victim, old);
+        await using var origin = await StaticOrigin.StartAsync(mCdn);
+        var sub = Path.Combine(mCache, "sub");
+        var job = new FileJob(origin.Base + "x.bin", Size, SHA256.HashData(content))
+        {
+            TargetPath = Path.Combine(sub, "x.bin"),
+            PartialPath = Path.Combine(sub, ".qel-x.part"),
+            CacheRoot = mCache,
+        };
+        if (at == LinkAt.Folder)
+        {
+            Directory.CreateSymbolicLink(sub, outside);
+        }
+        else
+        {
+            Directory.CreateDirectory(sub);
+            var link = at switch { LinkAt.Target => job.TargetPath, LinkAt.Partial => job.PartialPath, _ => FileJob.TagPathFor(job.PartialPath) };
+            File.CreateSymbolicLink(link, victim);
+            if (at == LinkAt.Partial)
+            {
+                // A validator beside it, so the partial reads as one to resume.
+                File.WriteAllText(FileJob.TagPathFor(job.PartialPath), "\"v1\"");
+            }
+        }
+
+        var events = await RunAsync(job);
+        Assert.Equal(old, File.ReadAllBytes(victim));
+        Assert.Equal(["x.bin"], Directory.GetFiles(outside).Select(Path.GetFileName));
+        if (at == LinkAt.Folder)
+        {
+            // Refused before a request: the bytes would have had nowhere to go.
+            AssertFailed(events, 0, FileFailureKind.Write, "link in the cache path");
+            Assert.Empty(origin.Seen);
+            return;
+        }
+
+        Assert.Equal([FileTransferEventKind.Started, FileTransferEventKind.Completed], events.Select(e => e.Kind));
+        Assert.Equal(FileKind.Regular, DiskPaths.KindOf(job.TargetPath));
+        Assert.Equal(content, File.ReadAllBytes(job.TargetPath));
+        Assert.Equal(["x.bin"], Directory.GetFiles(sub).Select(Path.GetFileName));
+        Assert.All(origin.Seen, r => Assert.Null(r.Range));
+    }
+
+    [Fact]
+    public async Task A_folder_swapped_for_a_link_during_the_transfer_is_refused_at_the_move()
+    {
+        var content = Content(Size, 61);
+        var outside = Directory.CreateDirectory(Path.Combine(mDir, "outside")).FullName;
+        var sub = Directory.CreateDirectory(Path.Combine(mCache, "sub")).FullName;
+        using var server = new ScriptedServer(async x =>
+        {
+            await x.WriteAsync($"HTTP/1.1 200 OK\nContent-Length: {Size}\nConnection: close\n\n");
+            await x.WriteAsync(content.AsMemory(0, Cut));
+
+            // Once every byte so far is in the partial, the folder goes and a link to the outside takes its place.
+            var partial = new FileInfo(Path.Combine(sub, ".qel-x.part"));
+            Assert.True(SpinWait.SpinUntil(() => { partial.Refresh(); return partial.Exists && partial.Length == Cut; }, TimeSpan.FromSeconds(30)));
+            Directory.Move(sub, sub + ".real");
+            Directory.CreateSymbolicLink(sub, outside);
+            await x.WriteAsync(content.AsMemory(Cut));
+        });
+        var job = new FileJob(server.Url("x.bin"), Size, SHA256.HashData(content))
+        {
+            TargetPath = Path.Combine(sub, "x.bin"),
+            PartialPath = Path.Combine(sub, ".qel-x.part"),
+            CacheRoot = mCache,
+        };
+
+        AssertFailed(await RunAsync(job), 0, FileFailureKind.Write, "link in the cache path");
+        Assert.Empty(Directory.GetFiles(outside));
+    }
+
+    [Fact]
+    public async Task A_source_file_that_is_a_fifo_fails_at_once()
+    {
+        var fifo = SpecialFiles.Fifo(Path.Combine(mCdn, "x.bin"));
+        var events = await RunAsync(Job(new Uri(fifo).AbsoluteUri, "x.bin", Content(10, 62)));
+        AssertFailed(events, 0, FileFailureKind.Transfer, "not a regular file: " + fifo);
+        Assert.Empty(CacheFiles());
+    }
+
+    [Fact]
+    public void A_target_outside_its_cache_root_is_refused_when_the_batch_is_made()
+    {
+        var job = Job("file:///x.bin", "x.bin", [1]) with { CacheRoot = Path.Combine(mDir, "elsewhere") };
+        Assert.Throws<ArgumentException>(() => new FileTransferBatch([job]));
     }
 
     [Theory]

@@ -96,6 +96,31 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
     }
 
     [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("device")]
+    public void A_file_location_that_is_not_a_regular_file_fails_at_once_and_a_link_to_one_is_read(string kind)
+    {
+        var path = kind switch
+        {
+            "fifo" => SpecialFiles.Fifo(Path.Combine(mDir, "list.dat")),
+            "folder" => Directory.CreateDirectory(Path.Combine(mDir, "list.dat")).FullName,
+            _ => SpecialFiles.EndlessDevice,
+        };
+
+        // No time-out would end an open that waits for a writer, nor a read that never ends.
+        var f = Fetch(new Uri(path).AbsoluteUri, timeoutSeconds: 0);
+        Assert.False(f.Succeeded);
+        Assert.Equal($"GET {new Uri(path).AbsoluteUri}: not a regular file: {path}", f.Error);
+
+        File.WriteAllBytes(Path.Combine(mDir, "real.dat"), [4, 5]);
+        File.CreateSymbolicLink(Path.Combine(mDir, "linked.dat"), Path.Combine(mDir, "real.dat"));
+        var linked = Fetch(new Uri(Path.Combine(mDir, "linked.dat")).AbsoluteUri);
+        Assert.True(linked.Succeeded, linked.Error);
+        Assert.Equal([4, 5], linked.Body);
+    }
+
+    [Theory]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("Patch/patchUrl.txt")]
     [InlineData("")]

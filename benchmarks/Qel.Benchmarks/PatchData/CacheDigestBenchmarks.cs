@@ -69,3 +69,59 @@ public class CacheDigestBenchmarks
         return ok == FileCount ? ok : throw new InvalidOperationException("a cached file did not match");
     }
 }
+
+/// <summary>
+/// The cached check of a start with a large list of small files: 4,000 files of 4 KiB in 40 folders two deep,
+/// through <see cref="AndroidPatchCache.CheckAll"/>, where the per-file cost beside the hash (opening, path checks)
+/// shows.
+/// </summary>
+[MemoryDiagnoser]
+public class CacheDigestManyFilesBenchmarks
+{
+    private const int FileCount = 4000;
+    private const int FileSize = 4 << 10;
+
+    private readonly List<AndroidPatchList.Entry> mEntries = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        AppPaths.PersistentDataDir = Path.Combine(Path.GetTempPath(), "qel-bench-cache-many");
+        var random = new Random(2);
+        var bytes = new byte[FileSize];
+        for (var i = 0; i < FileCount; i++)
+        {
+            random.NextBytes(bytes);
+            var rel = $"bundles/g{i % 40:D2}/f{i:D4}.bin";
+            var path = AndroidPatchCache.FilePath(rel);
+            if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            {
+                AndroidPatchCache.Write(rel, bytes);
+            }
+
+            mEntries.Add(new AndroidPatchList.Entry(rel, FileSize, AndroidPatchList.Sha256Bytes(bytes)));
+        }
+
+        Console.WriteLine("// cache files in " + AndroidPatchCache.RootPath);
+    }
+
+    [Benchmark]
+    public int CheckAll_4000_small_files()
+    {
+        var ok = AndroidPatchCache.CheckAll(mEntries).Count(r => r.Cached);
+        return ok == FileCount ? ok : throw new InvalidOperationException("a cached file did not match");
+    }
+
+    /// <summary>The same files one after another on one thread: the per-file cost without the other cores' noise.</summary>
+    [Benchmark]
+    public int ExistsWithHash_4000_small_files_one_by_one()
+    {
+        var ok = 0;
+        foreach (var e in mEntries)
+        {
+            ok += AndroidPatchCache.ExistsWithHash(e.RelPath, e.Sha256) ? 1 : 0;
+        }
+
+        return ok == FileCount ? ok : throw new InvalidOperationException("a cached file did not match");
+    }
+}

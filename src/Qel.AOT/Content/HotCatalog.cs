@@ -160,7 +160,7 @@ public static partial class HotCatalog
         {
             var name = FileNameOf(id);
             if (name.Length > 0 && sPatchRelBySpan.TryGetValue(name, out var rel)
-                && AndroidPatchCache.TryFilePath(rel, out var cached, out _) && File.Exists(cached))
+                && AndroidPatchCache.HasFile(rel))
             {
                 return AndroidPatchCache.FileUri(rel);
             }

@@ -1,9 +1,15 @@
 using System.Diagnostics.CodeAnalysis;
 using Qel.Engine;
+using Qel.Engine.Net;
 
 /// <summary>
 /// The on-device patch cache: patch-list paths mapped to files under the persistent-data folder, with reads,
 /// atomic writes, digest checks and file URLs. Holds no state of its own; the files are the cache.
+/// <para>
+/// What is on disk is checked as well as the path's text: a link (or a Windows reparse point) where a folder of
+/// the cache should be refuses every write below it, and a cache file counts only when it is a regular file
+/// reached through real folders, so a link never leads a write out of the cache nor makes an outside file count.
+/// </para>
 /// </summary>
 public static class AndroidPatchCache
 {
@@ -45,11 +51,17 @@ public static class AndroidPatchCache
         }
     }
 
+    /// <summary>
+    /// True when <paramref name="relPath"/>'s cache file is there to be read: a regular file (not a link, a folder,
+    /// a FIFO or a device) and every folder on the way below the root a real one.
+    /// </summary>
+    public static bool HasFile(string? relPath) => CachedFile(relPath, RootPath, null) is not null;
+
     /// <summary>True when the cache file exists and holds at least one byte; an empty file gives false with an empty array.</summary>
     public static bool TryRead(string? relPath, out byte[]? data)
     {
         data = null;
-        if (!TryFilePath(relPath, out var path, out _) || !File.Exists(path))
+        if (CachedFile(relPath, RootPath, null) is not { } path)
         {
             return false;
         }
@@ -69,6 +81,11 @@ public static class AndroidPatchCache
         if (path == RootPath)
         {
             throw new ArgumentException("patch cache path is empty: the cache root itself cannot be written as a file", nameof(relPath));
+        }
+
+        if (DiskPaths.LinkedFolder(RootPath, path) is { } link)
+        {
+            throw new IOException($"{FileJob.LinkInCachePath}: {link}");
         }
 
         EnsureParent(path);
@@ -95,14 +112,11 @@ public static class AndroidPatchCache
     }
 
     /// <summary>True when the cache file exists, is not empty and its SHA-256 digest equals <paramref name="expectSha256"/>.</summary>
-    public static bool ExistsWithHash(string? relPath, byte[]? expectSha256)
-    {
-        if (expectSha256 is null || !TryFilePath(relPath, out var path, out _))
-        {
-            return false;
-        }
+    public static bool ExistsWithHash(string? relPath, byte[]? expectSha256) => ExistsWithHash(relPath, expectSha256, RootPath, null);
 
-        if (!File.Exists(path))
+    private static bool ExistsWithHash(string? relPath, byte[]? expectSha256, string root, FolderVerdicts? seen)
+    {
+        if (expectSha256 is null || CachedFile(relPath, root, seen) is not { } path)
         {
             return false;
         }
@@ -136,11 +150,13 @@ public static class AndroidPatchCache
     public static (bool Cached, Exception? Error)[] CheckAll(IReadOnlyList<AndroidPatchList.Entry> entries)
     {
         var results = new (bool, Exception?)[entries.Count];
+        var root = RootPath;
+        var seen = new FolderVerdicts();
         Parallel.For(0, entries.Count, i =>
         {
             try
             {
-                results[i] = (ExistsWithHash(entries[i].RelPath, entries[i].Sha256), null);
+                results[i] = (ExistsWithHash(entries[i].RelPath, entries[i].Sha256, root, seen), null);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -195,6 +211,18 @@ public static class AndroidPatchCache
         }
 
         return removed;
+    }
+
+    // The cache file of relPath when it counts: a regular file, looked at without following a link, in folders
+    // none of which is a link. One look at the entry itself, as an existence check costs anyway.
+    private static string? CachedFile(string? relPath, string root, FolderVerdicts? seen)
+    {
+        if (!SafePaths.TryJoin(root, relPath, out var path, out _) || path == root)
+        {
+            return null;
+        }
+
+        return DiskPaths.KindOf(path) == FileKind.Regular && DiskPaths.LinkedFolder(root, path, seen) is null ? path : null;
     }
 
     private const string PartialPrefix = ".qel-";

@@ -66,7 +66,7 @@ public partial class ScrPatcher
             }
             else
             {
-                yield return LoadStreamingText(PatchUrlStreamingRel, t => urlFromFile = t, _ => { });
+                yield return LoadStreamingText(PatchUrlStreamingRel, t => urlFromFile = t, NotRead(PatchUrlStreamingRel));
                 cdnSource = PatchUrlStreamingRel + StreamingSource;
             }
 
@@ -79,8 +79,8 @@ public partial class ScrPatcher
             cdnBase += "/";
         }
 
-        yield return LoadStreamingText(ApiUrlStreamingRel, t => GameAOT.apiUrl = SettingUrl(ApiUrlStreamingRel, t), _ => { });
-        yield return LoadStreamingText(SiteUrlStreamingRel, t => GameAOT.siteUrl = SettingUrl(SiteUrlStreamingRel, t), _ => { });
+        yield return LoadStreamingText(ApiUrlStreamingRel, t => GameAOT.apiUrl = SettingUrl(ApiUrlStreamingRel, t), NotRead(ApiUrlStreamingRel));
+        yield return LoadStreamingText(SiteUrlStreamingRel, t => GameAOT.siteUrl = SettingUrl(SiteUrlStreamingRel, t), NotRead(SiteUrlStreamingRel));
 
         // Patch list.
         byte[]? dllBytes = null;
@@ -223,6 +223,9 @@ public partial class ScrPatcher
         CheckServerUrl(relPath + StreamingSource, text.Trim());
         return BaseUrl(text);
     }
+
+    // A URL setting that cannot be read keeps its default; the log says why.
+    private static Action<string> NotRead(string rel) => err => Log.Info("[ScrPatcher] " + rel + " not read: " + err);
 
     private static string FileNameOf(string relPath)
     {

@@ -194,6 +194,7 @@ public partial class ScrPatcher
     private IEnumerator DownloadMissing(string cdnBase, List<AndroidPatchList.Entry> entries, List<int> missing, Action onDone, Action<DownloadFailure> onFailed)
     {
         var jobs = new List<FileJob>(missing.Count);
+        var root = AndroidPatchCache.RootPath;
         string? refused = null;
         foreach (var i in missing)
         {
@@ -209,6 +210,7 @@ public partial class ScrPatcher
             {
                 TargetPath = target,
                 PartialPath = AndroidPatchCache.PartialPath(e.RelPath, e.Sha256),
+                CacheRoot = root,
             });
         }
 

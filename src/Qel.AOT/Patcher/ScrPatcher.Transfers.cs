@@ -9,6 +9,7 @@ public partial class ScrPatcher
     /// Fetches <paramref name="url"/>: <paramref name="onOk"/> with a non-empty body on success, otherwise
     /// <paramref name="onFail"/>. It fails after <paramref name="timeoutSec"/> seconds without a byte, never for
     /// taking long while bytes flow. A body longer than <paramref name="maxBodyBytes"/> fails as soon as it passes it.
+    /// A failure is logged with its cause, which <paramref name="onFail"/> does not get.
     /// </summary>
     private static IEnumerator HttpGetBytes(string url, int timeoutSec, Action<byte[]> onOk, Action onFail, long? maxBodyBytes = null)
     {

@@ -19,6 +19,16 @@ public sealed record FileJob(string Location, long Size, byte[] Sha256)
     /// </summary>
     public string? PartialPath { get; init; }
 
+    /// <summary>
+    /// The cache folder <see cref="TargetPath"/> lies in. With it, a folder between the two that is a link (or a
+    /// Windows reparse point) fails the file as a write fault (<see cref="LinkInCachePath"/>) before anything is
+    /// read from or written to that folder, and again before the move into place: a link would lead the bytes out.
+    /// </summary>
+    public string? CacheRoot { get; init; }
+
+    /// <summary>The cause of a write refused for a link on the way to the target.</summary>
+    public const string LinkInCachePath = "link in the cache path";
+
     /// <summary>The file beside a partial that holds the server's validator, for a resume that must not mix versions.</summary>
     public static string TagPathFor(string partialPath) => partialPath + ".tag";
 }

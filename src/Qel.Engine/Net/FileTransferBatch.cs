@@ -55,6 +55,11 @@ public sealed class FileTransferBatch : IDisposable
             {
                 throw new ArgumentException($"{job.Location}: a file kept on disk needs a partial file", nameof(jobs));
             }
+
+            if (job.CacheRoot is { } root && (job.TargetPath is not { } target || !DiskPaths.IsInside(root, target)))
+            {
+                throw new ArgumentException($"{job.Location}: the file's target must lie inside its cache root {root}", nameof(jobs));
+            }
         }
 
         mStates = new JobState[mJobs.Length];
@@ -255,6 +260,13 @@ public sealed class FileTransferBatch : IDisposable
             var job = mJobs[mCursor];
             if (job.TargetPath is { } target)
             {
+                if (LinkOnTheWay(job))
+                {
+                    mStates[mCursor] = JobState.Failed;
+                    Fail(mCursor, FileFailureKind.Write, FileJob.LinkInCachePath);
+                    return;
+                }
+
                 try
                 {
                     File.Move(job.PartialPath!, target, overwrite: true);
@@ -277,6 +289,12 @@ public sealed class FileTransferBatch : IDisposable
 
     private async Task<Result> FetchAsync(FileJob job, CancellationToken token)
     {
+        if (LinkOnTheWay(job))
+        {
+            // Nothing is asked for: the bytes would have nowhere to go.
+            return Result.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
+        }
+
         long have = 0;
         string? tag = null;
         if (job.PartialPath is { } partial)
@@ -331,9 +349,13 @@ public sealed class FileTransferBatch : IDisposable
                 if (uri.IsFile)
                 {
                     var path = uri.LocalPath;
-                    if (!File.Exists(path))
+                    switch (DiskPaths.KindOf(path, followLinks: true))
                     {
-                        return Result.Fail(FileFailureKind.Transfer, $"file not found: {path}");
+                        case FileKind.Missing:
+                            return Result.Fail(FileFailureKind.Transfer, $"file not found: {path}");
+                        case not FileKind.Regular:
+                            // Opening a FIFO waits for a writer, past any stall time-out; a device never ends.
+                            return Result.Fail(FileFailureKind.Transfer, DiskPaths.NotRegularText(path));
                     }
 
                     var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
@@ -423,6 +445,11 @@ public sealed class FileTransferBatch : IDisposable
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             if (job.PartialPath is { } partial)
             {
+                if (LinkOnTheWay(job))
+                {
+                    return Result.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
+                }
+
                 try
                 {
                     // No stream buffer: every write is a whole read of the body, already large enough.
@@ -604,19 +631,30 @@ public sealed class FileTransferBatch : IDisposable
 
     private static string CutShort(long received, long size) => $"body cut short: {received} of {size} bytes";
 
-    /// <summary>How much of a partial file can be resumed, and its validator; a partial that cannot be is removed.</summary>
+    /// <summary>
+    /// How much of a partial file can be resumed, and its validator; a partial that cannot be is removed. A partial or
+    /// validator that is not a regular file (a link, a FIFO, a folder) is never read, written through or resumed.
+    /// </summary>
     private static (long Have, string? Tag) InspectPartial(FileJob job, string partial)
     {
         try
         {
+            var tagPath = FileJob.TagPathFor(partial);
+            var kind = DiskPaths.KindOf(partial);
+            var tagKind = DiskPaths.KindOf(tagPath);
+            if (kind is not (FileKind.Regular or FileKind.Missing) || tagKind is not (FileKind.Regular or FileKind.Missing))
+            {
+                DeletePartial(job);
+                return (0, null);
+            }
+
             var info = new FileInfo(partial);
-            if (!info.Exists)
+            if (kind == FileKind.Missing)
             {
                 return (0, null);
             }
 
-            var tagPath = FileJob.TagPathFor(partial);
-            var tag = File.Exists(tagPath) ? File.ReadAllText(tagPath).Trim() : null;
+            var tag = tagKind == FileKind.Regular ? File.ReadAllText(tagPath).Trim() : null;
             if (info.Length == 0 || info.Length > job.Size || (info.Length < job.Size && string.IsNullOrEmpty(tag)))
             {
                 DeletePartial(job);
@@ -631,6 +669,10 @@ public sealed class FileTransferBatch : IDisposable
             return (0, null);
         }
     }
+
+    // Whether a folder on the way from the job's cache root to its target is a link.
+    private static bool LinkOnTheWay(FileJob job) =>
+        job is { CacheRoot: { } root, TargetPath: { } target } && DiskPaths.LinkedFolder(root, target) is not null;
 
     private static void HashPrefix(string path, long length, IncrementalHash hash)
     {

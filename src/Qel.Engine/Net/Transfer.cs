@@ -61,6 +61,12 @@ internal sealed class Transfer(string location, Uri uri, long? cap, int timeoutS
     private async Task<Outcome> ReadFileAsync(CancellationToken token)
     {
         var path = uri.LocalPath;
+        if (DiskPaths.KindOf(path, followLinks: true) is FileKind.Directory or FileKind.Other)
+        {
+            // Never opened: a FIFO holds the open until a writer comes, past any time-out, and a device never ends.
+            return Outcome.Failed(0, $"GET {location}: {DiskPaths.NotRegularText(path)}");
+        }
+
         FileStream file;
         try
         {

@@ -104,6 +104,77 @@ public sealed class PatchCacheTests : IDisposable
         Assert.False(File.Exists(Path.Combine(mPersistent, "outside.bin")));
     }
 
+    /// <summary>Where a link inside the cache stands: where a folder goes, or where a file goes.</summary>
+    public enum LinkAt
+    {
+        Folder,
+        File,
+    }
+
+    [Theory]
+    [InlineData(LinkAt.Folder)]
+    [InlineData(LinkAt.File)]
+    public void A_link_in_the_cache_never_makes_an_outside_file_count_nor_leads_a_write_out(LinkAt at)
+    {
+        // Outside the cache, the very file the list wants, with the right digest.
+        var outside = Directory.CreateDirectory(Path.Combine(mTemp, "outside")).FullName;
+        byte[] wanted = [4, 5, 6];
+        File.WriteAllBytes(Path.Combine(outside, "x.bin"), wanted);
+        Directory.CreateDirectory(Root);
+        if (at == LinkAt.Folder)
+        {
+            Directory.CreateSymbolicLink(Path.Combine(Root, "sub"), outside);
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(Root, "sub"));
+            File.CreateSymbolicLink(Path.Combine(Root, "sub", "x.bin"), Path.Combine(outside, "x.bin"));
+        }
+
+        var entry = new AndroidPatchList.Entry("sub/x.bin", 3, SHA256.HashData(wanted));
+        Assert.False(AndroidPatchCache.ExistsWithHash(entry.RelPath, entry.Sha256));
+        Assert.Equal([(false, null)], AndroidPatchCache.CheckAll([entry]));
+        Assert.False(AndroidPatchCache.TryRead(entry.RelPath, out _));
+        Assert.False(AndroidPatchCache.HasFile(entry.RelPath));
+
+        if (at == LinkAt.Folder)
+        {
+            var e = Assert.Throws<IOException>(() => AndroidPatchCache.Write(entry.RelPath, [9]));
+            Assert.Equal("link in the cache path: " + Path.Combine(Root, "sub"), e.Message);
+        }
+        else
+        {
+            // The link itself is replaced by the file.
+            AndroidPatchCache.Write(entry.RelPath, [9]);
+            Assert.Equal(FileKind.Regular, DiskPaths.KindOf(AndroidPatchCache.FilePath(entry.RelPath)));
+            Assert.True(AndroidPatchCache.ExistsWithHash(entry.RelPath, SHA256.HashData([9])));
+        }
+
+        Assert.Equal(wanted, File.ReadAllBytes(Path.Combine(outside, "x.bin")));
+        Assert.Equal(["x.bin"], Directory.GetFiles(outside).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public async Task Leftovers_behind_a_link_stay_and_a_fifo_in_the_cache_is_never_opened()
+    {
+        var outside = Directory.CreateDirectory(Path.Combine(mTemp, "outside")).FullName;
+        var theirs = Path.Combine(outside, ".qel-0123456789abcdef0123456789abcdef.tmp");
+        File.WriteAllText(theirs, "not the cache's");
+        Directory.CreateDirectory(Root);
+        Directory.CreateSymbolicLink(Path.Combine(Root, "sub"), outside);
+        File.WriteAllText(Path.Combine(Root, ".qel-fedcba9876543210fedcba9876543210.tmp"), "half");
+        Assert.Equal(1, AndroidPatchCache.RemoveLeftovers([]));
+        Assert.True(File.Exists(theirs));
+
+        // Opening a FIFO for reading would wait for a writer; it is simply not a cached file.
+        Qel.Tests.SpecialFiles.Fifo(Path.Combine(Root, "pipe.bin"));
+        var check = Task.Run(() => AndroidPatchCache.CheckAll([new AndroidPatchList.Entry("pipe.bin", 1, SHA256.HashData([1]))]));
+        Assert.Equal([(false, null)], await check.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.False(AndroidPatchCache.TryRead("pipe.bin", out _));
+        AndroidPatchCache.Write("pipe.bin", [1]);
+        Assert.True(AndroidPatchCache.ExistsWithHash("pipe.bin", SHA256.HashData([1])));
+    }
+
     [Fact]
     public void FileUri_of_a_slash_rooted_path_has_three_slashes()
     {

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Qel.AOT.Tests.Boot;
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.AOT.Tests.Patcher;
 
@@ -80,6 +81,38 @@ public sealed class PatcherTransferTests : IDisposable
         var only = Assert.Single(calls);
         Assert.StartsWith("err:", only, StringComparison.Ordinal);
         Assert.Contains("siteUrl.txt", only, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_streaming_text_that_is_a_fifo_or_a_folder_fails_at_once_and_so_does_a_list_fetched_from_one(bool fifo)
+    {
+        // The runner gives up after 10 s, before the reads' own time-outs (15 s, 12 s): only failing at once ends them.
+        var text = Path.Combine(mDir, "Patch", "patchUrl.txt");
+        var list = Path.Combine(mDir, "cdn", "aList00.dat");
+        Directory.CreateDirectory(Path.GetDirectoryName(list)!);
+        foreach (var path in new[] { text, list })
+        {
+            if (fifo)
+            {
+                SpecialFiles.Fifo(path);
+            }
+            else
+            {
+                Directory.CreateDirectory(path);
+            }
+        }
+
+        var calls = new List<string>();
+        RunToEnd(LoadStreamingText(null, "Patch/patchUrl.txt", t => calls.Add("ok:" + t), e => calls.Add("err:" + e)));
+        Assert.Equal([$"err:GET {new Uri(text).AbsoluteUri}: not a regular file: {text}"], calls);
+
+        calls.Clear();
+        var url = new Uri(list).AbsoluteUri;
+        RunToEnd(HttpGetBytes(null, url, 12, b => calls.Add("ok"), () => calls.Add("fail"), null));
+        Assert.Equal(["fail"], calls);
+        Assert.True(mWorld.Logged(LogLevel.Warning, $"[ScrPatcher] GET {url}: not a regular file: {list}"));
     }
 
     [Fact]

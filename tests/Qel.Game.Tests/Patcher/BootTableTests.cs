@@ -13,6 +13,12 @@ internal enum Origin
     Closed,
     Kestrel,
     Raw,
+
+    /// <summary>A file:// CDN whose list is a FIFO.</summary>
+    FileListFifo,
+
+    /// <summary>A file:// CDN whose list is a folder.</summary>
+    FileListFolder,
 }
 
 /// <summary>What the cache holds before the boot.</summary>
@@ -27,6 +33,12 @@ internal enum CachePrep
 
     /// <summary>The hot assembly the list names first (of the patch that names it twice).</summary>
     HotListedFirst,
+
+    /// <summary>The "data" folder a link to a folder outside the cache that holds the listed files, whole.</summary>
+    FolderLinked,
+
+    /// <summary>Everything cached, but "data/a b.bin" a link to the listed file, whole, outside the cache.</summary>
+    FileLinked,
 }
 
 /// <summary>How the streaming assets differ from the game's.</summary>
@@ -40,6 +52,9 @@ internal enum StreamingPrep
     /// <summary>A local hot assembly of bytes that are no assembly.</summary>
     BadLocalHotAssembly,
     NoCatalog,
+
+    /// <summary>"Patch/patchUrl.txt" a FIFO.</summary>
+    UrlFileFifo,
 }
 
 /// <summary>Hooks the row's hot code sets, in place of the hot assembly's own start-up hook.</summary>
@@ -68,6 +83,7 @@ internal sealed record BootRow(
     StreamingPrep Streaming = StreamingPrep.AsShipped,
     bool Tutorialed = true,
     string? Cause = null,
+    string? LogEnds = null,
     string? PublishAfter = null,
     string? PublishedCdn = null,
     int PatchId = 77,
@@ -159,6 +175,11 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("start-up hook that raises", Origin.NoUrl, [.. LocalUntilHot, "AfterHotLoad...", "FAIL HotLoad: System.InvalidOperationException: start-up hook broke*"], [.. LocalMetaProgress, 0.8f, 1f], false, null, [], Requests: [], Hook: BootHook.StartUpHookRaises, Logged: ["E [HotBridge] AfterHotLoad failed: System.InvalidOperationException: start-up hook broke*"]),
         new BootRow("catalog hook that raises", Origin.NoUrl, Local, [0.05f, 0.5f, .. MetaProgress], false, "ScrLogin", [], Requests: [], Hook: BootHook.CatalogHookRaises, Logged: ["I [HotBridge] AfterAotBoot delegate OK", "E [ScrPatcher] AfterCatalogReady: System.InvalidOperationException: catalog hook broke*"]),
         new BootRow("no content catalog", Origin.NoUrl, [.. Local[..^3], "FAIL Addr: catalog: file not found: file:///*"], [0.05f, 0.5f, .. MetaProgress[..^1], 1f], false, null, [], Requests: [], Streaming: StreamingPrep.NoCatalog),
+        new BootRow("cache folder that is a link to outside files", Origin.Kestrel, [.. Downloads[..4], "FAIL Cache write fail: data/a b.bin (link in the cache path)"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq], Cache: CachePrep.FolderLinked),
+        new BootRow("cached file that is a link to an outside file", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL a b.bin", .. FromCdnTail], [0.05f, 0.12f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, AReq], Cache: CachePrep.FileLinked),
+        new BootRow("file:// list that is a FIFO", Origin.FileListFifo, Unreachable, UnreachableProgress, false, "ScrLogin", [], LogEnds: "not a regular file: {cdn}/aList00.dat"),
+        new BootRow("file:// list that is a folder", Origin.FileListFolder, Unreachable, UnreachableProgress, false, "ScrLogin", [], LogEnds: "not a regular file: {cdn}/aList00.dat"),
+        new BootRow("patch URL file that is a FIFO", Origin.NoUrl, Local, [0.05f, 0.5f, .. MetaProgress], false, "ScrLogin", [], Requests: [], Streaming: StreamingPrep.UrlFileFifo, LogEnds: "not a regular file: {streaming}/Patch/patchUrl.txt"),
         new BootRow("tutorial not done", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. Meta, "Loading HotUpdate (CDN)...", "AfterHotLoad...", "Catalog...", "Addr Init...", "Addr OK (offline)", "Ready -> Tutorial", "Tutorial..."], [0.05f, 0.12f, .. MetaProgress], false, "ScrBattleTutorial", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All, Tutorialed: false),
     ];
 
@@ -228,7 +249,28 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             Origin.Raw => new RawPatchServer(cdn, faults),
             _ => null,
         };
-        var baseUrl = row.Origin == Origin.Closed ? Loopback.ClosedBase() : server?.BaseUrl;
+        var fileCdn = Path.Combine(runDir, "cdn");
+        if (row.Origin is Origin.FileListFifo or Origin.FileListFolder)
+        {
+            PatchFixture.CopyTree(cdn, fileCdn);
+            var list = Path.Combine(fileCdn, AndroidPatchList.FileName);
+            File.Delete(list);
+            if (row.Origin == Origin.FileListFifo)
+            {
+                SpecialFiles.Fifo(list);
+            }
+            else
+            {
+                Directory.CreateDirectory(list);
+            }
+        }
+
+        var baseUrl = row.Origin switch
+        {
+            Origin.Closed => Loopback.ClosedBase(),
+            Origin.FileListFifo or Origin.FileListFolder => new Uri(fileCdn).AbsoluteUri,
+            _ => server?.BaseUrl,
+        };
         var urlFile = Path.Combine(streaming, "Patch", "patchUrl.txt");
         if (row.UrlFile is { } urlText)
         {
@@ -240,7 +282,21 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             File.WriteAllText(urlFile, (row.SceneBase ? Loopback.ClosedBase() : baseUrl).TrimEnd('/') + "\r\n");
         }
 
-        if (row.Cache is CachePrep.All or CachePrep.AllButOneChanged)
+        // Outside the cache, the listed files as a link in it may lead to them; nothing may change them.
+        var outside = Path.Combine(runDir, "outside");
+        if (row.Cache is CachePrep.FolderLinked or CachePrep.FileLinked)
+        {
+            Directory.CreateDirectory(outside);
+            File.WriteAllBytes(Path.Combine(outside, Path.GetFileName(A)), fx.Files[A]);
+            File.WriteAllBytes(Path.Combine(outside, Path.GetFileName(Odd)), fx.Files[Odd]);
+        }
+
+        if (row.Cache == CachePrep.FolderLinked)
+        {
+            Directory.CreateSymbolicLink(Path.Combine(cache, "data"), outside);
+        }
+
+        if (row.Cache is CachePrep.All or CachePrep.AllButOneChanged or CachePrep.FileLinked)
         {
             foreach (var (rel, bytes) in fx.Files)
             {
@@ -252,6 +308,11 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             if (row.Cache == CachePrep.AllButOneChanged)
             {
                 File.WriteAllText(Path.Combine(cache, A), "changed on disk");
+            }
+            else if (row.Cache == CachePrep.FileLinked)
+            {
+                File.Delete(Path.Combine(cache, A));
+                File.CreateSymbolicLink(Path.Combine(cache, A), Path.Combine(outside, Path.GetFileName(A)));
             }
         }
         else if (row.Cache == CachePrep.FolderBlocked)
@@ -283,6 +344,10 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         else if (row.Streaming == StreamingPrep.NoCatalog)
         {
             File.Delete(Path.Combine(streaming, "Catalog", "catalog.json"));
+        }
+        else if (row.Streaming == StreamingPrep.UrlFileFifo)
+        {
+            SpecialFiles.Fifo(Path.Combine(streaming, "Patch", "patchUrl.txt"));
         }
 
         BootOutcome outcome;
@@ -355,6 +420,13 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             Assert.EndsWith(AReq + ": " + cause, outcome.Lines[fail + 1].Text, StringComparison.Ordinal);
         }
 
+        // A read refused at once says why.
+        if (row.LogEnds is { } logged)
+        {
+            var text = logged.Replace("{cdn}", fileCdn, StringComparison.Ordinal).Replace("{streaming}", streaming, StringComparison.Ordinal);
+            Assert.True(outcome.Lines.Any(l => l.Text.EndsWith(text, StringComparison.Ordinal)), $"no line ends with '{text}'\nlog:\n{log}");
+        }
+
         Assert.True(row.Progress.Length == outcome.Progress.Count, $"progress: {string.Join(", ", outcome.Progress)}");
         for (var i = 0; i < row.Progress.Length; i++)
         {
@@ -392,9 +464,10 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         Assert.DoesNotContain(outcome.Lines, l => l.Text.Contains("step routine of ScrPatcher", StringComparison.Ordinal));
         Assert.DoesNotContain(outcome.Lines, l => l.Text.StartsWith("[ScrPatcher] FAIL Boot step failed", StringComparison.Ordinal));
 
-        // On disk: exactly the verified files, each as listed, and nothing half-written.
+        // On disk: exactly the verified files, each as listed, and nothing half-written; a link is not a cached file.
+        var real = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
         var onDisk = Directory.Exists(cache)
-            ? Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(cache, p).Replace('\\', '/')).Where(p => p != "data").Order(StringComparer.Ordinal).ToArray()
+            ? Directory.EnumerateFiles(cache, "*", real).Select(p => Path.GetRelativePath(cache, p).Replace('\\', '/')).Where(p => p != "data").Order(StringComparer.Ordinal).ToArray()
             : [];
         Assert.Equal(row.CachedAfter.Order(StringComparer.Ordinal), onDisk);
         foreach (var rel in row.CachedAfter)
@@ -409,6 +482,13 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
             var encodings = ((KestrelPatchServer)server!).Encodings;
             Assert.Equal(server.Requests.Count, encodings.Count);
             Assert.All(encodings, e => Assert.Equal(coding, e));
+        }
+
+        if (Directory.Exists(outside))
+        {
+            Assert.Equal([Path.GetFileName(A), Path.GetFileName(Odd)], Directory.GetFiles(outside).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Assert.Equal(fx.Files[A], File.ReadAllBytes(Path.Combine(outside, Path.GetFileName(A))));
+            Assert.Equal(fx.Files[Odd], File.ReadAllBytes(Path.Combine(outside, Path.GetFileName(Odd))));
         }
 
         if (row.Requests is not null)
