@@ -118,6 +118,17 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void An_output_that_cannot_be_written_is_one_line_naming_it()
+    {
+        // A file where the output folder goes fails as a full disk or a read-only folder would: with the error, not a trace.
+        var output = mBox.Put("taken", [1]);
+        var run = ToolSandbox.Run("content", "-i", HotContent, "-o", Path.Combine(output, "out"));
+        Assert.Equal(1, run.Code);
+        Assert.StartsWith($"error: cannot write the content build to '{Path.Combine(output, "out")}': ", run.Err);
+        Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void A_patch_build_refuses_file_names_that_differ_only_in_case_naming_both()
     {
         mBox.Put("patch/Catalog/hot_shared.bundle", [1]);

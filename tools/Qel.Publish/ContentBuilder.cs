@@ -82,30 +82,39 @@ internal static class ContentBuilder
 
         var streaming = Path.Combine(output, "streaming");
         var patch = Path.Combine(output, "patch");
-        Recreate(streaming);
-        Recreate(patch);
-        Directory.CreateDirectory(Path.Combine(streaming, CatalogFolder));
-        Directory.CreateDirectory(Path.Combine(patch, CatalogFolder));
-
-        foreach (var b in config.Bundles)
+        try
         {
-            var file = b.Name + BundleExtension;
-            var patchPath = Path.Combine(patch, CatalogFolder, file);
-            using (var f = File.Create(patchPath))
+            Recreate(streaming);
+            Recreate(patch);
+            Directory.CreateDirectory(Path.Combine(streaming, CatalogFolder));
+            Directory.CreateDirectory(Path.Combine(patch, CatalogFolder));
+
+            foreach (var b in config.Bundles)
             {
-                BundleFile.Write(f, b.Name, assets.Where(a => a.Bundle == b.Name).Select(a => (a.RelPath, File.ReadAllBytes(a.FullPath))));
+                var file = b.Name + BundleExtension;
+                var patchPath = Path.Combine(patch, CatalogFolder, file);
+                using (var f = File.Create(patchPath))
+                {
+                    BundleFile.Write(f, b.Name, assets.Where(a => a.Bundle == b.Name).Select(a => (a.RelPath, File.ReadAllBytes(a.FullPath))));
+                }
+
+                if (!b.Remote)
+                {
+                    File.Copy(patchPath, Path.Combine(streaming, CatalogFolder, file));
+                }
             }
 
-            if (!b.Remote)
-            {
-                File.Copy(patchPath, Path.Combine(streaming, CatalogFolder, file));
-            }
+            var catalogBytes = doc.ToJson();
+            File.WriteAllBytes(Path.Combine(streaming, CatalogFolder, "catalog.json"), catalogBytes);
+            File.WriteAllBytes(Path.Combine(patch, CatalogFolder, RemoteCatalogName), catalogBytes);
+            File.WriteAllText(Path.Combine(patch, CatalogFolder, RemoteHashName), Convert.ToHexStringLower(SHA256.HashData(catalogBytes)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk or a folder that cannot be written: one line naming the output, not a stack trace.
+            throw new PublishException($"cannot write the content build to '{output}': {e.Message}", e);
         }
 
-        var catalogBytes = doc.ToJson();
-        File.WriteAllBytes(Path.Combine(streaming, CatalogFolder, "catalog.json"), catalogBytes);
-        File.WriteAllBytes(Path.Combine(patch, CatalogFolder, RemoteCatalogName), catalogBytes);
-        File.WriteAllText(Path.Combine(patch, CatalogFolder, RemoteHashName), Convert.ToHexStringLower(SHA256.HashData(catalogBytes)));
         return new ContentResult(streaming, patch, config.Bundles.Count, assets.Count, config.Bundles.Where(b => b.Remote).Select(b => b.Name).ToList());
     }
 

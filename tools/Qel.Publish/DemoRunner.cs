@@ -53,7 +53,7 @@ internal static class DemoRunner
         }
 
         var cdn = Path.GetFullPath(options.Cdn ?? Path.Combine(Path.GetDirectoryName(game)!, "cdn"));
-        CheckCdn(cdn, options.Cdn is null);
+        CheckCdn(cdn, options.Cdn is null, Path.GetDirectoryName(game)!);
 
         await using var server = await CdnServer.StartAsync(cdn, options.Port, output, ct);
         var url = server.Address.AbsoluteUri;
@@ -140,8 +140,9 @@ internal static class DemoRunner
         await process.WaitForExitAsync(CancellationToken.None);
     }
 
-    // Only the list and its signature: a quick sign that the game (built with the same key) will take the patch.
-    private static void CheckCdn(string cdn, bool staged)
+    // Only the list and its signature: a quick sign that the game will take the patch. Checked against the key
+    // the game's build left beside it, which is the key it embeds; a game without one is taken to share the tool's.
+    private static void CheckCdn(string cdn, bool staged, string gameDir)
     {
         var list = Path.Combine(cdn, AndroidPatchList.FileName);
         if (!File.Exists(list))
@@ -151,7 +152,9 @@ internal static class DemoRunner
                 : $"'{cdn}' holds no {AndroidPatchList.FileName}; give a CDN folder made by build");
         }
 
-        var result = ListVerifier.Run(list, Path.Combine(cdn, AndroidPatchList.SigFileName), KeyFiles.BuiltIn(), null);
+        var gameKey = Path.Combine(gameDir, GameFolder.KeyFileName);
+        var key = File.Exists(gameKey) ? KeyFiles.LoadPublic(gameKey) : KeyFiles.BuiltIn();
+        var result = ListVerifier.Run(list, Path.Combine(cdn, AndroidPatchList.SigFileName), key, null);
         if (!result.Valid)
         {
             throw new PublishException($"the patch in '{cdn}' would be refused by the game: {result.Problems[0]}");
