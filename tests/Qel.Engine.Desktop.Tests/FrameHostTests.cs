@@ -24,7 +24,7 @@ public sealed class FrameHostTests : IDisposable
         {
             data.Add(host, "--frames 5", 0, "[Game] ran 5 frames, after ");
             data.Add(host, "--exit-on-screen ScrLogo", 0, "[Game] reached screen ScrLogo at frame ");
-            data.Add(host, "--exit-on-screen ScrNever --timeout 1", 2, "[Game] time-out: screen ScrNever not reached within 1 s of wall time (current: Scr");
+            data.Add(host, "--exit-on-screen ScrCamp --timeout 1", 2, "[Game] time-out: screen ScrCamp not reached within 1 s of wall time (current: Scr");
         }
 
         return data;
