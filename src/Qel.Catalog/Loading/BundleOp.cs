@@ -10,13 +10,13 @@ internal sealed class BundleOp : Operation<BundleFile>
     {
         Location = location;
         FinalId = finalId;
-        if (Ids.IsHttp(finalId))
+        if (IdSchemes.IsHttp(finalId))
         {
             mDownload = new FetchOp(finalId, $"bundle '{location.PrimaryKey}'");
             return;
         }
 
-        if (Ids.LocalPath(finalId) is not { } path)
+        if (IdSchemes.LocalPath(finalId) is not { } path)
         {
             Fail(new ContentException($"bundle '{location.PrimaryKey}': cannot read location {finalId} (only file and http(s) locations are read)"));
             return;

@@ -14,12 +14,12 @@ internal sealed class FetchOp : Operation<byte[]>
     {
         mId = id;
         mWhat = what;
-        if (Ids.IsHttp(id))
+        if (IdSchemes.IsHttp(id))
         {
             return; // the request is made on the main thread, at the first step
         }
 
-        if (Ids.LocalPath(id) is not { } path)
+        if (IdSchemes.LocalPath(id) is not { } path)
         {
             Fail(new ContentException($"{what}: cannot read location {id} (only file and http(s) locations are read)"));
             return;

@@ -1,7 +1,7 @@
 namespace Qel.Catalog;
 
-/// <summary>How ids are read: <c>http(s)://</c> through the engine's HTTP layer, <c>file://</c> URLs and paths from disk.</summary>
-internal static class Ids
+/// <summary>How a location id is read, by its scheme: <c>http(s)://</c> through the engine's HTTP layer, <c>file://</c> URLs and paths from disk.</summary>
+internal static class IdSchemes
 {
     public static bool IsHttp(string id) =>
         id.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || id.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
