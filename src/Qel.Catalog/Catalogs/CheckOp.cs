@@ -23,13 +23,8 @@ internal sealed class CheckOp : Operation<List<string>>
 
     protected override void Step()
     {
-        if (!CatalogSteps.AllFetched(mFetches, this, out var failure))
+        if (!InputsSucceeded(mFetches))
         {
-            if (failure is not null)
-            {
-                Fail(failure);
-            }
-
             return;
         }
 

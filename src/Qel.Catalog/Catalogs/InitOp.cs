@@ -29,13 +29,8 @@ internal sealed class InitOp : Operation<IReadOnlyList<IResourceLocator>>
     {
         if (mParse is null)
         {
-            if (!CatalogSteps.AllFetched(mFetches, this, out var failure))
+            if (!InputsSucceeded(mFetches))
             {
-                if (failure is not null)
-                {
-                    Fail(failure);
-                }
-
                 return;
             }
 
@@ -45,25 +40,19 @@ internal sealed class InitOp : Operation<IReadOnlyList<IResourceLocator>>
                 var list = new Locator[bodies.Length];
                 for (var i = 0; i < bodies.Length; i++)
                 {
-                    list[i] = CatalogSteps.Read(bodies[i], mIds[i], mRuntime);
+                    list[i] = Locator.Read(bodies[i], mIds[i], mRuntime);
                 }
 
                 return list;
             });
         }
 
-        if (!mParse.IsCompleted)
+        if (!WorkSucceeded(mParse, "{0} failed", out var locators))
         {
             return;
         }
 
-        if (mParse.Error is { } e)
-        {
-            Fail(e as ContentException ?? new ContentException($"catalog initialisation failed: {e.Message}", e));
-            return;
-        }
-
-        ContentCatalog.Install(mParse.Result!, replaceAll: true);
+        ContentCatalog.Install(locators, replaceAll: true);
         Succeed(ContentCatalog.LocatorList);
     }
 }

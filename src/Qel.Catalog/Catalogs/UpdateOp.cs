@@ -43,15 +43,8 @@ internal sealed class UpdateOp : Operation<List<IResourceLocator>>
     {
         if (mCheck is not null)
         {
-            mCheck.Advance();
-            if (!mCheck.IsDone)
+            if (!InputsSucceeded([mCheck]))
             {
-                return;
-            }
-
-            if (mCheck.Status != OperationStatus.Succeeded)
-            {
-                Fail(mCheck.Error!);
                 return;
             }
 
@@ -66,14 +59,8 @@ internal sealed class UpdateOp : Operation<List<IResourceLocator>>
 
         if (mParse is null)
         {
-            var all = mHashes!.Concat(mCatalogs!).ToArray();
-            if (!CatalogSteps.AllFetched(all, this, out var failure))
+            if (!InputsSucceeded([.. mHashes!, .. mCatalogs!]))
             {
-                if (failure is not null)
-                {
-                    Fail(failure);
-                }
-
                 return;
             }
 
@@ -92,7 +79,7 @@ internal sealed class UpdateOp : Operation<List<IResourceLocator>>
                         throw new ContentException($"remote catalog {origins[i]} does not match its hash (SHA-256 {got}, hash file says {hashes[i]})");
                     }
 
-                    list[i] = CatalogSteps.Read(bodies[i], origins[i], mRuntime);
+                    list[i] = Locator.Read(bodies[i], origins[i], mRuntime);
                     if (list[i].LocatorId != targets[i].LocatorId)
                     {
                         throw new ContentException($"remote catalog {origins[i]} has id '{list[i].LocatorId}', expected '{targets[i].LocatorId}'");
@@ -103,18 +90,11 @@ internal sealed class UpdateOp : Operation<List<IResourceLocator>>
             });
         }
 
-        if (!mParse.IsCompleted)
+        if (!WorkSucceeded(mParse, "{0} failed", out var updated))
         {
             return;
         }
 
-        if (mParse.Error is { } e)
-        {
-            Fail(e as ContentException ?? new ContentException($"catalog update failed: {e.Message}", e));
-            return;
-        }
-
-        var updated = mParse.Result!;
         ContentCatalog.Install(updated, replaceAll: false);
         Succeed([.. updated]);
     }

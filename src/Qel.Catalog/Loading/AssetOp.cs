@@ -4,6 +4,8 @@ namespace Qel.Catalog;
 internal sealed class AssetOp<T> : Operation<T>
     where T : class
 {
+    private const string CannotLoad = "cannot load {0}";
+
     private readonly ResourceLocation mLocation;
     private readonly string mEntry;
     private readonly BundleOp[] mBundles;
@@ -32,22 +34,9 @@ internal sealed class AssetOp<T> : Operation<T>
     {
         if (mWork is null)
         {
-            foreach (var b in mBundles)
+            if (!InputsSucceeded(mBundles, CannotLoad))
             {
-                b.Advance();
-                if (b.IsDone && b.Status != OperationStatus.Succeeded)
-                {
-                    Fail(new ContentException($"cannot load {this}: {b.Error?.Message}", b.Error));
-                    return;
-                }
-            }
-
-            foreach (var b in mBundles)
-            {
-                if (!b.IsDone)
-                {
-                    return;
-                }
+                return;
             }
 
             var files = new Dictionary<string, BundleFile>(mBundles.Length, StringComparer.Ordinal);
@@ -56,25 +45,21 @@ internal sealed class AssetOp<T> : Operation<T>
                 files.TryAdd(b.Location.PrimaryKey, b.Result!);
             }
 
-            mWork = BackgroundWork<object>.Start(() => AssetReader.Make(mLocation, mEntry, files, mLocators, 0));
+            mWork = BackgroundWork<object>.Start(() => Make(files));
         }
 
-        if (!mWork.IsCompleted)
+        if (!WorkSucceeded(mWork, CannotLoad, out var made))
         {
             return;
         }
 
-        if (mWork.Error is { } e)
-        {
-            Fail(new ContentException($"cannot load {this}: {e.Message}", e));
-        }
-        else if (mWork.Result is T t)
+        if (made is T t)
         {
             Succeed(t);
         }
         else
         {
-            Fail(new ContentException($"cannot load {this}: it holds a {mWork.Result?.GetType().Name}, not a {typeof(T).Name}"));
+            Fail(new ContentException($"cannot load {this}: it holds a {made.GetType().Name}, not a {typeof(T).Name}"));
         }
     }
 
@@ -85,6 +70,19 @@ internal sealed class AssetOp<T> : Operation<T>
         foreach (var b in mBundles)
         {
             b.Unhold();
+        }
+    }
+
+    // On a worker. What the entry's bytes make of it does not know the key: every failure is told with it.
+    private object Make(Dictionary<string, BundleFile> files)
+    {
+        try
+        {
+            return AssetReader.Make(mLocation, mEntry, files, mLocators, 0);
+        }
+        catch (Exception ex)
+        {
+            throw Explain(CannotLoad, ex);
         }
     }
 }

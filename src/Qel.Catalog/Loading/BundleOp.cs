@@ -46,36 +46,19 @@ internal sealed class BundleOp : Operation<BundleFile>
     {
         if (mDownload is not null)
         {
-            mDownload.Advance();
-            if (!mDownload.IsDone)
+            if (!InputsSucceeded([mDownload]))
             {
                 return;
             }
 
-            var download = mDownload;
+            var bytes = mDownload.Result!;
             mDownload = null;
-            if (download.Status != OperationStatus.Succeeded)
-            {
-                Fail(download.Error!);
-                return;
-            }
-
-            var bytes = download.Result!;
             mOpen = BackgroundWork<BundleFile>.Start(() => BundleFile.Open(bytes, FinalId));
         }
 
-        if (mOpen is not { IsCompleted: true })
+        if (mOpen is not null && WorkSucceeded(mOpen, "cannot open {0}", out var bundle))
         {
-            return;
-        }
-
-        if (mOpen.Error is { } e)
-        {
-            Fail(e as ContentException ?? new ContentException($"cannot open {this}: {e.Message}", e));
-        }
-        else
-        {
-            Succeed(mOpen.Result!);
+            Succeed(bundle);
         }
     }
 

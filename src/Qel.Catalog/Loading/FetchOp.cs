@@ -47,18 +47,9 @@ internal sealed class FetchOp : Operation<byte[]>
     {
         if (mWork is not null)
         {
-            if (!mWork.IsCompleted)
+            if (WorkSucceeded(mWork, "{0}", out var read))
             {
-                return;
-            }
-
-            if (mWork.Error is { } e)
-            {
-                Fail(e as ContentException ?? new ContentException($"{mWhat}: {e.Message}", e));
-            }
-            else
-            {
-                Succeed(mWork.Result!);
+                Succeed(read);
             }
 
             return;

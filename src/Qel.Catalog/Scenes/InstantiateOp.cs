@@ -28,15 +28,8 @@ internal sealed class InstantiateOp : Operation<SceneObject>
 
     protected override void Step()
     {
-        mTemplate.Advance();
-        if (!mTemplate.IsDone)
+        if (!InputsSucceeded([mTemplate]))
         {
-            return;
-        }
-
-        if (mTemplate.Status != OperationStatus.Succeeded)
-        {
-            Fail(mTemplate.Error!);
             return;
         }
 

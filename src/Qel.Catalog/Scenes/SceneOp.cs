@@ -48,15 +48,8 @@ internal sealed class SceneOp : Operation<SceneInstance>
 
     protected override void Step()
     {
-        mDefinition.Advance();
-        if (!mDefinition.IsDone)
+        if (!InputsSucceeded([mDefinition]))
         {
-            return;
-        }
-
-        if (mDefinition.Status != OperationStatus.Succeeded)
-        {
-            Fail(mDefinition.Error!);
             return;
         }
 
