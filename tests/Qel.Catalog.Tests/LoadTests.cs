@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Numerics;
 using Qel.Engine;
 
@@ -140,6 +141,46 @@ public sealed class LoadTests : IDisposable
         // A failed open is not kept: the next load tries the file again.
         File.WriteAllBytes(path, good);
         Assert.Equal("hello", ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion()!.Text);
+    }
+
+    [Theory]
+    [InlineData("no bundle file", "bundle file not found: {bundle}")]
+    [InlineData("not an image", "'{bundle}!Tex/bg.png' is not a PNG file.")]
+    [InlineData("changed bytes", "bundle {bundle}: entry 'Tex/bg.png' does not match its digest")]
+    public void A_failed_asset_load_names_the_key_its_entry_and_bundle_before_the_fault(string how, string fault)
+    {
+        var path = mF.Path_("Catalog", "base.bundle");
+        switch (how)
+        {
+            case "not an image":
+                mF.Bundle("Catalog/base.bundle", "base", ("Tex/bg.png", ContentFixture.Utf8("this text is long enough to be read as an image header, but it is none")));
+                break;
+            case "changed bytes":
+                mF.Bundle("Catalog/base.bundle", "base", ("Tex/bg.png", ContentFixture.Png));
+                using (var zip = ZipFile.Open(path, ZipArchiveMode.Update))
+                {
+                    zip.GetEntry("Tex/bg.png")!.Delete();
+                    using var s = zip.CreateEntry("Tex/bg.png").Open();
+                    s.Write(ContentFixture.Png.Reverse().ToArray());
+                }
+
+                break;
+        }
+
+        mF.Catalog(new CatalogDocument
+        {
+            Id = "c",
+            Bundles = [new() { Name = "base", InternalId = "Catalog/base.bundle" }],
+            Locations = [ContentFixture.Loc("Tex/bg", "Tex/bg.png", ResourceKind.Texture, "base")],
+        });
+        mF.Init();
+
+        var h = ContentCatalog.LoadAssetAsync<Texture>("Tex/bg");
+        mF.FramesUntil(h);
+        Assert.Equal(OperationStatus.Failed, h.Status);
+        Assert.Equal(
+            "cannot load 'Tex/bg' (Texture 'Tex/bg.png' in bundle 'base'): " + fault.Replace("{bundle}", mF.Location("Catalog/base.bundle"), StringComparison.Ordinal),
+            h.OperationException!.Message);
     }
 
     [Fact]

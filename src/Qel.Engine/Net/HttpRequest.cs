@@ -142,7 +142,7 @@ public sealed class HttpRequest : IDisposable
 public static class HttpTransport
 {
     private static HttpMessageHandler? sHandler;
-    private static ClientOver? sInjected;
+    private static InjectedClient? sInjected;
     private static HttpClient? sDefault;
     private static TimeProvider sTime = TimeProvider.System;
 
@@ -194,7 +194,7 @@ public static class HttpTransport
             if (current is null || current.Handler != handler)
             {
                 // The handler belongs to whoever set it; the client never disposes it.
-                current = new ClientOver(handler, Over(handler, disposeHandler: false));
+                current = new InjectedClient(handler, Over(handler, disposeHandler: false));
                 Volatile.Write(ref sInjected, current);
             }
 
@@ -205,5 +205,5 @@ public static class HttpTransport
     private static HttpClient Over(HttpMessageHandler handler, bool disposeHandler) =>
         new(handler, disposeHandler) { Timeout = Timeout.InfiniteTimeSpan }; // time-outs are the request's own
 
-    private sealed record ClientOver(HttpMessageHandler Handler, HttpClient Client);
+    private sealed record InjectedClient(HttpMessageHandler Handler, HttpClient Client);
 }

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+
 namespace Qel.Catalog;
 
 /// <summary>
@@ -83,7 +86,7 @@ internal abstract class Operation
         }
         catch (Exception ex)
         {
-            Fail(ex as ContentException ?? new ContentException($"{this} failed: {ex.Message}", ex));
+            Fail(ex as ContentException ?? Explain("{0} failed", ex));
         }
     }
 
@@ -116,6 +119,60 @@ internal abstract class Operation
         work?.RunOrWait();
         return true;
     }
+
+    /// <summary>
+    /// Advances the operations this one reads; true once every one has succeeded. While any runs, false; once
+    /// one has failed, false, and this operation fails with that error, or, given <paramref name="failedAs"/>
+    /// (a format whose {0} is this operation), with "failedAs: its message".
+    /// </summary>
+    protected bool InputsSucceeded(ReadOnlySpan<Operation> inputs, [StringSyntax(StringSyntaxAttribute.CompositeFormat)] string? failedAs = null)
+    {
+        var all = true;
+        foreach (var input in inputs)
+        {
+            input.Advance();
+            if (!input.IsDone)
+            {
+                all = false;
+            }
+            else if (input.Status != OperationStatus.Succeeded)
+            {
+                var error = input.Error!;
+                Fail(failedAs is null ? error : Explain(failedAs, error));
+                return false;
+            }
+        }
+
+        return all;
+    }
+
+    /// <summary>
+    /// Polls <paramref name="work"/>; true once it has given its <paramref name="result"/>. While it runs, false;
+    /// once it has raised, false, and this operation fails: a <see cref="ContentException"/> as it is (it names
+    /// its location), anything else as "<paramref name="failedAs"/>: its message" (a format whose {0} is this operation).
+    /// </summary>
+    protected bool WorkSucceeded<TWork>(BackgroundWork<TWork> work, [StringSyntax(StringSyntaxAttribute.CompositeFormat)] string failedAs, [NotNullWhen(true)] out TWork? result)
+        where TWork : class
+    {
+        result = null;
+        if (!work.IsCompleted)
+        {
+            return false;
+        }
+
+        if (work.Error is { } e)
+        {
+            Fail(e as ContentException ?? Explain(failedAs, e));
+            return false;
+        }
+
+        result = work.Result!;
+        return true;
+    }
+
+    /// <summary>A failure of this operation caused by <paramref name="error"/>: "<paramref name="failedAs"/>: its message".</summary>
+    protected ContentException Explain([StringSyntax(StringSyntaxAttribute.CompositeFormat)] string failedAs, Exception error) =>
+        new(string.Format(CultureInfo.InvariantCulture, failedAs, this) + ": " + error.Message, error);
 
     /// <summary>Gives back what the operation holds (bundles, templates, objects).</summary>
     protected virtual void OnGone()
@@ -183,32 +240,3 @@ internal abstract class Operation<T> : Operation
     }
 }
 
-/// <summary>An operation whose outcome is known when it is made (location lookups, refusals).</summary>
-internal sealed class CompletedOperation<T> : Operation<T>
-{
-    private readonly string mWhat;
-
-    private CompletedOperation(string what) => mWhat = what;
-
-    public static CompletedOperation<T> Success(T value, string what)
-    {
-        var op = new CompletedOperation<T>(what);
-        op.Succeed(value);
-        return op;
-    }
-
-    public static CompletedOperation<T> Failure(Exception error, string what)
-    {
-        var op = new CompletedOperation<T>(what);
-        op.Fail(error);
-        return op;
-    }
-
-    public override bool Block() => false;
-
-    public override string ToString() => mWhat;
-
-    protected override void Step()
-    {
-    }
-}

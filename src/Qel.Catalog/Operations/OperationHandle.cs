@@ -2,17 +2,6 @@ using Qel.Engine;
 
 namespace Qel.Catalog;
 
-/// <summary>Where an operation stands.</summary>
-public enum OperationStatus
-{
-    /// <summary>Still running, or the handle is no longer valid.</summary>
-    None,
-
-    Succeeded,
-
-    Failed,
-}
-
 /// <summary>
 /// A caller's hold on an asynchronous operation of the catalog. Its outcome is read on the main thread: the
 /// operation advances when the handle is polled, when a routine waits on <see cref="UntilDone"/>, in
@@ -187,20 +176,3 @@ public sealed class OperationHandle<T> : OperationHandle
     }
 }
 
-/// <summary>A failure of a catalog operation; the message names the location or file.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException()
-    {
-    }
-
-    public ContentException(string message)
-        : base(message)
-    {
-    }
-
-    public ContentException(string message, Exception? inner)
-        : base(message, inner)
-    {
-    }
-}

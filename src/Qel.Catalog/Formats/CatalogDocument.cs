@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Qel.Catalog;
 
@@ -123,75 +122,4 @@ public sealed class CatalogDocument
             }
         }
     }
-}
-
-/// <summary>A bundle file named by a catalog.</summary>
-public sealed class CatalogBundle
-{
-    /// <summary>The bundle's name, unique in its catalog.</summary>
-    public string Name { get; set; } = "";
-
-    /// <summary>
-    /// Where the bundle file is: a path relative to <see cref="ContentCatalog.RuntimeLocation"/>, a <c>file://</c>
-    /// URL, or a remote URL (starting with the remote placeholder, replaced by the location hook).
-    /// </summary>
-    public string InternalId { get; set; } = "";
-}
-
-/// <summary>One resource: its keys, its entry in its bundle, its kind and the other bundles it uses.</summary>
-public sealed class CatalogLocation
-{
-    public List<string> Keys { get; set; } = [];
-
-    /// <summary>The entry path inside the bundle.</summary>
-    public string InternalId { get; set; } = "";
-
-    public ResourceKind Kind { get; set; }
-
-    public string Bundle { get; set; } = "";
-
-    /// <summary>Bundles (besides its own) holding assets the resource refers to.</summary>
-    public List<string>? Dependencies { get; set; }
-}
-
-/// <summary>A bundle's index: the entries the bundle holds, with their sizes and digests.</summary>
-public sealed class BundleIndex
-{
-    /// <summary>The format tag every bundle index carries.</summary>
-    public const string FormatTag = "qel-bundle";
-
-    /// <summary>The newest bundle format version this code reads and the one it writes.</summary>
-    public const int CurrentVersion = 1;
-
-    public string Format { get; set; } = FormatTag;
-
-    public int Version { get; set; } = CurrentVersion;
-
-    public string Name { get; set; } = "";
-
-    public List<BundleIndexEntry> Entries { get; set; } = [];
-}
-
-/// <summary>One entry of a bundle index.</summary>
-public sealed class BundleIndexEntry
-{
-    public string Path { get; set; } = "";
-
-    public long Size { get; set; }
-
-    /// <summary>SHA-256 of the entry's bytes, lower-case hex.</summary>
-    public string Sha256 { get; set; } = "";
-}
-
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UseStringEnumConverter = true,
-    WriteIndented = true,
-    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    AllowTrailingCommas = true,
-    ReadCommentHandling = JsonCommentHandling.Skip)]
-[JsonSerializable(typeof(CatalogDocument))]
-[JsonSerializable(typeof(BundleIndex))]
-internal sealed partial class CatalogJson : JsonSerializerContext
-{
 }

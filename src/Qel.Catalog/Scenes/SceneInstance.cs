@@ -2,13 +2,6 @@ using Qel.Engine;
 
 namespace Qel.Catalog;
 
-/// <summary>How a scene load treats the scenes already open.</summary>
-public enum SceneLoadMode
-{
-    /// <summary>The new scene replaces every open scene (objects kept across loads stay).</summary>
-    Single,
-}
-
 /// <summary>A scene loaded from the catalog.</summary>
 public sealed class SceneInstance
 {

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace Qel.Catalog;
 
 /// <summary>A loaded catalog: keys to locations, with the digest of the bytes it was read from.</summary>
@@ -32,6 +34,13 @@ internal sealed class Locator : IResourceLocator
     public ResourceLocation? RemoteCatalog { get; }
 
     public IReadOnlyDictionary<string, ResourceLocation> Bundles { get; }
+
+    /// <summary>Reads and checks a catalog file's bytes; the locator keeps their digest. Raises <see cref="ContentException"/> naming <paramref name="origin"/>.</summary>
+    public static Locator Read(byte[] body, string origin, string runtimeLocation)
+    {
+        var hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        return Build(CatalogDocument.Parse(body, origin), hash, runtimeLocation);
+    }
 
     /// <summary>Builds the locator of a checked catalog; ids without a scheme are made absolute against <paramref name="runtimeLocation"/>.</summary>
     public static Locator Build(CatalogDocument doc, string hash, string runtimeLocation)
