@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Qel.Tests;
 using Xunit.Sdk;
 
 namespace Qel.Publish.Tests;
@@ -350,22 +351,15 @@ internal static class SmallTmpfs
             return "needs root on Linux to mount a small tmpfs (CI runs it as root)";
         }
 
-        var dir = Directory.CreateTempSubdirectory("qel-tmpfs-probe").FullName;
-        try
+        using var dir = new TempFolder("qel-tmpfs-probe");
+        var (code, err) = SystemCommand.Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", dir.Path);
+        if (code != 0)
         {
-            var (code, err) = SystemCommand.Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", dir);
-            if (code != 0)
-            {
-                return $"mount -t tmpfs failed here ({code}): {err}";
-            }
+            return $"mount -t tmpfs failed here ({code}): {err}";
+        }
 
-            Unmount(dir);
-            return null;
-        }
-        finally
-        {
-            Directory.Delete(dir);
-        }
+        Unmount(dir.Path);
+        return null;
     }
 }
 

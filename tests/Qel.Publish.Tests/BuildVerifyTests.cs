@@ -105,7 +105,7 @@ public sealed class BuildVerifyTests : IDisposable
                 File.WriteAllBytes(sig, []);
                 break;
             case "a list signed by another key":
-                using (var other = new ToolSandbox())
+                using (var other = new ToolSandbox(otherKey: true))
                 {
                     Assert.Equal(0, ToolSandbox.Run("build", "-i", mBox.Dir("content"), "-o", other.Dir("cdn"), "--patch-id", "5", "-k", other.PrivateKey).Code);
                     File.Copy(other.Dir("cdn", AndroidPatchList.FileName), list, overwrite: true);

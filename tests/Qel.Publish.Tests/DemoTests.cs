@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Reflection;
+using Qel.Tests;
 
 namespace Qel.Publish.Tests;
 
@@ -52,13 +53,7 @@ public sealed class DemoTests : IDisposable
     private static async Task<string[]> ArgsOf(string dir)
     {
         var path = Path.Combine(dir, "args");
-        var until = Stopwatch.StartNew();
-        while (!File.Exists(path))
-        {
-            Assert.True(until.Elapsed < TimeSpan.FromSeconds(30), "the stand-in game was not started");
-            await Task.Delay(20);
-        }
-
+        await Polling.RunUntil(() => File.Exists(path), TimeSpan.FromSeconds(30), "the stand-in game to start");
         return File.ReadAllLines(path);
     }
 

@@ -12,15 +12,20 @@ public sealed class KeygenServeHelpTests : IDisposable
     [Fact]
     public void Keygen_writes_an_owner_only_private_key_and_a_public_key_the_game_reads()
     {
-        var key = PatchPublicKey.FromPem(File.ReadAllText(mBox.PublicKey));
+        // A pair of its own: the sandbox's is a copy of the run's shared one.
+        var made = ToolSandbox.Run("keygen", "--out", mBox.Dir("new-keys"));
+        Assert.True(made.Code == 0, made.Err);
+        var privateKey = mBox.Dir("new-keys", KeyFiles.PrivateFileName);
+        var key = PatchPublicKey.FromPem(File.ReadAllText(mBox.Dir("new-keys", KeyFiles.PublicFileName)));
         Assert.Equal(256, key.Modulus.Length);
         Assert.Equal(3, key.Exponent.Length);
         using var rsa = System.Security.Cryptography.RSA.Create();
-        rsa.ImportFromPem(File.ReadAllText(mBox.PrivateKey));
+        rsa.ImportFromPem(File.ReadAllText(privateKey));
         Assert.Equal(key.Modulus.ToArray(), rsa.ExportParameters(false).Modulus);
         if (!OperatingSystem.IsWindows())
         {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(mBox.PrivateKey));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privateKey));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(mBox.Dir("new-keys")));
         }
     }
 

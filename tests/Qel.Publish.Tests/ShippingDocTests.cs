@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
+using Qel.Tests;
 
 namespace Qel.Publish.Tests;
 
@@ -14,18 +15,9 @@ public sealed partial class ShippingDocTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(10);
 
-    private readonly string mTemp = Path.Combine(Path.GetTempPath(), "qel-shipping-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder mTemp = new("qel-shipping-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(mTemp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => mTemp.Dispose();
 
     [Fact]
     public void Every_command_of_the_shipping_guide_runs_in_a_fresh_copy_of_the_checkout()
@@ -34,12 +26,12 @@ public sealed partial class ShippingDocTests : IDisposable
         var commands = Commands(File.ReadAllText(Path.Combine(root, "docs", "shipping.md")));
         Assert.Contains(commands, c => c.Contains("keygen", StringComparison.Ordinal));
 
-        var copy = Path.Combine(mTemp, "checkout");
+        var copy = mTemp.Combine("checkout");
         CopyCheckout(root, copy);
-        var script = Path.Combine(mTemp, "shipping.sh");
+        var script = mTemp.Combine("shipping.sh");
         File.WriteAllText(script, "set -euo pipefail\nset -x\n" + string.Join("\n", commands) + "\n");
 
-        var studio = Path.Combine(mTemp, "studio");
+        var studio = mTemp.Combine("studio");
         var (code, output) = RunScript(script, copy, studio);
         Assert.True(code == 0, $"the guide's commands ended with {code}:\n{Tail(output)}");
 

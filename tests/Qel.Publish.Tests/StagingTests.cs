@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Qel.Tests;
 
 namespace Qel.Publish.Tests;
 
@@ -66,24 +67,19 @@ public sealed class StagingTests
     [MemberData(nameof(UrlSettings))]
     public void Without_the_private_key_no_cdn_is_staged_the_build_says_so_once_and_the_url_is_as_set(string? setting, string expected)
     {
-        var outDir = Directory.CreateTempSubdirectory("qel-stage").FullName;
-        try
-        {
-            // A stale folder from an earlier build with the key goes away.
-            Directory.CreateDirectory(Path.Combine(outDir, "cdn"));
-            string[] properties = [$"-p:QelPatchPrivateKey={outDir}/no-private.pem", .. setting is null ? Array.Empty<string>() : [setting]];
-            var (code, output) = Stage(outDir, properties);
-            Assert.True(code == 0, output);
-            Assert.Single(output.Split('\n'), l => l.Contains("no demo cdn/ staged (no private key at", StringComparison.Ordinal));
-            Assert.DoesNotContain("warning", output, StringComparison.OrdinalIgnoreCase);
-            Assert.False(Directory.Exists(Path.Combine(outDir, "cdn")));
+        using var temp = new TempFolder("qel-stage");
+        var outDir = temp.Path;
 
-            // No demo patch: the default is the URL file the content ships (empty: no CDN).
-            Assert.Equal(expected, File.ReadAllText(Path.Combine(outDir, "streaming-assets", "Patch", "patchUrl.txt")));
-        }
-        finally
-        {
-            Directory.Delete(outDir, recursive: true);
-        }
+        // A stale folder from an earlier build with the key goes away.
+        Directory.CreateDirectory(Path.Combine(outDir, "cdn"));
+        string[] properties = [$"-p:QelPatchPrivateKey={outDir}/no-private.pem", .. setting is null ? Array.Empty<string>() : [setting]];
+        var (code, output) = Stage(outDir, properties);
+        Assert.True(code == 0, output);
+        Assert.Single(output.Split('\n'), l => l.Contains("no demo cdn/ staged (no private key at", StringComparison.Ordinal));
+        Assert.DoesNotContain("warning", output, StringComparison.OrdinalIgnoreCase);
+        Assert.False(Directory.Exists(Path.Combine(outDir, "cdn")));
+
+        // No demo patch: the default is the URL file the content ships (empty: no CDN).
+        Assert.Equal(expected, File.ReadAllText(Path.Combine(outDir, "streaming-assets", "Patch", "patchUrl.txt")));
     }
 }

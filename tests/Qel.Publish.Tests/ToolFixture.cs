@@ -16,20 +16,32 @@ public sealed class ToolInProcessCollection
     public const string Name = "tool in process";
 }
 
-/// <summary>A temporary folder with a key pair made by the tool's own keygen, and a way to run the tool in-process.</summary>
+/// <summary>
+/// A temporary folder with a key pair made by the tool's own keygen (a copy of one made once for the whole run, see
+/// <see cref="SharedKeys"/>), and a way to run the tool in-process.
+/// </summary>
 public sealed class ToolSandbox : IDisposable
 {
-    public ToolSandbox()
+    private readonly TempFolder mFolder = new("qel-publish-");
+
+    /// <param name="otherKey">Take the run's second pair, for a test that needs two keys that differ.</param>
+    public ToolSandbox(bool otherKey = false)
     {
-        Root = Path.Combine(Path.GetTempPath(), "qel-publish-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        var keys = Run("keygen", "--out", Dir("keys"));
-        Assert.True(keys.Code == 0, keys.Err);
-        PrivateKey = Dir("keys", "patch-private.pem");
-        PublicKey = Dir("keys", "patch-public.pem");
+        var keys = Directory.CreateDirectory(Dir("keys")).FullName;
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(keys, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        // The copies keep the private file's owner-only mode.
+        PrivateKey = Path.Combine(keys, KeyFiles.PrivateFileName);
+        PublicKey = Path.Combine(keys, KeyFiles.PublicFileName);
+        var pair = SharedKeys.Folder(otherKey);
+        File.Copy(Path.Combine(pair, KeyFiles.PrivateFileName), PrivateKey);
+        File.Copy(Path.Combine(pair, KeyFiles.PublicFileName), PublicKey);
     }
 
-    public string Root { get; }
+    public string Root => mFolder.Path;
 
     public string PrivateKey { get; }
 
@@ -107,13 +119,36 @@ public sealed class ToolSandbox : IDisposable
     {
         ListBuilder.AfterCopy = null;
         ListBuilder.BeforeRename = null;
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        mFolder.Dispose();
+    }
+}
+
+/// <summary>
+/// Two key pairs made by the tool's own keygen once per test run, each on first use, for sandboxes to copy: making a
+/// 2048-bit pair for every test took a good part of the run. Tests of keygen run it themselves.
+/// </summary>
+internal static class SharedKeys
+{
+    private static readonly TempFolder Store = MakeStore();
+    private static readonly Lazy<string> First = new(() => Make("first"));
+    private static readonly Lazy<string> Second = new(() => Make("second"));
+
+    /// <summary>The folder of the first pair, or with <paramref name="second"/> of the other one.</summary>
+    public static string Folder(bool second) => (second ? Second : First).Value;
+
+    private static TempFolder MakeStore()
+    {
+        var store = new TempFolder("qel-publish-keys-");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Dispose();
+        return store;
+    }
+
+    private static string Make(string name)
+    {
+        var dir = Store.Combine(name);
+        var run = ToolSandbox.Run("keygen", "--out", dir);
+        Assert.True(run.Code == 0, run.Err);
+        return dir;
     }
 }
 

@@ -1,3 +1,5 @@
+using Qel.KeyPair;
+
 namespace Qel.PatchKey;
 
 /// <summary>

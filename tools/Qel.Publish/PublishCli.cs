@@ -30,8 +30,8 @@ internal static class PublishCli
             KeygenCommand(console, error),
             ContentCommand(console, error),
             BuildCommand(console, error, ct),
-            VerifyCommand(console, error, ct),
-            ShowCommand(console, error, ct),
+            VerifyCommand(console, error),
+            ShowCommand(console, error),
             ServeCommand(output, error),
             DemoCommand(output, error),
         };
@@ -216,8 +216,8 @@ internal static class PublishCli
             var before = prevDir is null ? null : PatchDiff.ReadPrevious(prevDir);
             var id = prevDir is null ? r.GetValue(patchId)!.Value : PatchDiff.ResolveId(before, prevDir, r.GetValue(patchId), r.GetValue(allowRollback));
             var dry = r.GetValue(dryRun);
-            var result = WithProgress(o, dry ? "Hashing" : "Hashing and copying", (onTotal, progress) =>
-                ListBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName, keyPath, id, r.GetValue(force), onTotal, progress, ct,
+            var result = WithProgress(o, dry ? "Hashing" : "Hashing and copying", bar =>
+                ListBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName, keyPath, id, r.GetValue(force), bar.Total, bar.Add, ct,
                     prune: r.GetValue(prune), beforePublish: files => PatchDiff.CheckRebuild(before, prevDir!, id, files), dryRun: dry, gameDir: gameKey?.GameDir));
 
             // A dry run always says what players would download: from --previous, else from the patch --out serves now.
@@ -317,7 +317,7 @@ internal static class PublishCli
         folder, previous?.PatchId, previous is null, diff.Downloads.Count, diff.DownloadBytes, diff.Unchanged,
         [.. diff.Downloads.Select(d => new DownloadJson(d.RelPath, d.Size, d.IsNew ? "new" : "changed"))], diff.Dropped);
 
-    private static Command VerifyCommand(IAnsiConsole console, TextWriter error, CancellationToken ct)
+    private static Command VerifyCommand(IAnsiConsole console, TextWriter error)
     {
         var target = new Argument<string?>("cdn")
         {
@@ -365,14 +365,13 @@ internal static class PublishCli
             }
 
         });
-        cmd.SetAction(async (r, token) =>
+        cmd.SetAction((r, token) =>
         {
-            using var both = CancellationTokenSource.CreateLinkedTokenSource(ct, token);
             var o = new VerbOutput(console, error, r.GetValue(quiet), r.GetValue(json));
             var where = r.GetValue(target);
             var source = where is null ? r.GetValue(list)!.FullName : RemoteVerifier.IsUrl(where) ? where : Path.GetFullPath(where);
             CheckKey? checkKey = null;
-            try
+            return Guard(error, async () =>
             {
                 checkKey = CheckKey.Resolve(r.GetValue(key)?.FullName, r.GetValue(game)?.FullName);
                 VerifyResult result;
@@ -380,12 +379,12 @@ internal static class PublishCli
                 {
                     var baseUrl = RemoteVerifier.ParseBase(where);
                     source = baseUrl.AbsoluteUri;
-                    result = await WithProgressAsync(o, "Fetching files", (onTotal, onDone) =>
-                        RemoteVerifier.RunAsync(baseUrl, checkKey.Key, onTotal, onDone, maxTransfers: r.GetValue(maxTransfers), ct: both.Token, gameDir: checkKey.GameDir));
+                    result = await WithProgressAsync(o, "Fetching files", bar =>
+                        RemoteVerifier.RunAsync(baseUrl, checkKey.Key, bar.Total, bar.Done, maxTransfers: r.GetValue(maxTransfers), ct: token, gameDir: checkKey.GameDir));
                 }
                 else
                 {
-                    result = VerifyLocal(o, where, r.GetValue(list), r.GetValue(sig), r.GetValue(files), checkKey, both.Token);
+                    result = await VerifyLocal(o, where, r.GetValue(list), r.GetValue(sig), r.GetValue(files), checkKey, token);
                 }
 
                 o.Write(() => new VerifyJson(result.Valid, source, result.PatchId, result.FileCount, result.FilesChecked, checkKey.Json, result.Problems), PublishJson.Readable.VerifyJson);
@@ -403,19 +402,14 @@ internal static class PublishCli
                 o.Line($"Valid: patch {result.PatchId}, {result.FileCount} files, signature good, {checkedFiles}");
                 o.Line($"Key: {checkKey.Described}");
                 return 0;
-            }
-            catch (PublishException e)
-            {
-                // Still one object for a reader of --json: the check could not be made, so the patch is not valid.
-                o.Write(() => new VerifyJson(false, source, 0, 0, false, checkKey?.Json, [e.Message]), PublishJson.Readable.VerifyJson);
-                error.WriteLine("error: " + e.Message);
-                return 1;
-            }
+            },
+            // Still one object for a reader of --json: the check could not be made, so the patch is not valid.
+            failed: e => o.Write(() => new VerifyJson(false, source, 0, 0, false, checkKey?.Json, [e.Message]), PublishJson.Readable.VerifyJson));
         });
         return cmd;
     }
 
-    private static VerifyResult VerifyLocal(VerbOutput o, string? folder, FileInfo? list, FileInfo? sig, DirectoryInfo? files, CheckKey key, CancellationToken ct)
+    private static Task<VerifyResult> VerifyLocal(VerbOutput o, string? folder, FileInfo? list, FileInfo? sig, DirectoryInfo? files, CheckKey key, CancellationToken ct)
     {
         var dir = folder is null ? null : new DirectoryInfo(folder);
         var listPath = dir is null ? list!.FullName : Path.Combine(dir.FullName, AndroidPatchList.FileName);
@@ -427,15 +421,15 @@ internal static class PublishCli
         }
 
         return filesRoot is null
-            ? ListVerifier.Run(listPath, sigPath, key.Key, null, ct: ct, gameDir: key.GameDir)
-            : WithProgress(o, "Checking files", (onTotal, progress) =>
+            ? Task.FromResult(ListVerifier.Run(listPath, sigPath, key.Key, null, ct: ct, gameDir: key.GameDir))
+            : WithProgressAsync(o, "Checking files", bar =>
             {
-                onTotal(ListVerifier.ListedBytes(listPath));
-                return ListVerifier.Run(listPath, sigPath, key.Key, filesRoot, progress, ct, key.GameDir);
+                bar.Total(ListVerifier.ListedBytes(listPath));
+                return Task.FromResult(ListVerifier.Run(listPath, sigPath, key.Key, filesRoot, bar.Add, ct, key.GameDir));
             });
     }
 
-    private static Command ShowCommand(IAnsiConsole console, TextWriter error, CancellationToken ct)
+    private static Command ShowCommand(IAnsiConsole console, TextWriter error)
     {
         var target = new Argument<string>("cdn")
         {
@@ -449,31 +443,22 @@ internal static class PublishCli
         {
             target, key, game, json, quiet,
         };
-        cmd.SetAction(async (r, token) =>
+        cmd.SetAction((r, token) => Guard(error, async () =>
         {
-            using var both = CancellationTokenSource.CreateLinkedTokenSource(ct, token);
             var o = new VerbOutput(console, error, r.GetValue(quiet), r.GetValue(json));
-            try
+            var checkKey = CheckKey.Resolve(r.GetValue(key)?.FullName, r.GetValue(game)?.FullName);
+            var (source, doc) = await PatchShow.ReadAsync(r.GetValue(target)!, checkKey, token);
+            var total = doc.Files.Sum(f => f.Size);
+            o.Line($"Patch {doc.PatchId} ({source}): {doc.Files.Count} files, {VerbOutput.Size(total)}, signature good under key {checkKey.Described}");
+            foreach (var f in doc.Files)
             {
-                var checkKey = CheckKey.Resolve(r.GetValue(key)?.FullName, r.GetValue(game)?.FullName);
-                var (source, doc) = await PatchShow.ReadAsync(r.GetValue(target)!, checkKey, both.Token);
-                var total = doc.Files.Sum(f => f.Size);
-                o.Line($"Patch {doc.PatchId} ({source}): {doc.Files.Count} files, {VerbOutput.Size(total)}, signature good under key {checkKey.Described}");
-                foreach (var f in doc.Files)
-                {
-                    o.Line($"  {VerbOutput.Size(f.Size),9}  {Convert.ToHexStringLower(f.Sha256)}  {SafePaths.Printable(f.RelPath)}");
-                }
+                o.Line($"  {VerbOutput.Size(f.Size),9}  {Convert.ToHexStringLower(f.Sha256)}  {SafePaths.Printable(f.RelPath)}");
+            }
 
-                o.Write(() => new ShowJson(doc.PatchId, source, checkKey.Json, doc.Files.Count, total,
-                    [.. doc.Files.Select(f => new ShowFileJson(f.RelPath, f.Size, Convert.ToHexStringLower(f.Sha256)))]), PublishJson.Readable.ShowJson);
-                return 0;
-            }
-            catch (PublishException e)
-            {
-                error.WriteLine("error: " + e.Message);
-                return 1;
-            }
-        });
+            o.Write(() => new ShowJson(doc.PatchId, source, checkKey.Json, doc.Files.Count, total,
+                [.. doc.Files.Select(f => new ShowFileJson(f.RelPath, f.Size, Convert.ToHexStringLower(f.Sha256)))]), PublishJson.Readable.ShowJson);
+            return 0;
+        }));
         return cmd;
     }
 
@@ -490,31 +475,23 @@ internal static class PublishCli
             }
         });
         var cmd = new Command("serve", "Serve a folder as static files on 127.0.0.1 only, logging each request, until Ctrl+C.") { root, port, delayMs };
-        cmd.SetAction(async (r, ct) =>
+        cmd.SetAction((r, ct) => Guard(error, async () =>
         {
+            var delay = TimeSpan.FromMilliseconds(r.GetValue(delayMs));
+            await using var server = await CdnServer.StartAsync(r.GetValue(root)!.FullName, r.GetValue(port), output, delay, ct);
+            var held = delay > TimeSpan.Zero ? $", each answer {r.GetValue(delayMs)} ms late" : "";
+            output.WriteLine($"Serving {r.GetValue(root)!.FullName} at {server.Address}{held} (Ctrl+C to stop)");
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct, server.Stopping);
             try
             {
-                var delay = TimeSpan.FromMilliseconds(r.GetValue(delayMs));
-                await using var server = await CdnServer.StartAsync(r.GetValue(root)!.FullName, r.GetValue(port), output, delay, ct);
-                var held = delay > TimeSpan.Zero ? $", each answer {r.GetValue(delayMs)} ms late" : "";
-                output.WriteLine($"Serving {r.GetValue(root)!.FullName} at {server.Address}{held} (Ctrl+C to stop)");
-                using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct, server.Stopping);
-                try
-                {
-                    await Task.Delay(Timeout.Infinite, stop.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                }
-
-                return 0;
+                await Task.Delay(Timeout.Infinite, stop.Token);
             }
-            catch (PublishException e)
+            catch (OperationCanceledException)
             {
-                error.WriteLine("error: " + e.Message);
-                return 1;
             }
-        });
+
+            return 0;
+        }));
         return cmd;
     }
 
@@ -537,26 +514,15 @@ internal static class PublishCli
             game, cdn, noBuild, configuration, port,
         };
         cmd.TreatUnmatchedTokensAsErrors = false;
-        cmd.SetAction(async (r, ct) =>
+        cmd.SetAction((r, ct) => Guard(error, () => DemoRunner.RunAsync(new DemoOptions
         {
-            try
-            {
-                return await DemoRunner.RunAsync(new DemoOptions
-                {
-                    Game = r.GetValue(game)?.FullName,
-                    Cdn = r.GetValue(cdn)?.FullName,
-                    NoBuild = r.GetValue(noBuild),
-                    Configuration = r.GetValue(configuration)!,
-                    Port = r.GetValue(port),
-                    GameArgs = r.UnmatchedTokens,
-                }, output, error, ct);
-            }
-            catch (PublishException e)
-            {
-                error.WriteLine("error: " + e.Message);
-                return 1;
-            }
-        });
+            Game = r.GetValue(game)?.FullName,
+            Cdn = r.GetValue(cdn)?.FullName,
+            NoBuild = r.GetValue(noBuild),
+            Configuration = r.GetValue(configuration)!,
+            Port = r.GetValue(port),
+            GameArgs = r.UnmatchedTokens,
+        }, output, error, ct)));
         return cmd;
     }
 
@@ -577,12 +543,15 @@ internal static class PublishCli
         }
     }
 
-    /// <summary>A bar for <paramref name="work"/>, which reports the total and then the bytes done so far (not increments).</summary>
-    private static async Task<T> WithProgressAsync<T>(VerbOutput o, string label, Func<Action<long>, Action<long>, Task<T>> work)
+    /// <summary>
+    /// A bar for <paramref name="work"/> where a person watches stdout (<see cref="VerbOutput.ShowsProgress"/>), full
+    /// once the work is done; elsewhere the work's reports go nowhere.
+    /// </summary>
+    private static async Task<T> WithProgressAsync<T>(VerbOutput o, string label, Func<ByteBar, Task<T>> work)
     {
         if (!o.ShowsProgress)
         {
-            return await work(_ => { }, _ => { });
+            return await work(new ByteBar(null));
         }
 
         return await o.Console.Progress()
@@ -590,28 +559,25 @@ internal static class PublishCli
             .StartAsync(async ctx =>
             {
                 var task = ctx.AddTask(label, maxValue: 1);
-                var result = await work(total => task.MaxValue = Math.Max(1, total), done => task.Value = done);
+                var result = await work(new ByteBar(task));
                 task.Value = task.MaxValue;
                 return result;
             });
     }
 
-    private static T WithProgress<T>(VerbOutput o, string label, Func<Action<long>, Action<int>, T> work)
-    {
-        if (!o.ShowsProgress)
-        {
-            return work(_ => { }, _ => { });
-        }
+    /// <summary><see cref="WithProgressAsync"/> for work that runs on the calling thread, as a synchronous verb's does.</summary>
+    private static T WithProgress<T>(VerbOutput o, string label, Func<ByteBar, T> work) =>
+        Ended(WithProgressAsync(o, label, bar => Task.FromResult(work(bar))));
 
-        return o.Console.Progress()
-            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new TransferSpeedColumn(), new RemainingTimeColumn())
-            .Start(ctx =>
-            {
-                var task = ctx.AddTask(label, maxValue: 1);
-                var result = work(total => task.MaxValue = Math.Max(1, total), n => task.Increment(n));
-                task.Value = task.MaxValue;
-                return result;
-            });
+    /// <summary>What a verb's work tells its bar, in bytes: the total, then the bytes done so far or each chunk as it is done.</summary>
+    private sealed class ByteBar(ProgressTask? task)
+    {
+        public void Total(long bytes) => task?.MaxValue = Math.Max(1, bytes);
+
+        public void Done(long bytes) => task?.Value = bytes;
+
+        // The hashing runs in parallel, so this comes from several threads at once; Spectre's task locks its updates.
+        public void Add(int bytes) => task?.Increment(bytes);
     }
 
     // Validators run on a value that did not parse too (it has its own error already); these look only at one that did.
@@ -633,16 +599,35 @@ internal static class PublishCli
         return string.Join(' ', names);
     }
 
-    private static int Guard(TextWriter error, Func<int> action)
+    /// <summary>
+    /// Every verb's action runs through here: a <see cref="PublishException"/> is its one-line "error: ..." and exit 1,
+    /// once <paramref name="failed"/> has had its say; any other exit code (build's 3, a refused list's 1, the game's
+    /// own under demo) is the verb's. A command line that does not parse (64) never gets this far.
+    /// </summary>
+    private static async Task<int> Guard(TextWriter error, Func<Task<int>> action, Action<PublishException>? failed = null)
     {
         try
         {
-            return action();
+            return await action();
         }
         catch (PublishException e)
         {
+            failed?.Invoke(e);
             error.WriteLine("error: " + e.Message);
             return 1;
         }
     }
+
+    /// <summary>
+    /// The guard for keygen, content and build, which stay synchronous actions: the command line leaves Ctrl+C to the
+    /// tool's own token for those, so a build stopped midway takes back its copies however long that takes, where an
+    /// asynchronous action is cut off two seconds after the signal.
+    /// </summary>
+    private static int Guard(TextWriter error, Func<int> action) => Ended(Guard(error, () => Task.FromResult(action())));
+
+    // Work that ran on this thread has ended by the time its task is back (Spectre's own synchronous Start reads its
+    // task the same way); a failure other than a PublishException comes out as itself, not wrapped.
+#pragma warning disable RS0030 // see above: nothing is left to wait for
+    private static T Ended<T>(Task<T> task) => task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 }

@@ -2,8 +2,10 @@ using System.Security.Cryptography;
 using System.Text;
 using Qel.Engine;
 
+namespace Qel.KeyPair;
+
 /// <summary>Makes patch-list key pairs: the one writer behind the build's first-run pair and the publish tool's keygen.</summary>
-internal static class PatchKeyPair
+public static class PatchKeyPair
 {
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -24,9 +26,11 @@ internal static class PatchKeyPair
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(publicPath))!);
 
+        // A 2048-bit key with the default exponent (65537), as the game's reader wants; both callers read the
+        // public file back with that reader.
         using var rsa = RSA.Create(2048);
         var privatePem = rsa.ExportPkcs8PrivateKeyPem() + "\n";
-        var publicPem = PatchPublicKey.FromParameters(rsa.ExportParameters(includePrivateParameters: false)).ToPem();
+        var publicPem = rsa.ExportSubjectPublicKeyInfoPem() + "\n";
 
         // The old public half goes first, so a pair half-replaced never looks complete.
         File.Delete(publicPath);
