@@ -253,7 +253,14 @@ public sealed class DeployedCdnTests : IDisposable
         // A second short of the span is not a stall; the span itself is, whatever the wall clock says.
         time.Advance(TimeSpan.FromSeconds(seconds - 1));
         Assert.False(verifying.IsCompleted);
-        time.Advance(TimeSpan.FromSeconds(1));
+        // The client may take in the half body only after the clock moved, which starts its span again then: the
+        // clock goes on a second at a time until the stall is seen, never more than one whole span past the last byte.
+        for (var step = 0; step <= seconds && !verifying.IsCompleted; step++)
+        {
+            time.Advance(TimeSpan.FromSeconds(1));
+            await Task.WhenAny(verifying, Task.Delay(TimeSpan.FromSeconds(step == 0 ? 5 : 0.2)));
+        }
+
         var result = await verifying.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.False(result.Valid);
         Assert.Equal(fault.Replace("BASE", server.Url, StringComparison.Ordinal), Assert.Single(result.Problems));
