@@ -31,6 +31,9 @@ internal static class WorkPlacement
     }
 
     public static void Hold(Action queue) => (tHeld ??= []).Add(queue);
+
+    /// <summary>True when the engine asks for work to run where it is made (a headless fast run).</summary>
+    public static bool Inline => Qel.Engine.Engine.HasCurrent && Qel.Engine.Engine.Current.Background.RunInline;
 }
 
 /// <summary>
@@ -47,6 +50,7 @@ internal sealed class BackgroundWork<T>
 
     private readonly Func<T> mBody;
     private readonly ManualResetEventSlim mDone = new(false);
+    private readonly TaskCompletionSource mEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock mGate = new();
     private int mState;
     private T? mResult;
@@ -70,11 +74,18 @@ internal sealed class BackgroundWork<T>
         {
             WorkPlacement.Hold(w.Queue);
         }
+        else if (WorkPlacement.Inline)
+        {
+            // Done before the step that made it looks at it, the same way on every run.
+            w.TryRun();
+            return w;
+        }
         else
         {
             w.Queue();
         }
 
+        Qel.Engine.Engine.TrackBackground(w.mEnded.Task);
         return w;
     }
 
@@ -150,6 +161,7 @@ internal sealed class BackgroundWork<T>
         }
 
         mDone.Set();
+        mEnded.TrySetResult();
         if (cleanup is not null && result is not null)
         {
             cleanup(result);
