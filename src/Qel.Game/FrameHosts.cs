@@ -31,7 +31,8 @@ internal interface IFrameHost : IDisposable
 /// <summary>
 /// No window, virtual time: every frame advances exactly one frame period, as fast as the machine goes. While the
 /// game has nothing to do but wait on background work (a transfer, a worker, a file read), the host blocks on that
-/// work instead of stepping frames, so a start reaches the same screen at the same frame every run.
+/// work instead of stepping frames, and the content catalog's worker jobs run where they are made; so a start
+/// reaches the same screen at the same frame every run.
 /// </summary>
 internal sealed class FastHost : IFrameHost
 {
