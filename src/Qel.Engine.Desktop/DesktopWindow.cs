@@ -29,6 +29,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly Renderer mRenderer;
     private readonly AudioDevice mAudio;
     private readonly ITextMeasurer mPreviousMeasurer;
+    private readonly List<ButtonChange> mButtonChanges = new(8);
     private readonly long mOpened = Stopwatch.GetTimestamp();
     private RenderTexture2D mFrame;
     private Vector2 mFrameSize;
@@ -89,6 +90,10 @@ public sealed class DesktopWindow : IDisposable
         TextLayout.Measurer = new FontTextMeasurer(mFonts);
         EnsureFrame();
         Log.Info($"[Window] opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, design {mUi.DesignSize.X}x{mUi.DesignSize.Y}, audio {(mAudio.Ready ? "on" : "off")}");
+        if (ButtonEvents.Install() is { } why)
+        {
+            Log.Info($"[Window] the mouse button is read once per frame ({why}): a press and release inside one frame is not a click");
+        }
     }
 
     /// <summary>Frames run since the window opened.</summary>
@@ -234,6 +239,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         TextLayout.Measurer = mPreviousMeasurer;
+        ButtonEvents.Uninstall();
         mAudio.Dispose();
         mRenderer.Dispose();
         mFonts.Dispose();
@@ -297,6 +303,15 @@ public sealed class DesktopWindow : IDisposable
 
     private void FeedInput(Letterbox box)
     {
+        // Every press and release since the last frame, then the state the last of them left.
+        mButtonChanges.Clear();
+        ButtonEvents.TakeInto(mButtonChanges);
+        foreach (var change in mButtonChanges)
+        {
+            var at = box.ToDesign(change.Position, out var within);
+            mUi.FeedButton(change.Down, at, within);
+        }
+
         var p = box.ToDesign(Raylib.GetMousePosition(), out var inside);
         mUi.SetPointer(p, inside && Raylib.IsCursorOnScreen(), Raylib.IsMouseButtonDown(MouseButton.Left));
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))

@@ -18,14 +18,22 @@ internal interface IFrameHost : IDisposable
     /// <summary>Makes the host ready for <paramref name="engine"/>; an error text when it cannot run at all.</summary>
     string? Open(Qel.Engine.Engine engine);
 
-    /// <summary>Runs one frame; false once the host ends the run of its own (the window was closed).</summary>
-    bool RunFrame();
+    /// <summary>
+    /// Runs one frame; false once the host ends the run of its own (the window was closed). A host that waits before
+    /// its frame gives up waiting once <paramref name="stop"/> is cancelled (the run's time-out, Ctrl+C).
+    /// </summary>
+    bool RunFrame(CancellationToken stop);
 
     /// <summary>Last work before the host closes (the window's screenshot); an error text when it failed.</summary>
     string? Finish() => null;
 }
 
-/// <summary>No window, virtual time: every frame advances exactly one frame period, as fast as the machine goes.</summary>
+/// <summary>
+/// No window, virtual time: every frame advances exactly one frame period, as fast as the machine goes. While the
+/// game has nothing to do but wait on background work (a transfer, a worker, a file read), the host blocks on that
+/// work instead of stepping frames, and the content catalog's worker jobs run where they are made; so a start
+/// reaches the same screen at the same frame every run.
+/// </summary>
 internal sealed class FastHost : IFrameHost
 {
     private Qel.Engine.Engine? mEngine;
@@ -34,20 +42,37 @@ internal sealed class FastHost : IFrameHost
 
     public string ClockKind => "virtual";
 
+    /// <summary>Times the host waited on background work between frames.</summary>
+    public int Holds { get; private set; }
+
     public string? Open(Qel.Engine.Engine engine)
     {
         mEngine = engine;
+        engine.Background.RunInline = true;
         return null;
     }
 
-    public bool RunFrame()
+    public bool RunFrame(CancellationToken stop)
     {
-        mEngine!.Step();
+        var engine = mEngine!;
+        Hold(engine, stop);
+        engine.Step();
+
+        // Once more before the game's own work between frames (the catalog's update), which looks at the same work.
+        Hold(engine, stop);
         return true;
     }
 
     public void Dispose()
     {
+    }
+
+    private void Hold(Qel.Engine.Engine engine, CancellationToken stop)
+    {
+        if (!stop.IsCancellationRequested && engine.WaitsOnlyOnBackground && engine.Background.WaitForRunning(stop))
+        {
+            Holds++;
+        }
     }
 }
 
@@ -66,7 +91,7 @@ internal sealed class PacedHost : IFrameHost
         return null;
     }
 
-    public bool RunFrame()
+    public bool RunFrame(CancellationToken stop)
     {
         var engine = mEngine!;
         var start = Clock.Now;
@@ -107,7 +132,7 @@ internal sealed class WindowHost(string? screenshot) : IFrameHost
         }
     }
 
-    public bool RunFrame() => mWindow!.RunFrame();
+    public bool RunFrame(CancellationToken stop) => mWindow!.RunFrame();
 
     public string? Finish() =>
         screenshot is { } file && mWindow is { Frames: > 0 } window ? window.SaveScreenshot(file) : null;

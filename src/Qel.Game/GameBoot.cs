@@ -22,6 +22,9 @@ internal sealed class GameBoot
     /// <summary>Exit code when the run was interrupted (Ctrl+C).</summary>
     public const int Interrupted = 130;
 
+    /// <summary>The longest delay a cancellation timer takes; a longer limit is checked after each frame all the same.</summary>
+    private static readonly TimeSpan LongestWait = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
+
     private readonly GameOptions mOptions;
     private readonly IFrameHost mHost;
     private readonly TimeProvider mWall;
@@ -72,7 +75,12 @@ internal sealed class GameBoot
                     return 3;
                 }
 
-                while (boot.ExitCode is null && !interrupt.IsCancellationRequested && host.RunFrame())
+                // A host that waits between frames stops waiting at the run's wall-time limit or on Ctrl+C.
+                using var limit = boot.mLimit is { } seconds
+                    ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, LongestWait.TotalSeconds)), boot.mWall)
+                    : new CancellationTokenSource();
+                using var stop = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, interrupt.Token);
+                while (boot.ExitCode is null && !interrupt.IsCancellationRequested && host.RunFrame(stop.Token))
                 {
                     boot.AfterFrame();
                 }
@@ -204,7 +212,7 @@ internal sealed class GameBoot
             return;
         }
 
-        // Wall time, not the engine's: a fast run's virtual clock races ahead while it waits on the network.
+        // Wall time, not the engine's: a fast run's virtual clock races ahead of it, and stands still while the host waits on background work.
         var wall = mWall.GetElapsedTime(mStarted).TotalSeconds;
         if (mLimit is { } limit && wall >= limit)
         {

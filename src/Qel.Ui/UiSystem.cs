@@ -16,11 +16,15 @@ public sealed class UiSystem
     private static readonly object BoxedTrue = true;
     private static readonly object BoxedFalse = false;
 
+    /// <summary>Button changes kept between two frames; a person does not press more often than that.</summary>
+    private const int MaxButtonChanges = 64;
+
     private readonly Qel.Engine.Engine mEngine;
     private readonly DrawList mDrawList = new();
     private readonly List<Camera> mViewCameras = new(4);
     private readonly Vector3[] mViewOrigins = new Vector3[32];
     private readonly int[] mLayerView = new int[32];
+    private readonly List<(bool Down, Vector2 Position, bool Inside)> mButtonChanges = [];
     private int mSequence;
     private Vector2 mPointer;
     private bool mPointerInside;
@@ -62,6 +66,21 @@ public sealed class UiSystem
         mPointerDown = down;
     }
 
+    /// <summary>
+    /// Feeds one press (<paramref name="down"/>) or release of the main button, where it happened, in the order
+    /// they came. Every change fed between two frames counts, so a press and a release inside one frame still make
+    /// a click. A host that feeds changes also feeds the button's state after the last of them to <see cref="SetPointer"/>;
+    /// a host that feeds only the state has its changes seen once per frame.
+    /// </summary>
+    public void FeedButton(bool down, Vector2 position, bool inside)
+    {
+        // A frame that never comes (a stalled host) must not pile up changes without end.
+        if (mButtonChanges.Count < MaxButtonChanges)
+        {
+            mButtonChanges.Add((down, position, inside));
+        }
+    }
+
     /// <summary>Holds the pointer at a design position whatever the device reports (none releases it).</summary>
     public void PinPointer(Vector2? position) => mPinnedPointer = position;
 
@@ -92,25 +111,42 @@ public sealed class UiSystem
             }
         }
 
-        if (mPointerDown && !mWasDown)
+        // Each change against what was under the pointer where it happened; then a change of the state fed alone.
+        foreach (var (down, position, changeInside) in mButtonChanges)
         {
-            mPressed = over;
-        }
-        else if (!mPointerDown && mWasDown)
-        {
-            var pressed = mPressed;
-            mPressed = null;
-            if (pressed.IsLive() && ReferenceEquals(pressed, over))
-            {
-                pressed.Send("OnClick");
-                Clicked?.Invoke(pressed);
-            }
+            var at = mPinnedPointer ?? position;
+            ChangeButton(down, mPinnedPointer is not null || changeInside ? HitTest(at)?.Object : null);
         }
 
-        mWasDown = mPointerDown;
+        mButtonChanges.Clear();
+        ChangeButton(mPointerDown, over);
         for (; mEscapes > 0; mEscapes--)
         {
             EscapePressed?.Invoke();
+        }
+    }
+
+    // A press remembers the object under it; a release over that same object is its click.
+    private void ChangeButton(bool down, SceneObject? over)
+    {
+        if (down == mWasDown)
+        {
+            return;
+        }
+
+        mWasDown = down;
+        if (down)
+        {
+            mPressed = over;
+            return;
+        }
+
+        var pressed = mPressed;
+        mPressed = null;
+        if (pressed.IsLive() && ReferenceEquals(pressed, over))
+        {
+            pressed.Send("OnClick");
+            Clicked?.Invoke(pressed);
         }
     }
 

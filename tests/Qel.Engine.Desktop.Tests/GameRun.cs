@@ -28,10 +28,10 @@ internal static class GameRun
     /// <summary>
     /// Runs the game with <paramref name="gameArgs"/>. A window run gets a virtual display, unless
     /// <paramref name="environment"/> names a DISPLAY of its own; entries there override (null removes) the
-    /// child's environment.
+    /// child's environment. <paramref name="onLine"/> sees each line of the game's output as it comes.
     /// </summary>
     public static async Task<(int Code, string Output)> RunAsync(
-        IEnumerable<string> gameArgs, bool window, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
+        IEnumerable<string> gameArgs, bool window, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null, Action<string>? onLine = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var ownDisplay = environment?.ContainsKey("DISPLAY") == true;
@@ -77,8 +77,9 @@ internal static class GameRun
         }
 
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        // On their own threads: a read of the child's pipe may block, and the caller goes on while the game runs.
+        var stdout = Task.Run(() => ReadLinesAsync(p.StandardOutput, onLine));
+        var stderr = Task.Run(() => ReadLinesAsync(p.StandardError, onLine));
         using var limit = new CancellationTokenSource(timeout);
         try
         {
@@ -92,6 +93,39 @@ internal static class GameRun
         }
 
         return (p.ExitCode, await stdout + "\n" + await stderr);
+    }
+
+    /// <summary>Runs a tool on <paramref name="display"/> to its end; its exit code and output.</summary>
+    public static async Task<(int Code, string Output)> ToolAsync(string tool, string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var stdout = Task.Run(() => p.StandardOutput.ReadToEndAsync());
+        var stderr = Task.Run(() => p.StandardError.ReadToEndAsync());
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await p.WaitForExitAsync(limit.Token);
+        return (p.ExitCode, await stdout + await stderr);
+    }
+
+    /// <summary>Whether <paramref name="name"/> is a program on the PATH.</summary>
+    public static bool Has(string name) => Which(name) is not null;
+
+    private static async Task<string> ReadLinesAsync(StreamReader reader, Action<string>? onLine)
+    {
+        var text = new System.Text.StringBuilder();
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            text.AppendLine(line);
+            onLine?.Invoke(line);
+        }
+
+        return text.ToString();
     }
 
     private static readonly Lazy<string> NullAudioConfig = new(() =>
@@ -147,6 +181,67 @@ public sealed class WindowFactAttribute : FactAttribute
         if (GameRun.DisplayRunner is null && !GameRun.IsCi)
         {
             Skip = "no display and no xvfb-run (install xvfb, or run under CI where this test must pass)";
+        }
+    }
+}
+
+/// <summary>An X server of the test's own (Xvfb) on a display number it picked itself, so tools can reach the game's window.</summary>
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process mServer;
+
+    private VirtualDisplay(Process server, string name)
+    {
+        mServer = server;
+        Name = name;
+    }
+
+    /// <summary>The display's name, as DISPLAY takes it (":N").</summary>
+    public string Name { get; }
+
+    /// <summary>Starts the server; it is ready once it has said its number.</summary>
+    public static async Task<VirtualDisplay> StartAsync()
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        var server = Process.Start(psi)!;
+        _ = Task.Run(() => server.StandardError.ReadToEndAsync());
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var number = await server.StandardOutput.ReadLineAsync(limit.Token);
+        if (string.IsNullOrWhiteSpace(number))
+        {
+            server.Kill();
+            server.Dispose();
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+
+        return new VirtualDisplay(server, ":" + number.Trim());
+    }
+
+    public void Dispose()
+    {
+        if (!mServer.HasExited)
+        {
+            mServer.Kill();
+            mServer.WaitForExit();
+        }
+
+        mServer.Dispose();
+    }
+}
+
+/// <summary>A test that drives the window with synthetic input: needs Xvfb and xdotool, and skips without them only outside CI.</summary>
+public sealed class InputFactAttribute : FactAttribute
+{
+    public InputFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || ((!GameRun.Has("Xvfb") || !GameRun.Has("xdotool")) && !GameRun.IsCi))
+        {
+            Skip = "needs Xvfb and xdotool on Linux (apt-get install xvfb xdotool; in CI this test must run)";
         }
     }
 }

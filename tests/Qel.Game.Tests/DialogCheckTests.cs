@@ -66,7 +66,7 @@ public sealed class DialogCheckTests : IDisposable
             return inner.Open(engine);
         }
 
-        public bool RunFrame()
+        public bool RunFrame(CancellationToken stop)
         {
             var ui = UiSystem.For(Engine!);
             if (++mFrames == escapeAtFrame)
@@ -75,7 +75,7 @@ public sealed class DialogCheckTests : IDisposable
             }
 
             ui.ProcessInput();
-            return inner.RunFrame();
+            return inner.RunFrame(stop);
         }
 
         public void Dispose() => inner.Dispose();

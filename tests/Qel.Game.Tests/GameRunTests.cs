@@ -1,5 +1,10 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine;
+using Qel.Engine.Net;
 using Qel.Game.Tests.Patcher;
 using Qel.Tests;
 
@@ -23,6 +28,7 @@ public sealed class GameRunTests : IDisposable
 
     public void Dispose()
     {
+        HttpTransport.Reset();
         BootState.Reset();
         Qel.Catalog.ContentCatalog.Reset();
         AppPaths.StreamingAssetsDir = mStreamingBefore;
@@ -127,6 +133,56 @@ public sealed class GameRunTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("status='ScrLogin...'", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_fast_run_held_on_a_patch_server_that_never_answers_stops_at_its_time_out()
+    {
+        // A server that takes the request for the patch list and never answers it.
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var quit = new CancellationTokenSource();
+        var asked = new TaskCompletionSource();
+        var serve = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(quit.Token);
+            await Loopback.ReadHeadAsync(client.GetStream(), quit.Token);
+            asked.SetResult();
+            await Task.Delay(Timeout.Infinite, quit.Token);
+        });
+        // The request's own stall time-out never comes either: its clock stands still.
+        HttpTransport.Time = new FakeTimeProvider();
+        var wall = new FakeTimeProvider();
+        var options = new GameOptions
+        {
+            Headless = true,
+            Fast = true,
+            PersistentDataDir = mData,
+            ExitOnScreen = "ScrLogin",
+            TimeoutSeconds = 30,
+            PatchUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/",
+        };
+        var code = -1;
+        var run = new Thread(() => code = GameBoot.Run(options, new FastHost(), wall)) { IsBackground = true };
+        run.Start();
+
+        // The host now blocks on the request instead of stepping frames; only the time-out on the run's own clock ends that.
+        await asked.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(SpinWait.SpinUntil(() => !run.IsAlive || run.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(30)));
+        wall.Advance(TimeSpan.FromSeconds(30));
+        Assert.True(run.Join(TimeSpan.FromSeconds(30)), "the run did not stop at its time-out");
+        HttpTransport.Reset();
+        await quit.CancelAsync();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => serve);
+
+        Assert.Equal(2, code);
+        var log = LogText;
+        var attached = int.Parse(Regex.Match(log, @"screen ScrPatcher attached in scene scnPatcher \(frame (\d+)\)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var stopped = Regex.Match(log, @"\[Game\] time-out: screen ScrLogin not reached within 30 s of wall time \(current: ScrPatcher, frame (\d+)\)");
+        Assert.True(stopped.Success, log);
+
+        // The patcher's opening and its first reads, not frames spun while the request was out.
+        Assert.InRange(int.Parse(stopped.Groups[1].Value, CultureInfo.InvariantCulture) - attached, 1, 100);
+    }
+
     [Theory]
     [InlineData("", "[Game] --patch-url \"\": no patch server this run")]
     [InlineData("http://127.0.0.1:9/cdn", "[Game] patch server for this run: http://127.0.0.1:9/cdn")]
@@ -148,11 +204,11 @@ public sealed class GameRunTests : IDisposable
 
         public string? Open(Qel.Engine.Engine engine) => inner.Open(engine);
 
-        public bool RunFrame()
+        public bool RunFrame(CancellationToken stop)
         {
             Frames++;
             wall.Advance(step);
-            return inner.RunFrame();
+            return inner.RunFrame(stop);
         }
 
         public void Dispose() => inner.Dispose();

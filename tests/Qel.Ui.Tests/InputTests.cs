@@ -84,6 +84,39 @@ public class InputTests
         Assert.Equal(0, b.Clicks);
     }
 
+    // Presses (+) and releases (-) fed as they came, over A or B, or (lower case) over where A is but outside the
+    // frame; each column is one frame, and the state fed after it is the state its last change left.
+    [Theory]
+    [InlineData("A+ A-", "", 1, 0)]
+    [InlineData("A+ B-", "", 0, 0)]
+    [InlineData("A+ A- A+ A-", "", 2, 0)]
+    [InlineData("A+ A- A+", "A-", 2, 0)]
+    [InlineData("B+ B- A+ A-", "", 1, 1)]
+    [InlineData("A+", "B- B+ B-", 0, 1)]
+    [InlineData("a+ a-", "", 0, 0)]
+    public void Every_press_and_release_between_two_frames_counts(string first, string second, int clicksOnA, int clicksOnB)
+    {
+        var (t, a, b) = TwoControls();
+        var down = false;
+        var at = Centre;
+        foreach (var frame in new[] { first, second })
+        {
+            foreach (var change in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                at = Centre + new Vector2(char.ToUpperInvariant(change[0]) == 'A' ? -100 : 100, 0);
+                down = change[1] == '+';
+                t.Ui.FeedButton(down, at, inside: char.IsUpper(change[0]));
+            }
+
+            t.Ui.SetPointer(at, inside: true, down);
+            t.Ui.ProcessInput();
+            t.Step();
+            t.Ui.BuildDrawList();
+        }
+
+        Assert.Equal((clicksOnA, clicksOnB), (a.Clicks, b.Clicks));
+    }
+
     [Fact]
     public void Overlay_blocks_hover_and_clicks_beneath_it_but_not_above()
     {

@@ -119,17 +119,17 @@ public static partial class HotCatalog
         {
             onStatus?.Invoke("Addr Catalog...");
             var check = Start(static () => ContentCatalog.CheckForCatalogUpdatesAsync(autoReleaseHandle: false), out _);
-            while (check is { IsDone: false })
+            if (check is { IsDone: false })
             {
-                yield return null;
+                yield return check.UntilDone();
             }
 
             if (check is { IsValid: true, Status: OperationStatus.Succeeded, Result: { Count: > 0 } ids })
             {
                 var update = Start(() => ContentCatalog.UpdateCatalogsAsync(ids, autoReleaseHandle: false), out var updateStartError);
-                while (update is { IsDone: false })
+                if (update is { IsDone: false })
                 {
-                    yield return null;
+                    yield return update.UntilDone();
                 }
 
                 if (update is null || (update.IsValid && update.Status != OperationStatus.Succeeded))
@@ -194,9 +194,9 @@ public static partial class HotCatalog
     /// </summary>
     internal static IEnumerator WaitHandle(OperationHandle? handle, Action<bool, string?> onDone)
     {
-        while (handle is { IsDone: false })
+        if (handle is { IsDone: false })
         {
-            yield return null;
+            yield return handle.UntilDone();
         }
 
         if (handle is null || !handle.IsValid)

@@ -71,7 +71,7 @@ public partial class ScrPatcher
                     checkFault = ex;
                 }
             });
-            yield return Wait.Until(() => checking.IsCompleted);
+            yield return Wait.ForTask(checking);
             if (cleanUp is { } said)
             {
                 Log.Write(said.Level, "[ScrPatcher] " + said.Text);
@@ -241,7 +241,7 @@ public partial class ScrPatcher
             ShowBytes(batch.BytesDone, batch.BytesTotal, batch.BytesFetched);
             if (done < jobs.Count)
             {
-                yield return null;
+                yield return FileTransferBatch.NextPoll();
             }
         }
 

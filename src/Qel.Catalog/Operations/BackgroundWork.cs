@@ -14,6 +14,7 @@ internal sealed class BackgroundWork<T>
 
     private readonly Func<T> mBody;
     private readonly ManualResetEventSlim mDone = new(false);
+    private readonly TaskCompletionSource mEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock mGate = new();
     private int mState;
     private T? mResult;
@@ -37,11 +38,18 @@ internal sealed class BackgroundWork<T>
         {
             WorkPlacement.Hold(w.Queue);
         }
+        else if (WorkPlacement.Inline)
+        {
+            // Done before the step that made it looks at it, the same way on every run.
+            w.TryRun();
+            return w;
+        }
         else
         {
             w.Queue();
         }
 
+        Qel.Engine.Engine.TrackBackground(w.mEnded.Task);
         return w;
     }
 
@@ -117,6 +125,7 @@ internal sealed class BackgroundWork<T>
         }
 
         mDone.Set();
+        mEnded.TrySetResult();
         if (cleanup is not null && result is not null)
         {
             cleanup(result);

@@ -28,8 +28,8 @@ public abstract class OperationHandle
     /// <summary>The result as an untyped value; none until it succeeded.</summary>
     public abstract object? UntypedResult { get; }
 
-    /// <summary>A wait for a step routine to yield; it ends once <see cref="IsDone"/>.</summary>
-    public Wait UntilDone() => Wait.Until(() => IsDone);
+    /// <summary>A wait for a step routine to yield; it ends once <see cref="IsDone"/>, which the catalog's background work brings.</summary>
+    public Wait UntilDone() => Wait.UntilBackground(() => IsDone);
 
     /// <summary>Blocks the calling (main) thread until the operation has ended, and gives its result.</summary>
     public abstract object? WaitForCompletionUntyped();

@@ -56,6 +56,23 @@ public sealed class Engine
 
     public GraphicsState Graphics { get; } = new();
 
+    /// <summary>The background work that routines and the content system wait on.</summary>
+    public BackgroundTasks Background { get; } = new();
+
+    /// <summary>
+    /// True when background work is running and the frames until it ends would only look again at it: every
+    /// running step routine waits on background work, and no delayed call or timed destroy counts down. A wait on
+    /// time, a routine that resumes each frame and a countdown are due, since virtual time moves only with frames;
+    /// one-shot work of the next frame (a component's start, end-of-frame calls) is not, as it runs on that frame
+    /// however long the host waits first. A headless fast run then blocks on <see cref="Background"/> before it
+    /// steps.
+    /// </summary>
+    public bool WaitsOnlyOnBackground =>
+        Delayed.Count == 0 && mTimedDestroys.Count == 0 && Routines.AllWaitOnBackground() && Background.Running > 0;
+
+    /// <summary>Tracks <paramref name="task"/> as background work of the current engine, when there is one.</summary>
+    public static void TrackBackground(Task task) => Volatile.Read(ref sCurrent)?.Background.Add(task);
+
     /// <summary>
     /// Raised with the outgoing scene's name just before a scene load destroys its objects, so content held for
     /// that scene can be let go.

@@ -23,6 +23,9 @@ public sealed class Routine
 
     internal int LastStepFrame { get; set; } = -1;
 
+    /// <summary>True while the routine waits on something only background work can end.</summary>
+    internal bool WaitsOnBackground => mWait is { OnBackground: true };
+
     /// <summary>
     /// Ends the routine and disposes its iterators from the innermost out, so their <c>finally</c> blocks run.
     /// Called from inside the routine's own step, the disposal waits until that step has returned.
@@ -165,6 +168,20 @@ public sealed class RoutineRunner
         r.LastStepFrame = mEngine.Time.FrameCount;
         r.Step(mEngine);
         return r;
+    }
+
+    /// <summary>True when every running routine waits on background work (also when none runs).</summary>
+    internal bool AllWaitOnBackground()
+    {
+        foreach (var r in mRoutines)
+        {
+            if (r.IsRunning && !r.WaitsOnBackground)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     internal void StopAll(Component owner)

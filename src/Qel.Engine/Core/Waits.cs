@@ -12,6 +12,9 @@ public abstract class Wait
     /// <summary>True once the wait is over; <paramref name="mark"/> is what <see cref="Begin"/> returned.</summary>
     internal abstract bool IsOver(Engine engine, double mark);
 
+    /// <summary>True when only background work can end the wait (see <see cref="BackgroundTasks"/>).</summary>
+    internal virtual bool OnBackground => false;
+
     /// <summary>Waits the given seconds of real time, unaffected by the time scale.</summary>
     public static Wait RealSeconds(float seconds) => new RealWait(seconds);
 
@@ -20,6 +23,20 @@ public abstract class Wait
 
     /// <summary>Waits until the condition holds, checked once per frame.</summary>
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+
+    /// <summary>
+    /// Waits until the condition holds, checked once per frame, where only background work can make it hold (a
+    /// worker's result, a file read, a transfer, an HTTP request, each tracked in <see cref="Engine.Background"/>):
+    /// a headless fast run holds its frames on that work instead of stepping them meanwhile.
+    /// </summary>
+    public static Wait UntilBackground(Func<bool> condition) => new BackgroundWait(condition);
+
+    /// <summary>Waits until <paramref name="task"/> has ended (completed, failed or cancelled); the task is background work.</summary>
+    public static Wait ForTask(Task task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        return new TaskWait(task);
+    }
 
     private sealed class RealWait(float seconds) : Wait
     {
@@ -40,5 +57,27 @@ public abstract class Wait
         internal override double Begin(Engine engine) => 0;
 
         internal override bool IsOver(Engine engine, double mark) => condition();
+    }
+
+    private sealed class BackgroundWait(Func<bool> condition) : Wait
+    {
+        internal override bool OnBackground => true;
+
+        internal override double Begin(Engine engine) => 0;
+
+        internal override bool IsOver(Engine engine, double mark) => condition();
+    }
+
+    private sealed class TaskWait(Task task) : Wait
+    {
+        internal override bool OnBackground => true;
+
+        internal override double Begin(Engine engine)
+        {
+            engine.Background.Add(task);
+            return 0;
+        }
+
+        internal override bool IsOver(Engine engine, double mark) => task.IsCompleted;
     }
 }

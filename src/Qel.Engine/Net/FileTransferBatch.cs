@@ -101,8 +101,16 @@ public sealed class FileTransferBatch : IDisposable
         if (Completion == Task.CompletedTask && !mQuit.IsCancellationRequested)
         {
             Completion = Task.Run(RunAsync);
+            Engine.TrackBackground(Completion);
         }
     }
+
+    /// <summary>
+    /// A wait for a step routine that applies the batch's events once per frame: it lasts one frame, and counts
+    /// as waiting on the batch, so a headless fast run with nothing else to do holds its next frame until the
+    /// batch has ended instead of stepping frames while the files come.
+    /// </summary>
+    public static Wait NextPoll() => Wait.UntilBackground(static () => true);
 
     /// <summary>The next event, in the order the batch's outcome must be applied.</summary>
     public bool TryTake(out FileTransferEvent e) => mEvents.TryDequeue(out e);

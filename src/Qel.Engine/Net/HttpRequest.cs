@@ -86,13 +86,14 @@ public sealed class HttpRequest : IDisposable
         var stall = StallSeconds > 0 ? new StallTimer(StallSeconds, time, cancel.Token) : null;
         var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : Client ?? HttpTransport.Client, stall);
         Work = Task.Run(() => RunAsync(transfer, cancel, stall));
+        Engine.TrackBackground(Work);
     }
 
     /// <summary>The transfer's work, for callers that wait for it off the frame loop (tools, tests); it never faults.</summary>
     public Task Work { get; private set; } = Task.CompletedTask;
 
-    /// <summary>A wait that a step routine yields; it ends once <see cref="IsDone"/>.</summary>
-    public Wait UntilDone() => Wait.Until(() => IsDone);
+    /// <summary>A wait that a step routine yields; it ends once <see cref="IsDone"/>, which only the transfer (background work) brings.</summary>
+    public Wait UntilDone() => Wait.UntilBackground(() => IsDone);
 
     /// <summary>Releases the request; cancels a transfer in flight. Safe to call more than once.</summary>
     public void Release()

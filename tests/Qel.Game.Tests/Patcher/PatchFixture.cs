@@ -163,7 +163,8 @@ public sealed class PatchFixture : IDisposable
         return dir;
     }
 
-    private static byte[] Random(int length, int seed)
+    /// <summary>Bytes that stay the same for a seed.</summary>
+    public static byte[] Random(int length, int seed)
     {
         var bytes = new byte[length];
         new Random(seed).NextBytes(bytes);

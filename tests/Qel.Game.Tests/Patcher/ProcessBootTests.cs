@@ -135,6 +135,38 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
         Assert.True(big.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(cache, "data", "big.bin"))), "the cached file differs from the patch");
     }
 
+    [Fact]
+    public async Task Two_fast_first_starts_reach_the_first_screen_at_the_same_frame()
+    {
+        Assert.True(File.Exists(BuildPrivateKey), "the build's private key is needed to sign a patch the game accepts: " + BuildPrivateKey);
+
+        // Files of many sizes, fetched eight at once: their transfers end in another order on every start.
+        var files = new Dictionary<string, byte[]> { ["HotUpdate.dll.bytes"] = fx.HotDll };
+        for (var i = 0; i < 24; i++)
+        {
+            files[$"data/f{i:D2}.bin"] = PatchFixture.Random(1000 + (i * 37_000), 100 + i);
+        }
+
+        var cdn = fx.Build("repeat", files, 93, BuildPrivateKey);
+        var streaming = fx.NewStreamingAssets("repeat");
+        await using var kestrel = await KestrelPatchServer.StartAsync(cdn, new Dictionary<string, Fault>());
+        var frames = new List<string>();
+        foreach (var start in new[] { "first", "second" })
+        {
+            var data = Path.Combine(fx.Root, "runs", "repeat-" + start, "data");
+            using var game = Start(streaming, data, kestrel.BaseUrl, out var output, transfers: 8);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), $"the {start} start did not end:\n{output}");
+            await game.WaitForExitAsync();
+            var log = output.ToString();
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}:\n{log}");
+            var reached = System.Text.RegularExpressions.Regex.Match(log, @"\[Game\] reached screen " + FirstScreen + @" at frame (\d+),");
+            Assert.True(reached.Success, log);
+            frames.Add(reached.Groups[1].Value);
+        }
+
+        Assert.Equal(frames[0], frames[1]);
+    }
+
     private static string[] CachedFiles(string cache) =>
         [.. Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(cache, p).Replace('\\', '/')).Order(StringComparer.Ordinal)];
 
