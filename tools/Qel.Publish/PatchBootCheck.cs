@@ -50,8 +50,6 @@ internal static class PatchBootCheck
     public const string StartupType = "Game";
     public const string StartupMethod = "AfterHotLoad";
 
-    private const string StreamingAssets = "streaming-assets";
-
     // The catalogs the game takes from a patch, by bare file name as its location hook finds them: the remote copy
     // the catalog update fetches, and the shipped catalog, which a patch may replace.
     private static readonly string[] CatalogNames = [ContentBuilder.RemoteCatalogName, Path.GetFileName(ContentCatalog.DefaultCatalogPath)];
@@ -136,7 +134,7 @@ internal static class PatchBootCheck
     }
 
     private static string HotSource(string? gameDir) =>
-        gameDir is null ? "<game output>/" + StreamingAssets + "/" + ScrPatcher.HotDllStreamingRel : Path.Combine(gameDir, StreamingAssets, ScrPatcher.HotDllStreamingRel);
+        gameDir is null ? "<game output>/" + GameFolder.StreamingAssetsName + "/" + ScrPatcher.HotDllStreamingRel : Path.Combine(gameDir, GameFolder.StreamingAssetsName, ScrPatcher.HotDllStreamingRel);
 
     private static string Fix(string? gameDir) => $"; the game build writes the hot assembly to {HotSource(gameDir)} (copy it into the patch folder)";
 
@@ -305,15 +303,15 @@ internal static class PatchBootCheck
             }
             else if (id.Contains("://", StringComparison.Ordinal) || Path.IsPathRooted(id))
             {
-                problems.Add($"{names} at {PatchNames.Show(id)}, which neither the patch nor the game holds: a bundle is found in the patch by its file name or under the game's {StreamingAssets}/");
+                problems.Add($"{names} at {PatchNames.Show(id)}, which neither the patch nor the game holds: a bundle is found in the patch by its file name or under the game's {GameFolder.StreamingAssetsName}/");
             }
             else if (gameDir is null)
             {
-                problems.Add($"{names} ({PatchNames.Show(id)}), which the patch does not hold; whether the game holds it is unknown: pass --game with the game folder to look in its {StreamingAssets}/, or put {PatchNames.Show(file)} in the patch");
+                problems.Add($"{names} ({PatchNames.Show(id)}), which the patch does not hold; whether the game holds it is unknown: pass --game with the game folder to look in its {GameFolder.StreamingAssetsName}/, or put {PatchNames.Show(file)} in the patch");
             }
-            else if (!SafePaths.TryJoin(Path.Combine(gameDir, StreamingAssets), id, out var local, out _) || !File.Exists(local))
+            else if (!SafePaths.TryJoin(Path.Combine(gameDir, GameFolder.StreamingAssetsName), id, out var local, out _) || !File.Exists(local))
             {
-                problems.Add($"{names}, which neither the patch nor the game holds (no {PatchNames.Show(file)} in the list, no {Path.Combine(gameDir, StreamingAssets, id)})");
+                problems.Add($"{names}, which neither the patch nor the game holds (no {PatchNames.Show(file)} in the list, no {Path.Combine(gameDir, GameFolder.StreamingAssetsName, id)})");
             }
         }
 
