@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Reflection;
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using Qel.Catalog;
 using Qel.Engine;
@@ -82,10 +85,22 @@ public class CatalogAssetBenchmarks
     }
 }
 
-/// <summary>Opening a 50 MB bundle (50 entries of 1 MB) beside reading the same file whole. Goal: at most 2x the read.</summary>
+/// <summary>
+/// Opening a 50 MB bundle (50 entries of 1 MB) beside reading what an open needs of it, as bytes: the zip's end
+/// record and central directory, and the index entry (the bundle's first), inflated. Goal: at most 2x that read.
+/// The same through <see cref="ZipArchive"/> without parsing the index shows the zip library's share.
+/// </summary>
 [MemoryDiagnoser]
 public class CatalogBundleOpenBenchmarks
 {
+    // The end-of-central-directory record without a comment (the bundle writer adds none), and the fixed parts of a
+    // central directory record and a local header.
+    private const int EndRecordBytes = 22;
+    private const int DirectoryRecordBytes = 46;
+    private const int LocalHeaderBytes = 30;
+
+    private static readonly byte[] IndexName = Encoding.UTF8.GetBytes(BundleFile.IndexEntryName);
+
     private string mPath = "";
 
     [GlobalSetup]
@@ -101,18 +116,84 @@ public class CatalogBundleOpenBenchmarks
             entries.Add(($"Tex/big{i:D2}.png", bytes));
         }
 
-        using var f = File.Create(mPath);
-        BundleFile.Write(f, "big", entries);
+        using (var f = File.Create(mPath))
+        {
+            BundleFile.Write(f, "big", entries);
+        }
+
+        // The read must get the very index the open parses.
+        using var zip = ZipFile.OpenRead(mPath);
+        using var index = new MemoryStream();
+        using (var s = zip.GetEntry(BundleFile.IndexEntryName)!.Open())
+        {
+            s.CopyTo(index);
+        }
+
+        if (!Read_the_directory_and_the_index().AsSpan().SequenceEqual(index.ToArray()))
+        {
+            throw new InvalidOperationException("the plain read did not find the bundle's index");
+        }
     }
 
     [Benchmark(Baseline = true)]
-    public int Read_the_file() => File.ReadAllBytes(mPath).Length;
+    public byte[] Read_the_directory_and_the_index()
+    {
+        using var f = new FileStream(mPath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
+        Span<byte> end = stackalloc byte[EndRecordBytes];
+        f.Seek(-EndRecordBytes, SeekOrigin.End);
+        f.ReadExactly(end);
+        Require(BinaryPrimitives.ReadUInt32LittleEndian(end) == 0x06054b50, "end record");
+        var directory = new byte[BinaryPrimitives.ReadUInt32LittleEndian(end[12..])];
+        f.Seek(BinaryPrimitives.ReadUInt32LittleEndian(end[16..]), SeekOrigin.Begin);
+        f.ReadExactly(directory);
+
+        // The index is the first entry: its record gives its sizes and where its local header is.
+        var first = directory.AsSpan();
+        Require(BinaryPrimitives.ReadUInt32LittleEndian(first) == 0x02014b50, "directory record");
+        var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(first[28..]);
+        Require(first.Slice(DirectoryRecordBytes, nameLength).SequenceEqual(IndexName), "index first");
+        var packed = new byte[BinaryPrimitives.ReadUInt32LittleEndian(first[20..])];
+        var index = new byte[BinaryPrimitives.ReadUInt32LittleEndian(first[24..])];
+        Span<byte> local = stackalloc byte[LocalHeaderBytes];
+        f.Seek(BinaryPrimitives.ReadUInt32LittleEndian(first[42..]), SeekOrigin.Begin);
+        f.ReadExactly(local);
+        f.Seek(BinaryPrimitives.ReadUInt16LittleEndian(local[26..]) + BinaryPrimitives.ReadUInt16LittleEndian(local[28..]), SeekOrigin.Current);
+        f.ReadExactly(packed);
+        using (var inflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress))
+        {
+            inflate.ReadExactly(index);
+        }
+
+        return index;
+    }
+
+    [Benchmark]
+    public int ZipArchive_directory_and_index()
+    {
+        using var zip = new ZipArchive(new FileStream(mPath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess), ZipArchiveMode.Read);
+        var entry = zip.GetEntry(BundleFile.IndexEntryName)!;
+        var index = new byte[entry.Length];
+        using (var s = entry.Open())
+        {
+            s.ReadExactly(index);
+        }
+
+        return index.Length;
+    }
 
     [Benchmark]
     public int Open_the_bundle()
     {
         using var b = BundleFile.Open(mPath, mPath);
         return b.Contains("Tex/big49.png") ? 1 : 0;
+    }
+
+    private static void Require(bool ok, string what)
+    {
+        if (!ok)
+        {
+            throw new InvalidDataException("not the bundle layout the read expects: " + what);
+        }
     }
 
     [GlobalCleanup]

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Qel.Benchmarks.Measure;
 
@@ -7,10 +8,13 @@ namespace Qel.Benchmarks;
 /// <summary>
 /// The many-small patch (1,000 files of 16 KiB) over a player's link, 40 ms round trip and 100 Mbit/s shared,
 /// from nginx (Kestrel where nginx cannot be had): the patcher boot in this process at one and at eight
-/// transfers at once, beside one curl process fetching the same files with up to 16 at once. Every run
-/// starts without a warm connection, as a fresh start would.
+/// transfers at once, each beside one curl process fetching the list, the signature and the files as many at
+/// once, hashed as they land by as many workers (<see cref="BootReference"/>). Every run starts without a warm
+/// connection, as a fresh start would.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
+[CategoriesColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class LinkBootBenchmarks
 {
     private string mRoot = "";
@@ -46,12 +50,15 @@ public class LinkBootBenchmarks
     [IterationSetup]
     public void ColdLink() => mLink!.DropConnections();
 
-    [Benchmark(Baseline = true)]
-    public Task<TimeSpan> CurlParallel16() => mSet!.CurlParallelAsync(mLink!, 16);
+    [Benchmark(Baseline = true), BenchmarkCategory("1 at once")]
+    public Task<TimeSpan> CurlParallel1() => mSet!.CurlParallelAsync(mLink!, 1);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("1 at once")]
     public async Task<TimeSpan> Game_MaxTransfers1() => (await mSet!.GameBootAsync(mLink!, 1, Path.Combine(mRoot, "data"))).Spans.Download;
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("8 at once")]
+    public Task<TimeSpan> CurlParallel8() => mSet!.CurlParallelAsync(mLink!, 8);
+
+    [Benchmark, BenchmarkCategory("8 at once")]
     public async Task<TimeSpan> Game_MaxTransfers8() => (await mSet!.GameBootAsync(mLink!, 8, Path.Combine(mRoot, "data"))).Spans.Download;
 }

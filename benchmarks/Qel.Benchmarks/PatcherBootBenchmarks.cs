@@ -3,18 +3,24 @@ using System.Reflection;
 using System.Reflection.Emit;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Qel.Engine;
 using Qel.Publish;
 
 namespace Qel.Benchmarks;
 
 /// <summary>
-/// The patcher's boot against a loopback server, a patch of 200 files and 256 MiB: the span from the list
-/// request to the metadata step, first with an empty cache (beside eight curl workers and a parallel sha256sum)
-/// and then with everything cached (beside one single-threaded openssl pass over the cache, the same work as
-/// the boot's one check per file); and a headless start with nothing to download beside an empty program.
+/// The patcher's boot against a loopback server, a patch of 200 files and 256 MiB, up to the metadata step, each
+/// beside the same work done without it (<see cref="BootReference"/>): first with an empty cache, beside curl
+/// fetching the list, the signature and every file at the boot's width (one process per transfer slot; one
+/// --parallel process, bound by its one thread here, for scale) with as many openssl workers hashing each file as
+/// it lands; then with everything cached, beside one SHA-256 of every cached file on every core in this process
+/// (and by openssl); and a headless start with nothing to download beside an empty program. Each category's
+/// reference is its baseline, so every ratio is against the same work.
 /// </summary>
 [MemoryDiagnoser]
+[CategoriesColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class PatcherBootBenchmarks
 {
     private const int FileCount = 200;
@@ -79,7 +85,7 @@ public class PatcherBootBenchmarks
         Directory.Delete(mRoot, recursive: true);
     }
 
-    [IterationSetup(Targets = [nameof(FirstBoot), nameof(EightCurlWorkersThenParallelSha256)])]
+    [IterationSetup(Targets = [nameof(FirstBoot), nameof(CurlPerSlotAtBootWidthWithDigestWorkers), nameof(OneCurlParallelAtBootWidthWithDigestWorkers)])]
     public void EmptyCache()
     {
         foreach (var d in new[] { mData, mCurlOut })
@@ -93,7 +99,7 @@ public class PatcherBootBenchmarks
         }
     }
 
-    [IterationSetup(Targets = [nameof(SecondBoot), nameof(OpensslDigestOfCacheOnce)])]
+    [IterationSetup(Targets = [nameof(SecondBoot), nameof(Sha256OnEveryCoreInProcess), nameof(OpensslOnEveryCore)])]
     public void FullCache()
     {
         var cache = Path.Combine(mData, AndroidPatchCache.RootFolder);
@@ -108,37 +114,30 @@ public class PatcherBootBenchmarks
         }
     }
 
-    /// <summary>What the first boot does, by tools: eight curl workers, each one process over one kept connection, then the files hashed eight at a time.</summary>
+    /// <summary>What the first boot does, by tools: a curl process per transfer slot, each down its share, every file hashed as it lands.</summary>
     [Benchmark(Baseline = true), BenchmarkCategory("first")]
-    public void EightCurlWorkersThenParallelSha256()
-    {
-        var workers = new List<string>();
-        for (var w = 0; w < 8; w++)
-        {
-            var config = Path.Combine(mRoot, $"curl-worker-{w}.txt");
-            File.WriteAllLines(config, mRelPaths.Select((r, i) => (r, i)).Where(x => x.i % 8 == w)
-                .SelectMany(x => new[] { $"url = \"{mServer!.Address.AbsoluteUri}{x.r}\"", $"output = \"{mCurlOut}/{x.i}\"" }));
-            workers.Add($"curl -sS --fail -K '{config}' &");
-        }
+    public void CurlPerSlotAtBootWidthWithDigestWorkers() => Fetch(BootReference.CurlPerSlot);
 
-        Shell(string.Join('\n', workers) + $"\nwait\nfind '{mCurlOut}' -type f -print0 | xargs -0 -n 25 -P 8 sha256sum > /dev/null");
-    }
+    /// <summary>The same with one curl process running every transfer on its one thread.</summary>
+    [Benchmark, BenchmarkCategory("first")]
+    public void OneCurlParallelAtBootWidthWithDigestWorkers() => Fetch(BootReference.OneCurlParallel);
 
     [Benchmark, BenchmarkCategory("first")]
     public void FirstBoot() => BootUntilMetadata(expectDownloads: true);
 
-    /// <summary>What a cached start does, by a tool: one digest of every cached file, on one core.</summary>
+    /// <summary>What a cached start does, at the least: one SHA-256 of every cached file on every core, in this process.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("cached")]
+    public int Sha256OnEveryCoreInProcess() => BootReference.DigestAllInProcess(Path.Combine(mData, AndroidPatchCache.RootFolder));
+
+    /// <summary>The same by a tool: openssl over as many workers as the boot's check has cores.</summary>
     [Benchmark, BenchmarkCategory("cached")]
-    public void OpensslDigestOfCacheOnce()
-    {
-        var cache = Path.Combine(mData, AndroidPatchCache.RootFolder);
-        Shell($"cd '{cache}' && find . -type f -print0 | xargs -0 openssl dgst -sha256 > /dev/null");
-    }
+    public void OpensslOnEveryCore() =>
+        Shell(BootReference.DigestAll(Path.Combine(mData, AndroidPatchCache.RootFolder), mRelPaths.Length, Environment.ProcessorCount));
 
     [Benchmark, BenchmarkCategory("cached")]
     public void SecondBoot() => BootUntilMetadata(expectDownloads: false);
 
-    [Benchmark, BenchmarkCategory("start")]
+    [Benchmark(Baseline = true), BenchmarkCategory("start")]
     public void EmptyProgram() => Run("dotnet", mEmptyProgram);
 
     [Benchmark, BenchmarkCategory("start")]
@@ -153,6 +152,12 @@ public class PatcherBootBenchmarks
         {
             throw new InvalidOperationException($"{downloads} downloads where {(expectDownloads ? "all" : "none")} were expected");
         }
+    }
+
+    private void Fetch(Func<string, IReadOnlyList<string>, string, string, int, string> shape)
+    {
+        Shell(shape(mServer!.Address.AbsoluteUri, mRelPaths, mCurlOut, Path.Combine(mRoot, "curl-config"), BootReference.BootWidth));
+        BootReference.RequireFetched(mCurlOut, mRelPaths);
     }
 
     private static void Shell(string script) => Run("bash", "-c", script);

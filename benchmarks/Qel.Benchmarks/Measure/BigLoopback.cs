@@ -1,15 +1,14 @@
-using System.Text;
-
 namespace Qel.Benchmarks.Measure;
 
 /// <summary>
-/// A large patch on the loopback, where the network is no limit: the first boot beside eight curl workers
-/// and a parallel sha256sum, and the start with everything cached beside one openssl pass over the cache.
+/// A large patch on the loopback, where the network is no limit, each start beside the same work done by tools
+/// (<see cref="BootReference"/>): the first boot beside curl at the boot's width (one process per transfer slot;
+/// one --parallel process for scale) with as many openssl workers hashing each file as it lands, and the start with
+/// everything cached beside one digest of every cached file on every core, as the boot's check runs: in this
+/// process, and by openssl (and, for scale, openssl on one core).
 /// </summary>
 internal sealed class BigLoopback : IMeasurement
 {
-    private const int Workers = 8;
-
     private int mFiles;
     private int mMib;
     private int mRuns;
@@ -17,7 +16,7 @@ internal sealed class BigLoopback : IMeasurement
 
     public string Name => "big-loopback";
 
-    public string Summary => "200 files / 256 MiB on loopback: first boot beside 8 curl workers + sha256sum -P 8, cached start beside openssl [--files 200] [--mib 256] [--runs 3] [--origin both]";
+    public string Summary => "200 files / 256 MiB on loopback: first boot beside curl at the boot's width + openssl workers, cached start beside SHA-256 on every core [--files 200] [--mib 256] [--runs 3] [--origin both]";
 
     public void Configure(MeasureOptions o)
     {
@@ -39,10 +38,13 @@ internal sealed class BigLoopback : IMeasurement
             await using var origin = await Origin.StartAsync(kind, cdn);
             var streaming = PatcherBootHarness.WriteStreamingAssets(Path.Combine(scratch, "streaming-assets"), origin.Address.AbsoluteUri);
 
-            var reference = new List<double>();
+            var width = BootReference.BootWidth;
+            var perSlot = new List<double>();
+            var oneCurl = new List<double>();
             for (var i = 0; i < mRuns; i++)
             {
-                reference.Add((await CurlWorkersThenDigestAsync(scratch, origin.Address, rels)).TotalSeconds);
+                perSlot.Add((await FetchAsync(BootReference.CurlPerSlot, scratch, origin.Address, rels, width)).TotalSeconds);
+                oneCurl.Add((await FetchAsync(BootReference.OneCurlParallel, scratch, origin.Address, rels, width)).TotalSeconds);
             }
 
             var first = new List<double>();
@@ -60,34 +62,44 @@ internal sealed class BigLoopback : IMeasurement
 
             // The cache is full now: the next starts only check it.
             var cache = Path.Combine(data, AndroidPatchCache.RootFolder);
+            var inProcess = new List<double>();
             var openssl = new List<double>();
-            var opensslWide = new List<double>();
+            var opensslOne = new List<double>();
             var check = new List<double>();
             var cores = Environment.ProcessorCount;
             for (var i = 0; i < mRuns; i++)
             {
-                openssl.Add((await Proc.BashAsync($"cd '{cache}' && find . -type f -print0 | xargs -0 openssl dgst -sha256 > /dev/null", TimeSpan.FromMinutes(5))).Elapsed.TotalSeconds);
-                opensslWide.Add((await Proc.BashAsync($"cd '{cache}' && find . -type f -print0 | xargs -0 -P {cores} -n {Math.Max(1, rels.Length / cores)} openssl dgst -sha256 > /dev/null", TimeSpan.FromMinutes(5))).Elapsed.TotalSeconds);
+                var wall = System.Diagnostics.Stopwatch.StartNew();
+                BootReference.DigestAllInProcess(cache);
+                inProcess.Add(wall.Elapsed.TotalSeconds);
+                openssl.Add((await Proc.RunOkAsync("bash", ["-c", BootReference.DigestAll(cache, rels.Length, cores)], TimeSpan.FromMinutes(5))).Elapsed.TotalSeconds);
+                opensslOne.Add((await Proc.RunOkAsync("bash", ["-c", BootReference.DigestAll(cache, rels.Length, 1)], TimeSpan.FromMinutes(5))).Elapsed.TotalSeconds);
                 var spans = await BootAsync(streaming, data, key);
                 check.Add(spans.Downloads == 0 ? spans.Check.TotalSeconds : throw new InvalidOperationException($"a start with a full cache downloaded {spans.Downloads} files"));
             }
 
             var block = new ResultBlock($"big-loopback: {mFiles} files / {mMib} MiB on loopback, {origin.Name}");
             block.Note($"game: the patcher boot in-process at the build's own setting ({PatcherBootHarness.SettingNote}).");
-            block.Note($"first start: 'CDN patch list...' to 'AOT meta...' beside {Workers} curl processes (each its share over one kept connection, via -K), then sha256sum with xargs -P {Workers}.");
-            block.Note("cached start: 'patchId ok' to 'AOT meta...' beside one single-threaded openssl dgst -sha256 pass over the cached files,");
-            block.Note($"and the same pass split over every core (xargs -P {cores}), for a patcher that checks on every core.");
-            var (refMedian, refSpread) = ResultBlock.Median(reference);
+            block.Note($"first start: 'CDN patch list...' to 'AOT meta...' beside curl fetching the list, the signature and every file {width} at once,");
+            block.Note($"each file hashed as curl finishes it by openssl dgst -sha256 in xargs -P {width}. The reference is {width} curl processes, each");
+            block.Note("down its share over one kept connection; one curl --parallel runs every transfer on its one thread, the limit here.");
+            block.Note($"cached start: 'patchId ok' to 'AOT meta...' beside one SHA-256 of every cached file on the {cores} cores the boot's");
+            block.Note("check runs on: in this process (no process start), and by openssl dgst -sha256 in xargs; one core for scale.");
+            var (slotMedian, slotSpread) = ResultBlock.Median(perSlot);
+            var (oneMedian, oneSpread) = ResultBlock.Median(oneCurl);
             var (firstMedian, firstSpread) = ResultBlock.Median(first);
+            var (floorMedian, floorSpread) = ResultBlock.Median(inProcess);
             var (sslMedian, sslSpread) = ResultBlock.Median(openssl);
             var (checkMedian, checkSpread) = ResultBlock.Median(check);
-            block.Row("reference", $"first: {Workers} curl workers + sha256sum -P {Workers}", ResultBlock.Seconds(refMedian), refSpread);
-            block.Row("game", "first start, empty cache", ResultBlock.Seconds(firstMedian), $"{ResultBlock.Ratio(firstMedian / refMedian)} of the reference; {firstSpread}");
-            block.Row("reference", "cached: openssl dgst -sha256, one pass", ResultBlock.Seconds(sslMedian), sslSpread);
-            var (wideMedian, wideSpread) = ResultBlock.Median(opensslWide);
-            block.Row("reference", $"cached: openssl dgst -sha256, xargs -P {cores}", ResultBlock.Seconds(wideMedian), wideSpread);
+            block.Row("reference", $"first: {width} curl processes + openssl -P {width}", ResultBlock.Seconds(slotMedian), slotSpread);
+            block.Row("scale", $"first: one curl --parallel-max {width} + openssl -P {width}", ResultBlock.Seconds(oneMedian), oneSpread);
+            block.Row("game", "first start, empty cache", ResultBlock.Seconds(firstMedian),
+                $"{ResultBlock.Ratio(firstMedian / slotMedian)} of the reference ({ResultBlock.Ratio(firstMedian / oneMedian)} of one curl); {firstSpread}");
+            block.Row("reference", $"cached: SHA-256 in this process, {cores} cores", ResultBlock.Seconds(floorMedian), floorSpread);
+            block.Row("reference", $"cached: openssl dgst -sha256, xargs -P {cores}", ResultBlock.Seconds(sslMedian), sslSpread);
             block.Row("game", "cached start, check span", ResultBlock.Seconds(checkMedian),
-                $"{ResultBlock.Ratio(checkMedian / sslMedian)} of openssl, {ResultBlock.Ratio(checkMedian / wideMedian)} of openssl -P {cores}; {checkSpread}");
+                $"{ResultBlock.Ratio(checkMedian / floorMedian)} of the in-process pass, {ResultBlock.Ratio(checkMedian / sslMedian)} of openssl; {checkSpread}");
+            block.Row("scale", "cached: openssl dgst -sha256, one core", ResultBlock.Seconds(ResultBlock.Median(opensslOne).Median), ResultBlock.Median(opensslOne).Spread);
             block.Print();
         }
     }
@@ -96,39 +108,12 @@ internal sealed class BigLoopback : IMeasurement
         Task.Factory.StartNew(() => PatcherBootHarness.BootUntilMetadata(streaming, data, key, TimeSpan.FromMinutes(5)),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-    // Eight curl processes at once, each fetching every eighth file one after another over its one connection
-    // (the list and signature go to the first), then the digests of all the files, eight at a time.
-    private static async Task<TimeSpan> CurlWorkersThenDigestAsync(string scratch, Uri origin, string[] rels)
+    // The first boot's work by tools, in one of the shapes of BootReference.
+    private static async Task<TimeSpan> FetchAsync(Func<string, IReadOnlyList<string>, string, string, int, string> shape, string scratch, Uri origin, string[] rels, int width)
     {
         var outDir = Path.Combine(scratch, "curl-out");
-        if (Directory.Exists(outDir))
-        {
-            Directory.Delete(outDir, recursive: true);
-        }
-
-        Directory.CreateDirectory(outDir);
-        string[] all = [AndroidPatchList.FileName, AndroidPatchList.SigFileName, .. rels];
-        var script = new StringBuilder("set -e\npids=()\n");
-        for (var w = 0; w < Workers; w++)
-        {
-            var config = Path.Combine(scratch, $"curl-worker{w}.txt");
-            File.WriteAllLines(config, all.Select((r, i) => (r, i)).Where(x => x.i % Workers == w).SelectMany(x => new[]
-            {
-                $"url = \"{ScrPatcher.PatchFileUrl(origin.AbsoluteUri, x.r)}\"",
-                $"output = \"{outDir}/{x.i}\"",
-            }));
-            script.Append($"curl -sS --fail -K '{config}' & pids+=($!)\n");
-        }
-
-        script.Append("for p in \"${pids[@]}\"; do wait \"$p\"; done\n");
-        script.Append($"find '{outDir}' -type f -print0 | xargs -0 -P {Workers} -n {Math.Max(1, all.Length / Workers / 2)} sha256sum > /dev/null\n");
-        var r = await Proc.BashAsync(script.ToString(), TimeSpan.FromMinutes(10));
-        if (!r.Ok)
-        {
-            throw new InvalidOperationException("the curl workers failed:\n" + r.Tail());
-        }
-
-        var got = Directory.GetFiles(outDir).Length;
-        return got == all.Length ? r.Elapsed : throw new InvalidOperationException($"the curl workers wrote {got} of {all.Length} files");
+        var r = await Proc.RunOkAsync("bash", ["-c", shape(origin.AbsoluteUri, rels, outDir, Path.Combine(scratch, "curl-config"), width)], TimeSpan.FromMinutes(10));
+        BootReference.RequireFetched(outDir, rels);
+        return r.Elapsed;
     }
 }

@@ -4,8 +4,9 @@ namespace Qel.Benchmarks.Measure;
 
 /// <summary>
 /// A patch of many small files over a player's link: the patcher boot in this process (from "CDN patch
-/// list..." to "AOT meta...") at one and at eight transfers at once, beside one curl process fetching the
-/// same list, signature and files with up to 16 transfers at once, through the same simulated link.
+/// list..." to "AOT meta...") at one and at eight transfers at once, each beside one curl process fetching the
+/// same list, signature and files as many at once, with as many workers hashing them as they land
+/// (<see cref="BootReference"/>), through the same simulated link; and curl at 16 for scale.
 /// </summary>
 internal sealed class ManySmall : IMeasurement
 {
@@ -20,7 +21,7 @@ internal sealed class ManySmall : IMeasurement
 
     public string Name => "many-small";
 
-    public string Summary => "1,000 x 16 KiB over 40 ms / 100 Mbit/s: game at max-transfers 1 and 8 beside curl --parallel [--files N] [--size-kib N] [--rtt-ms N] [--mbit N] [--runs 3] [--parallel-max 16] [--transfers 1,8] [--origin both]";
+    public string Summary => "1,000 x 16 KiB over 40 ms / 100 Mbit/s: game at max-transfers 1 and 8, each beside curl --parallel at its width [--files N] [--size-kib N] [--rtt-ms N] [--mbit N] [--runs 3] [--parallel-max 16] [--transfers 1,8] [--origin both]";
 
     public void Configure(MeasureOptions o)
     {
@@ -41,8 +42,8 @@ internal sealed class ManySmall : IMeasurement
         {
             await using var origin = await Origin.StartAsync(kind, set.Cdn);
             await using var link = LinkSimulator.Start(origin.Address, TimeSpan.FromMilliseconds(mRttMs), mMbit);
-            // The reference at its own width, and at the game's eight for a like-for-like ratio.
-            var widths = mParallel == 8 ? new[] { 8 } : new[] { mParallel, 8 };
+            // The reference at each of the game's widths, for a like-for-like ratio, and at its own for scale.
+            var widths = mTransfers.Append(mParallel).Distinct().ToArray();
             var curl = widths.ToDictionary(w => w, _ => new List<double>());
             for (var i = 0; i < mRuns; i++)
             {
@@ -55,9 +56,9 @@ internal sealed class ManySmall : IMeasurement
 
             var block = new ResultBlock($"many-small: {mFiles:N0} files x {mSizeKib} KiB over {mRttMs} ms RTT / {mMbit} Mbit/s shared, {origin.Name}");
             block.Note("game: the patcher boot in-process, 'CDN patch list...' to 'AOT meta...' (list, signature, check, fetch, hash, write).");
-            block.Note("reference: one curl --parallel --parallel-max N -K process for the list, the signature and every file (no hashing).");
+            block.Note("reference: one curl --parallel --parallel-max N -K process for the list, the signature and every file,");
+            block.Note("each hashed as it lands by openssl dgst -sha256 in xargs -P N; each game row's ratio is to curl at its own N.");
             var curlMedian = ResultBlock.Median(curl[mParallel]).Median;
-            var curl8Median = ResultBlock.Median(curl[8]).Median;
             foreach (var w in widths)
             {
                 var (median, spread) = ResultBlock.Median(curl[w]);
@@ -79,8 +80,8 @@ internal sealed class ManySmall : IMeasurement
                 }
 
                 var (median, spread) = ResultBlock.Median(game);
-                var like = n == 8 && mParallel != 8 ? $", {ResultBlock.Ratio(median / curl8Median)} of curl at 8" : "";
-                block.Row("game", note, ResultBlock.Seconds(median), $"{ResultBlock.Ratio(median / curlMedian)} of curl at {mParallel}{like}; {spread}");
+                var scale = n != mParallel ? $" ({ResultBlock.Ratio(median / curlMedian)} of curl at {mParallel})" : "";
+                block.Row("game", note, ResultBlock.Seconds(median), $"{ResultBlock.Ratio(median / ResultBlock.Median(curl[n]).Median)} of curl at {n}{scale}; {spread}");
             }
 
             block.Print();
@@ -116,26 +117,17 @@ internal sealed class ManySmallSet
         return new ManySmallSet(root, cdn, rels, key);
     }
 
-    /// <summary>One curl process for the list, the signature and every file, up to <paramref name="parallel"/> at once; its wall time.</summary>
+    /// <summary>
+    /// One curl process for the list, the signature and every file, up to <paramref name="parallel"/> at once, each
+    /// hashed as it lands by as many workers (<see cref="BootReference.OneCurlParallel"/>); its wall time.
+    /// </summary>
     public async Task<TimeSpan> CurlParallelAsync(LinkSimulator link, int parallel)
     {
         var outDir = Path.Combine(Root, "curl-out");
-        if (Directory.Exists(outDir))
-        {
-            Directory.Delete(outDir, recursive: true);
-        }
-
-        Directory.CreateDirectory(outDir);
-        var config = Path.Combine(Root, "curl-list.txt");
-        string[] all = [AndroidPatchList.FileName, AndroidPatchList.SigFileName, .. Rels];
-        File.WriteAllLines(config, all.SelectMany((r, i) => new[]
-        {
-            $"url = \"{ScrPatcher.PatchFileUrl(link.Url(), r)}\"",
-            $"output = \"{outDir}/{i}\"",
-        }));
-        var r = await Proc.RunOkAsync("curl", ["-sS", "--fail", "--parallel", "--parallel-max", parallel.ToString(CultureInfo.InvariantCulture), "-K", config], TimeSpan.FromMinutes(10));
-        var got = Directory.GetFiles(outDir).Length;
-        return got == all.Length ? r.Elapsed : throw new InvalidOperationException($"curl wrote {got} of {all.Length} files");
+        var script = BootReference.OneCurlParallel(link.Url(), Rels, outDir, Path.Combine(Root, "curl-list"), parallel);
+        var r = await Proc.RunOkAsync("bash", ["-c", script], TimeSpan.FromMinutes(10));
+        BootReference.RequireFetched(outDir, Rels);
+        return r.Elapsed;
     }
 
     /// <summary>A first boot in this process with an empty cache at <paramref name="maxTransfers"/>; its spans and a note on the setting.</summary>

@@ -72,7 +72,7 @@ public class CacheDigestBenchmarks
 
 /// <summary>
 /// The cached check of a start with a large list of small files: 4,000 files of 4 KiB in 40 folders two deep,
-/// through <see cref="AndroidPatchCache.CheckAll"/>, where the per-file cost beside the hash (opening, path checks)
+/// through <see cref="AndroidPatchCache.CheckAll(IReadOnlyList{AndroidPatchList.Entry})"/>, where the per-file cost beside the hash (opening, path checks)
 /// shows.
 /// </summary>
 [MemoryDiagnoser]

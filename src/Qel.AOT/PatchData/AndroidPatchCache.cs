@@ -147,23 +147,53 @@ public static class AndroidPatchCache
     /// Whether each entry's cache file is current, checked on every core: one read and one digest per file. An
     /// entry whose file cannot be read gets its error instead; results are in the order of <paramref name="entries"/>.
     /// </summary>
-    public static (bool Cached, Exception? Error)[] CheckAll(IReadOnlyList<AndroidPatchList.Entry> entries)
+    public static (bool Cached, Exception? Error)[] CheckAll(IReadOnlyList<AndroidPatchList.Entry> entries) => CheckAll(entries, -1, out _);
+
+    /// <summary>
+    /// <see cref="CheckAll(IReadOnlyList{AndroidPatchList.Entry})"/>, with the file of the entry at <paramref name="keep"/>
+    /// read whole instead of streamed: when it is current, <paramref name="kept"/> holds the very bytes whose digest
+    /// matched, so a caller that needs them (the hot assembly) neither reads nor hashes the file a second time.
+    /// </summary>
+    public static (bool Cached, Exception? Error)[] CheckAll(IReadOnlyList<AndroidPatchList.Entry> entries, int keep, out byte[]? kept)
     {
         var results = new (bool, Exception?)[entries.Count];
         var root = RootPath;
         var seen = new FolderVerdicts();
+        byte[]? held = null;
         Parallel.For(0, entries.Count, i =>
         {
             try
             {
-                results[i] = (ExistsWithHash(entries[i].RelPath, entries[i].Sha256, root, seen), null);
+                var e = entries[i];
+                if (i == keep)
+                {
+                    held = ReadWithHash(e.RelPath, e.Sha256, root, seen);
+                    results[i] = (held is not null, null);
+                }
+                else
+                {
+                    results[i] = (ExistsWithHash(e.RelPath, e.Sha256, root, seen), null);
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 results[i] = (false, ex);
             }
         });
+        kept = held;
         return results;
+    }
+
+    // The whole cache file when it counts, is not empty and has the digest expected; null otherwise.
+    private static byte[]? ReadWithHash(string? relPath, byte[]? expectSha256, string root, FolderVerdicts seen)
+    {
+        if (expectSha256 is null || CachedFile(relPath, root, seen) is not { } path)
+        {
+            return null;
+        }
+
+        var data = File.ReadAllBytes(path);
+        return data.Length > 0 && AndroidPatchList.Sha256Equals(AndroidPatchList.Sha256Bytes(data), expectSha256) ? data : null;
     }
 
     /// <summary>

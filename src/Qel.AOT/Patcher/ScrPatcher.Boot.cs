@@ -105,7 +105,8 @@ public partial class ScrPatcher
                 cdnReached = true;
                 yield return HttpGetBytes(cdnBase + AndroidPatchList.SigFileName, ListTimeoutSec, b => sigBytes = b, () => { }, MaxSigBytes);
                 AndroidPatchList.Document? patchDoc = null;
-                yield return VerifyListAndUpdateCache(cdnBase, listBytes, sigBytes, d => patchDoc = d);
+                byte[]? checkedDll = null;
+                yield return VerifyListAndUpdateCache(cdnBase, listBytes, sigBytes, (d, hotBytes) => (patchDoc, checkedDll) = (d, hotBytes));
                 listBytes = null;
                 if (patchDoc is null)
                 {
@@ -114,33 +115,37 @@ public partial class ScrPatcher
 
                 HotCatalog.SetPatchCacheFromList(patchDoc);
 
-                var hot = patchDoc.Files.FindIndex(f => string.Equals(f.RelPath, HotDllFileName, StringComparison.Ordinal));
+                var hot = HotEntryIndex(patchDoc.Files);
                 if (hot < 0)
                 {
                     FailStatus("Patch list missing " + HotDllFileName);
                     yield break;
                 }
 
+                // Bytes the cache check read and matched need no second read nor hash; a file downloaded now is read back.
                 var hotEntry = patchDoc.Files[hot];
-                byte[]? cachedDll;
-                try
+                var cachedDll = checkedDll;
+                if (cachedDll is null)
                 {
-                    if (hotEntry.Sha256 is null || !AndroidPatchCache.TryRead(HotDllFileName, out cachedDll) || cachedDll is null)
+                    try
                     {
-                        FailStatus("Patch list missing " + HotDllFileName);
+                        if (hotEntry.Sha256 is null || !AndroidPatchCache.TryRead(HotDllFileName, out cachedDll) || cachedDll is null)
+                        {
+                            FailStatus("Patch list missing " + HotDllFileName);
+                            yield break;
+                        }
+                    }
+                    catch (Exception ex)
+                    {
+                        FailStatus("Cache read fail: " + HotDllFileName + " (" + Reason(ex) + ")");
                         yield break;
                     }
-                }
-                catch (Exception ex)
-                {
-                    FailStatus("Cache read fail: " + HotDllFileName + " (" + Reason(ex) + ")");
-                    yield break;
-                }
 
-                if (!AndroidPatchList.Sha256Equals(AndroidPatchList.Sha256Bytes(cachedDll), hotEntry.Sha256))
-                {
-                    FatalDialog("hot dll hash fail");
-                    yield break;
+                    if (!AndroidPatchList.Sha256Equals(AndroidPatchList.Sha256Bytes(cachedDll), hotEntry.Sha256))
+                    {
+                        FatalDialog("hot dll hash fail");
+                        yield break;
+                    }
                 }
 
                 dllBytes = cachedDll;

@@ -19,9 +19,10 @@ public partial class ScrPatcher
     /// progress causes (a signature that does not fit the list, a file whose digest or size does not match, a file
     /// the server no longer has) is checked once more a second later against the CDN's current pair: when that pair
     /// verifies and is another list, the walk begins again with it, at most <see cref="MaxPatchRestarts"/> times;
-    /// otherwise the failure stands.
+    /// otherwise the failure stands. <paramref name="onReady"/> also gets the hot assembly's bytes when its check read
+    /// them and nothing replaced the file since (their digest is the listed one), else none.
     /// </summary>
-    private IEnumerator VerifyListAndUpdateCache(string cdnBase, byte[] listBytes, byte[]? sigBytes, Action<AndroidPatchList.Document> onReady)
+    private IEnumerator VerifyListAndUpdateCache(string cdnBase, byte[] listBytes, byte[]? sigBytes, Action<AndroidPatchList.Document, byte[]?> onReady)
     {
         var restarts = 0;
         while (true)
@@ -54,16 +55,18 @@ public partial class ScrPatcher
             GameAOT.patchId = patchDoc.PatchId;
             SetStatus("patchId ok");
 
-            // One existence-and-digest check per entry, on every core, while frames go on.
+            // One existence-and-digest check per entry, on every core, while frames go on. The hot assembly's check
+            // reads its file whole and keeps it, so the bytes loaded are the ones hashed, once.
             var entries = patchDoc.Files;
             (bool Cached, Exception? Error)[]? checks = null;
+            byte[]? hotBytes = null;
             Exception? checkFault = null;
             (LogLevel Level, string Text)? cleanUp = null;
             var checking = Task.Run(() =>
             {
                 try
                 {
-                    checks = AndroidPatchCache.CheckAll(entries);
+                    checks = AndroidPatchCache.CheckAll(entries, HotEntryIndex(entries), out hotBytes);
                     cleanUp = RemoveLeftovers(entries, checks);
                 }
                 catch (Exception ex)
@@ -102,6 +105,9 @@ public partial class ScrPatcher
             checks = null;
             if (missing.Count > 0)
             {
+                // Any download may replace the file checked (an entry of the same path, or of a name the file system
+                // folds onto it): the hot assembly is then read back from the cache and hashed after the downloads.
+                hotBytes = null;
                 var fetched = false;
                 DownloadFailure? failure = null;
                 yield return DownloadMissing(cdnBase, entries, missing, () => fetched = true, f => failure = f);
@@ -130,10 +136,14 @@ public partial class ScrPatcher
                 }
             }
 
-            onReady(patchDoc);
+            onReady(patchDoc, hotBytes);
             yield break;
         }
     }
+
+    /// <summary>The index of the hot assembly's entry: the first listed exactly as <see cref="HotDllFileName"/>, or -1.</summary>
+    private static int HotEntryIndex(List<AndroidPatchList.Entry> files) =>
+        files.FindIndex(f => string.Equals(f.RelPath, HotDllFileName, StringComparison.Ordinal));
 
     // A file whose digest or size does not match the list, or that the server no longer has: what a player sees when
     // the studio publishes into the folder the player is booting from.

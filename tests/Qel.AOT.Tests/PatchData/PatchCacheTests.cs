@@ -154,6 +154,51 @@ public sealed class PatchCacheTests : IDisposable
         Assert.Equal(["x.bin"], Directory.GetFiles(outside).Select(Path.GetFileName));
     }
 
+    /// <summary>What the cache holds where the kept entry's file goes.</summary>
+    public enum KeptFile
+    {
+        Current,
+        Stale,
+        Empty,
+        Missing,
+        LinkToTheListedBytes,
+    }
+
+    [Theory]
+    [InlineData(KeptFile.Current, true)]
+    [InlineData(KeptFile.Stale, false)]
+    [InlineData(KeptFile.Empty, false)]
+    [InlineData(KeptFile.Missing, false)]
+    [InlineData(KeptFile.LinkToTheListedBytes, false)]
+    public void CheckAll_hands_back_the_bytes_it_hashed_for_the_kept_entry_only_when_they_count(KeptFile state, bool cached)
+    {
+        byte[] listed = state == KeptFile.Empty ? [] : [1, 2, 3, 4];
+        var outside = Path.Combine(mTemp, "outside.bin");
+        File.WriteAllBytes(outside, listed);
+        AndroidPatchCache.Write("other.bin", [9]);
+        var path = AndroidPatchCache.FilePath("hot.bin");
+        switch (state)
+        {
+            case KeptFile.Current or KeptFile.Empty:
+                File.WriteAllBytes(path, listed);
+                break;
+            case KeptFile.Stale:
+                File.WriteAllBytes(path, [1, 2, 3, 5]);
+                break;
+            case KeptFile.LinkToTheListedBytes:
+                File.CreateSymbolicLink(path, outside);
+                break;
+        }
+
+        AndroidPatchList.Entry[] entries = [new("other.bin", 1, SHA256.HashData([9])), new("hot.bin", listed.Length, SHA256.HashData(listed))];
+        Assert.Equal([(true, null), (cached, null)], AndroidPatchCache.CheckAll(entries, 1, out var kept));
+        Assert.Equal(cached ? listed : null, kept);
+
+        // The others are checked as ever, and nothing is kept when no entry is asked for.
+        Assert.Equal([(true, null), (cached, null)], AndroidPatchCache.CheckAll(entries, -1, out kept));
+        Assert.Null(kept);
+    }
+
     [Fact]
     public async Task Leftovers_behind_a_link_stay_and_a_fifo_in_the_cache_is_never_opened()
     {
