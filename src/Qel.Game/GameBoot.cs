@@ -22,6 +22,9 @@ internal sealed class GameBoot
     /// <summary>Exit code when the run was interrupted (Ctrl+C).</summary>
     public const int Interrupted = 130;
 
+    /// <summary>The start of the line logged once the window has presented its first frame.</summary>
+    public const string FirstFrameLine = "[Game] first frame presented";
+
     private readonly GameOptions mOptions;
     private readonly IFrameHost mHost;
     private readonly TimeProvider mWall;
@@ -72,8 +75,18 @@ internal sealed class GameBoot
                     return 3;
                 }
 
+                // How long a player waits for the window to show anything, counted from the process start the system
+                // recorded (10 ms steps on Linux), so the runtime's own start is in it.
+                var firstFrame = host is WindowHost;
                 while (boot.ExitCode is null && !interrupt.IsCancellationRequested && host.RunFrame())
                 {
+                    if (firstFrame)
+                    {
+                        firstFrame = false;
+                        using var self = System.Diagnostics.Process.GetCurrentProcess();
+                        Log.Info($"{FirstFrameLine} {(DateTime.Now - self.StartTime).TotalSeconds:F2} s after the process started");
+                    }
+
                     boot.AfterFrame();
                 }
 
