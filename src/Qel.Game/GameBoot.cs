@@ -133,6 +133,9 @@ internal sealed class GameBoot
             ScrPatcher.MaxTransfers = transfers;
         }
 
+        // The catalog and the patcher's first request and list check are far off yet: their first-use costs are paid meanwhile.
+        StartWarmUp.Boot();
+
         // Never fails: a folder that cannot take the log is said on the console, and the boot goes on without it.
         Log.OpenFile(Path.Combine(AppPaths.PersistentDataDir, "qel.log"));
 

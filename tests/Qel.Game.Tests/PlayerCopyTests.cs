@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
 using System.Reflection;
-using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Text;
 using Qel.Game.Tests.Patcher;
@@ -107,11 +106,13 @@ public sealed class PlayerCopyTests : IDisposable
             Assert.Contains("streaming-assets/Patch/" + name, files);
         }
 
+        // Each metadata image is the very assembly file the copy runs: the runtime's from its runtime pack, not the build
+        // machine's shared runtime, so the identity the loader checks is the one it finds loaded.
         foreach (var name in HotBridge.PatchedAotDllNames)
         {
             var image = Path.Combine(copy, "streaming-assets", "Patch", "AOT", name + ".bytes");
             Assert.True(File.Exists(image), "no metadata image " + name);
-            Assert.Equal(Mvid(Path.Combine(copy, name)), Mvid(image));
+            Assert.True(File.ReadAllBytes(Path.Combine(copy, name)).AsSpan().SequenceEqual(File.ReadAllBytes(image)), "the image of " + name + " is not the copy's own file");
         }
 
         using (var pe = new PEReader(File.OpenRead(Path.Combine(copy, "Qel.AOT.dll"))))
@@ -133,13 +134,6 @@ public sealed class PlayerCopyTests : IDisposable
         var marker = Encoding.ASCII.GetBytes("PRIVATE KEY");
         var body = Encoding.ASCII.GetBytes(File.ReadAllLines(BuildPrivateKey)[1]);
         Assert.DoesNotContain(files, f => File.ReadAllBytes(Path.Combine(copy, f)) is var bytes && (bytes.AsSpan().IndexOf(marker) >= 0 || bytes.AsSpan().IndexOf(body) >= 0));
-    }
-
-    private static Guid Mvid(string assembly)
-    {
-        using var pe = new PEReader(File.OpenRead(assembly));
-        var md = pe.GetMetadataReader();
-        return md.GetGuid(md.GetModuleDefinition().Mvid);
     }
 
     private static List<string> Listing(string dir) =>
