@@ -25,6 +25,9 @@ internal sealed class GameBoot
     /// <summary>The longest delay a cancellation timer takes; a longer limit is checked after each frame all the same.</summary>
     private static readonly TimeSpan LongestWait = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
 
+    /// <summary>The start of the line logged once the window has presented its first frame.</summary>
+    public const string FirstFrameLine = "[Game] first frame presented";
+
     private readonly GameOptions mOptions;
     private readonly IFrameHost mHost;
     private readonly TimeProvider mWall;
@@ -80,8 +83,19 @@ internal sealed class GameBoot
                     ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, LongestWait.TotalSeconds)), boot.mWall)
                     : new CancellationTokenSource();
                 using var stop = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, interrupt.Token);
+
+                // How long a player waits for the window to show anything, counted from the process start the system
+                // recorded (10 ms steps on Linux), so the runtime's own start is in it.
+                var firstFrame = host is WindowHost;
                 while (boot.ExitCode is null && !interrupt.IsCancellationRequested && host.RunFrame(stop.Token))
                 {
+                    if (firstFrame)
+                    {
+                        firstFrame = false;
+                        using var self = System.Diagnostics.Process.GetCurrentProcess();
+                        Log.Info($"{FirstFrameLine} {(DateTime.Now - self.StartTime).TotalSeconds:F2} s after the process started");
+                    }
+
                     boot.AfterFrame();
                 }
 
@@ -127,6 +141,9 @@ internal sealed class GameBoot
         {
             ScrPatcher.MaxTransfers = transfers;
         }
+
+        // The catalog and the patcher's first request and list check are far off yet: their first-use costs are paid meanwhile.
+        StartWarmUp.Boot();
 
         // Never fails: a folder that cannot take the log is said on the console, and the boot goes on without it.
         Log.OpenFile(Path.Combine(AppPaths.PersistentDataDir, "qel.log"));

@@ -9,6 +9,8 @@ internal static class Program
     /// <summary>Reads the command line and runs the game on the host it asks for; returns the exit code.</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        // Meanwhile the command line is read.
+        StartWarmUp.Begin();
         var parsed = GameCommandLine.Parse(args);
 
         // --help and --version are the only actions: the run itself is below.

@@ -147,6 +147,20 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
         Assert.Equal(2, counting.Count);
     }
 
+    [Fact]
+    public async Task The_warm_up_ends_on_its_own_loopback_and_sends_nothing_through_the_transport()
+    {
+        // A game or test that put its own handler in must not see the warm-up's request.
+        using var counting = new CountingHandler(new SocketsHttpHandler());
+        HttpTransport.Handler = counting;
+        var warm = HttpWarmUp.Start();
+        Assert.Same(warm, await Task.WhenAny(warm, Task.Delay(TimeSpan.FromSeconds(30))));
+        Assert.True(warm.IsCompletedSuccessfully);
+        Assert.Equal(0, counting.Count);
+        Assert.True(Fetch(mSite.Base + "hello").Succeeded);
+        Assert.Equal(1, counting.Count);
+    }
+
     private sealed class CountingHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
     {
         public int Count;

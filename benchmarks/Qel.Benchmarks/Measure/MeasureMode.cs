@@ -32,6 +32,7 @@ internal static class MeasureMode
         new SlowLink(),
         new Resume(),
         new WindowRate(),
+        new StartTime(),
     ];
 
     public static async Task<int> RunAsync(string[] args)

@@ -182,13 +182,7 @@ public static class HttpTransport
                 // Built once and kept for the whole run: requests in flight may still hold it.
                 // Connections stay open between requests; over TLS a server that offers HTTP/2 gets it, with
                 // more than one connection when the streams of one fill up.
-                return LazyInitializer.EnsureInitialized(ref sDefault, static () => Over(new SocketsHttpHandler
-                {
-                    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-                    EnableMultipleHttp2Connections = true,
-                    // Compressed answers are decoded by the transfers themselves (ContentCodings).
-                    AutomaticDecompression = System.Net.DecompressionMethods.None,
-                }, disposeHandler: true));
+                return LazyInitializer.EnsureInitialized(ref sDefault, static () => Over(NewHandler(), disposeHandler: true));
             }
 
             var current = Volatile.Read(ref sInjected);
@@ -202,6 +196,15 @@ public static class HttpTransport
             return current.Client;
         }
     }
+
+    /// <summary>A handler with the shared client's settings (the warm-up runs the same code through one of its own).</summary>
+    internal static SocketsHttpHandler NewHandler() => new()
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        EnableMultipleHttp2Connections = true,
+        // Compressed answers are decoded by the transfers themselves (ContentCodings).
+        AutomaticDecompression = System.Net.DecompressionMethods.None,
+    };
 
     private static HttpClient Over(HttpMessageHandler handler, bool disposeHandler) =>
         new(handler, disposeHandler) { Timeout = Timeout.InfiniteTimeSpan }; // time-outs are the request's own

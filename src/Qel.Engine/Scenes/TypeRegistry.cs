@@ -50,10 +50,21 @@ public static class TypeRegistry
         return ShortNames.GetOrAdd(name, static n => FindComponentByShortName(n));
     }
 
+    // The public key tokens .NET's own assemblies are signed with (runtime, libraries, packages such as
+    // System.CommandLine). No component derives from this engine's classes in them.
+    private static readonly string[] PlatformKeyTokens = ["b03f5f7f11d50a3a", "b77a5c561934e089", "7cec85d7bea7798e", "cc7b13ffcd2ddd51", "31bf3856ad364e35", "adb9793829ddae60"];
+
     private static Type? FindComponentByShortName(string name)
     {
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
+            // Listing every type of the runtime's libraries (thousands in the core library alone, each loaded on the
+            // way) took longer than reading the whole scene, for assemblies that cannot hold a component.
+            if (IsPlatformAssembly(a))
+            {
+                continue;
+            }
+
             Type[] types;
             try
             {
@@ -75,6 +86,9 @@ public static class TypeRegistry
 
         return null;
     }
+
+    private static bool IsPlatformAssembly(Assembly a) =>
+        a.GetName().GetPublicKeyToken() is { Length: 8 } token && PlatformKeyTokens.Contains(Convert.ToHexStringLower(token));
 
     private static Type? SafeGetType(string name)
     {

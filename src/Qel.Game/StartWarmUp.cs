@@ -1,0 +1,63 @@
+using System.Reflection;
+using Qel.Catalog;
+using Qel.Engine;
+
+namespace Qel.Game;
+
+/// <summary>
+/// First-use costs of the start taken on worker threads while the main thread is busy with something else: reading
+/// the command line, the logo, waiting on files. A part of the runtime or of the game used for the first time in a
+/// process loads its types and readies its precompiled code; done here first, the boot finds it ready. Each step only
+/// reads (files, types) and keeps nothing, so it cannot change what the boot does, only how soon; a step that fails
+/// leaves its cost to the boot.
+/// </summary>
+internal static class StartWarmUp
+{
+    /// <summary>What needs no options: the scene file reader and the classes scene files name.</summary>
+    public static void Begin()
+    {
+        Task.Run(static () =>
+        {
+            // A scene file of the built-in content, read as the scene loader reads one.
+            var file = Path.Combine(AppPaths.BuiltinPath, "scenes", "scnPatcher.json");
+            try
+            {
+                SceneFile.ParseScene(File.ReadAllText(file), file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFileException)
+            {
+            }
+        });
+        Task.Run(static () =>
+        {
+            // Every class of the modules whose components scene files name by their short names.
+            foreach (var module in new[] { typeof(Component).Assembly, typeof(Qel.Ui.Widget).Assembly, typeof(ScrLoader).Assembly })
+            {
+                try
+                {
+                    module.GetTypes();
+                }
+                catch (ReflectionTypeLoadException)
+                {
+                }
+            }
+        });
+    }
+
+    /// <summary>What needs the folders of the run: the content catalog, and the patcher's first request and list check.</summary>
+    public static void Boot()
+    {
+        var catalog = Path.Combine(AppPaths.StreamingAssetsDir, "Catalog", "catalog.json");
+        Task.Run(() =>
+        {
+            try
+            {
+                CatalogDocument.Parse(File.ReadAllBytes(catalog), catalog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
+            {
+            }
+        });
+        ScrPatcher.StartWarmUp();
+    }
+}
