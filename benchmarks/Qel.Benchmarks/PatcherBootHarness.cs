@@ -108,7 +108,7 @@ public static class PatcherBootHarness
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         var clock = new ManualClock();
-        var engine = new Qel.Engine.Engine(clock);
+        var engine = new Qel.Engine.EngineHost(clock);
         engine.Resources.Root = Path.Combine(GameFolder, "builtin");
         engine.LoadScene("scnPatcher");
         var max = limit ?? TimeSpan.FromMinutes(5);

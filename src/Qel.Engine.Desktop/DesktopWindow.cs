@@ -23,7 +23,7 @@ public sealed class DesktopWindow : IDisposable
 {
     private static int sOpen;
 
-    private readonly Qel.Engine.Engine mEngine;
+    private readonly Qel.Engine.EngineHost mEngine;
     private readonly UiSystem mUi;
     private readonly FontCache mFonts;
     private readonly Renderer mRenderer;
@@ -42,7 +42,7 @@ public sealed class DesktopWindow : IDisposable
     private long mSteadyUpdateTicks;
     private long mSteadyAllocated;
 
-    public DesktopWindow(Qel.Engine.Engine engine, WindowOptions? options = null)
+    public DesktopWindow(Qel.Engine.EngineHost engine, WindowOptions? options = null)
     {
         options ??= new WindowOptions();
         mEngine = engine;

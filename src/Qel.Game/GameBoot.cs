@@ -33,7 +33,7 @@ internal sealed class GameBoot
     private ScrBase? mLastScreen;
     private bool mScreenNameChecked;
 
-    private GameBoot(GameOptions options, IFrameHost host, Qel.Engine.Engine engine, TimeProvider wall)
+    private GameBoot(GameOptions options, IFrameHost host, Qel.Engine.EngineHost engine, TimeProvider wall)
     {
         mOptions = options;
         mHost = host;
@@ -43,7 +43,7 @@ internal sealed class GameBoot
         mLimit = options.TimeoutSeconds ?? (options.Fast ? FastRunLimitSeconds : null);
     }
 
-    public Qel.Engine.Engine Engine { get; }
+    public Qel.Engine.EngineHost Engine { get; }
 
     /// <summary>Exit code once the run should end, or none while it goes on.</summary>
     public int? ExitCode { get; private set; }
@@ -136,7 +136,7 @@ internal sealed class GameBoot
 
         // Likewise the UI toolkit, whose widget classes scene files name by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        var engine = new Qel.Engine.Engine(host.Clock);
+        var engine = new Qel.Engine.EngineHost(host.Clock);
         Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsDir}, data {AppPaths.PersistentDataDir}");
         if (options.PatchUrl is not null)
         {

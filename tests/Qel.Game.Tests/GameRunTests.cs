@@ -202,7 +202,7 @@ public sealed class GameRunTests : IDisposable
 
         public string ClockKind => inner.ClockKind;
 
-        public string? Open(Qel.Engine.Engine engine) => inner.Open(engine);
+        public string? Open(Qel.Engine.EngineHost engine) => inner.Open(engine);
 
         public bool RunFrame(CancellationToken stop)
         {

@@ -218,7 +218,7 @@ public class ScrLoader : Component
         }
 
         Log.Info("[ScrLoader] LoadScene " + _scnName);
-        Engine.Current.LoadScene(_scnName);
+        EngineHost.Current.LoadScene(_scnName);
     }
 
     /// <summary>Finds a screen class by name: hot classes first, then the game module, the boot module and a bare lookup.</summary>

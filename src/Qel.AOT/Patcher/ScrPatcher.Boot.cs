@@ -264,7 +264,7 @@ public partial class ScrPatcher
         SetStatus(text);
         try
         {
-            DlgOKAOT.OpenDlg(RedownloadMsg, _ => Engine.Current.App.Quit(), 0, null, null);
+            DlgOKAOT.OpenDlg(RedownloadMsg, _ => EngineHost.Current.App.Quit(), 0, null, null);
         }
         catch (Exception ex)
         {

@@ -69,7 +69,7 @@ public partial class ScrPatcher
 
     /// <summary>The installed game's version text; empty when the platform has none.</summary>
     private static string ApkBundleVersion() =>
-        Engine.HasCurrent && Engine.Current.App.Version is { Length: > 0 } v ? v : "";
+        EngineHost.HasCurrent && EngineHost.Current.App.Version is { Length: > 0 } v ? v : "";
 
     /// <summary>Shows the version and <paramref name="msg"/>, and logs a status that has text.</summary>
     private void SetStatus(string? msg)

@@ -86,7 +86,7 @@ public sealed class HttpRequest : IDisposable
         var stall = StallSeconds > 0 ? new StallTimer(StallSeconds, time, cancel.Token) : null;
         var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : Client ?? HttpTransport.Client, stall);
         Work = Task.Run(() => RunAsync(transfer, cancel, stall));
-        Engine.TrackBackground(Work);
+        EngineHost.TrackBackground(Work);
     }
 
     /// <summary>The transfer's work, for callers that wait for it off the frame loop (tools, tests); it never faults.</summary>

@@ -50,7 +50,7 @@ public sealed class Camera : Component
 
     public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
-    internal override void OnTracked(Engine engine, bool tracked)
+    internal override void OnTracked(EngineHost engine, bool tracked)
     {
         if (tracked)
         {
@@ -75,7 +75,7 @@ public sealed class GraphicsState
     private readonly Dictionary<string, float> mGlobalFloats = new(StringComparer.Ordinal);
     private readonly List<Camera> mCameras = [];
 
-    /// <summary>Engine quality level, 0 (low) to 2 (high).</summary>
+    /// <summary>EngineHost quality level, 0 (low) to 2 (high).</summary>
     public int QualityLevel { get; set; } = 2;
 
     /// <summary>Global shader level-of-detail ceiling.</summary>

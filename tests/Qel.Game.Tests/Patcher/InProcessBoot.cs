@@ -54,11 +54,11 @@ internal sealed class InProcessBoot : IDisposable
         // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        Engine = new Qel.Engine.Engine(mClock);
+        Engine = new Qel.Engine.EngineHost(mClock);
         Engine.Resources.Root = Path.Combine(PatchFixture.GameFolder, "builtin");
     }
 
-    public Qel.Engine.Engine Engine { get; }
+    public Qel.Engine.EngineHost Engine { get; }
 
     /// <summary>Called once with the patcher screen as soon as it is attached, before its boot starts (scene data a test sets).</summary>
     public Action<ScrPatcher>? OnPatcher { get; init; }
@@ -190,7 +190,7 @@ internal sealed class InProcessBoot : IDisposable
 
     private bool DialogOpen() => FindDialog(Engine) is not null;
 
-    internal static DlgOKAOT? FindDialog(Qel.Engine.Engine engine)
+    internal static DlgOKAOT? FindDialog(Qel.Engine.EngineHost engine)
     {
         foreach (var root in engine.Roots)
         {
