@@ -118,16 +118,6 @@ internal sealed class GameBoot
             AppPaths.PersistentDataDir = Path.GetFullPath(options.PersistentDataDir);
         }
 
-        if (options.PatchUrl is not null)
-        {
-            ScrPatcher.PatchUrlOverride = options.PatchUrl;
-        }
-
-        if (options.MaxTransfers is { } transfers)
-        {
-            ScrPatcher.MaxTransfers = transfers;
-        }
-
         // Never fails: a folder that cannot take the log is said on the console, and the boot goes on without it.
         Log.OpenFile(Path.Combine(AppPaths.PersistentDataDir, "qel.log"));
 
@@ -137,6 +127,7 @@ internal sealed class GameBoot
         // Likewise the UI toolkit, whose widget classes scene files name by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         var engine = new Qel.Engine.EngineHost(host.Clock);
+        new PatcherOptions { PatchUrl = options.PatchUrl, MaxTransfers = options.MaxTransfers ?? ScrPatcher.DefaultMaxTransfers }.AttachTo(engine);
         Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsDir}, data {AppPaths.PersistentDataDir}");
         if (options.PatchUrl is not null)
         {

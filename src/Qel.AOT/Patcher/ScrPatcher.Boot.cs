@@ -118,9 +118,9 @@ public partial class ScrPatcher
         if (string.IsNullOrEmpty(cdnBase))
         {
             string? urlFromFile = null;
-            if (PatchUrlOverride is not null)
+            if (Options.PatchUrl is { } patchUrl)
             {
-                urlFromFile = PatchUrlOverride;
+                urlFromFile = patchUrl;
                 cdnSource = "--patch-url";
             }
             else

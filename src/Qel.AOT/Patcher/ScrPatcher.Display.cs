@@ -18,7 +18,7 @@ public partial class ScrPatcher
     /// <summary>Shows <paramref name="t01"/> as a whole percentage (ties to even) and as the bar's width.</summary>
     private void SetProgress(float t01)
     {
-        ProgressSet?.Invoke(t01);
+        Options.OnProgress?.Invoke(t01);
         var pct = float.IsNaN(t01) ? 0 : (int)Math.Clamp(MathF.Round(t01 * 100f, MidpointRounding.ToEven), 0f, 100f);
         if (!sm.IsLive())
         {

@@ -30,7 +30,6 @@ public sealed class BootLayerStateTests : IDisposable
         GameAOT.apiUrl = GameAOT.siteUrl = "http://x/";
         HotBridge.RegisterHotAssembly(typeof(BootLayerStateTests).Assembly);
         HotBridge.AfterAotBoot = HotBridge.AfterCatalogReady = HotBridge.WebAutoLogin = () => { };
-        ScrPatcher.PatchUrlOverride = "";
         ScrLoader.scnName = "scnElsewhere";
         ScrLoader.screenType = typeof(ScrPatcher);
         DlgOKAOT.OpenDlg("An open dialog is process-wide state too.", null);
