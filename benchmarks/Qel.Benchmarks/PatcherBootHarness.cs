@@ -85,7 +85,7 @@ public static class PatcherBootHarness
                 failure ??= line;
             }
         });
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
+        ScrLoader.InstallTypeLookup();
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         var clock = new ManualClock();
         var engine = new Qel.Engine.EngineHost(clock);

@@ -121,10 +121,10 @@ internal sealed class GameBoot
         // Never fails: a folder that cannot take the log is said on the console, and the boot goes on without it.
         Log.OpenFile(Path.Combine(AppPaths.PersistentDataDir, "qel.log"));
 
-        // Load the boot layer now so its class lookup serves the first scene file.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
+        // The boot layer's class lookup serves the first scene file.
+        ScrLoader.InstallTypeLookup();
 
-        // Likewise the UI toolkit, whose widget classes scene files name by their short names.
+        // The UI toolkit is loaded now, as scene files name its widget classes by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         var engine = new Qel.Engine.EngineHost(host.Clock);
         new PatcherOptions { PatchUrl = options.PatchUrl, MaxTransfers = options.MaxTransfers ?? ScrPatcher.DefaultMaxTransfers }.AttachTo(engine);

@@ -39,7 +39,7 @@ public sealed class BootLayerStateTests : IDisposable
         // A second copy of the boot assembly, never touched, holds the start values to compare with.
         var live = typeof(GameAOT).Assembly;
         var context = new AssemblyLoadContext("fresh-boot-layer", isCollectible: true);
-        var lookup = TypeRegistry.Lookup; // the fresh copy's module initializer installs its own
+        var lookup = TypeRegistry.Lookup; // kept against a fresh copy that installs its own
         try
         {
             var fresh = context.LoadFromAssemblyPath(live.Location);

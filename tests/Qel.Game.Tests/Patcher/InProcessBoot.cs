@@ -48,7 +48,7 @@ internal sealed class InProcessBoot : IDisposable
         HttpTransport.Time = mTime;
         mLog = new LogCapture();
         // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
+        ScrLoader.InstallTypeLookup();
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         Engine = new Qel.Engine.EngineHost(mClock);
         Engine.Resources.Root = Path.Combine(PatchFixture.GameFolder, "builtin");
