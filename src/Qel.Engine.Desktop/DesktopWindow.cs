@@ -86,8 +86,8 @@ public sealed class DesktopWindow : IDisposable
         mFonts = new FontCache(engine.Resources);
         mRenderer = new Renderer(mFonts);
         mAudio = new AudioDevice();
-        mPreviousMeasurer = TextLayout.Measurer;
-        TextLayout.Measurer = new FontTextMeasurer(mFonts);
+        mPreviousMeasurer = mUi.Measurer;
+        mUi.Measurer = new FontTextMeasurer(mFonts);
         EnsureFrame();
         Log.Info($"[Window] opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, design {mUi.DesignSize.X}x{mUi.DesignSize.Y}, audio {(mAudio.Ready ? "on" : "off")}");
         if (ButtonEvents.Install() is { } why)
@@ -238,7 +238,7 @@ public sealed class DesktopWindow : IDisposable
             Log.Info($"[Window] audio: {mAudio.Starts} sounds started, {mAudio.Voices} sources at the end");
         }
 
-        TextLayout.Measurer = mPreviousMeasurer;
+        mUi.Measurer = mPreviousMeasurer;
         ButtonEvents.Uninstall();
         mAudio.Dispose();
         mRenderer.Dispose();

@@ -34,11 +34,26 @@ public sealed class UiSystem
     private SceneObject? mHovered;
     private SceneObject? mPressed;
     private Vector2? mPinnedPointer;
+    private ITextMeasurer mMeasurer = new ApproximateTextMeasurer();
 
     private UiSystem(Qel.Engine.EngineHost engine) => mEngine = engine;
 
     /// <summary>Size of the design frame in pixels; the window scales it to fit, keeping its proportions.</summary>
     public Vector2 DesignSize { get; set; } = new(1280, 720);
+
+    /// <summary>The measurer this engine's labels lay out with; the window sets one that knows its fonts.</summary>
+    public ITextMeasurer Measurer
+    {
+        get => mMeasurer;
+        set
+        {
+            mMeasurer = value ?? throw new ArgumentNullException(nameof(value));
+            MeasurerVersion++;
+        }
+    }
+
+    /// <summary>Counts the changes of <see cref="Measurer"/>, so labels lay out again.</summary>
+    public int MeasurerVersion { get; private set; }
 
     /// <summary>What the last <see cref="BuildDrawList"/> produced.</summary>
     public DrawList DrawList => mDrawList;
