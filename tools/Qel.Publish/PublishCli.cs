@@ -16,7 +16,7 @@ internal static class PublishCli
     /// <summary>A bad or missing option or argument, or an unknown verb (sysexits' EX_USAGE, as the game uses it).</summary>
     public const int UsageExit = 64;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default, BuildOptions? build = null)
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default, BuildOptions? build = null, TimeSpan? demoGracePeriod = null)
     {
         var console = AnsiConsole.Create(new AnsiConsoleSettings
         {
@@ -33,7 +33,7 @@ internal static class PublishCli
             VerifyCommand(console, error),
             ShowCommand(console, error),
             ServeCommand(output, error),
-            DemoCommand(output, error),
+            DemoCommand(output, error, demoGracePeriod ?? DemoRunner.DefaultGracePeriod),
         };
 
         var parsed = root.Parse(args);
@@ -495,7 +495,7 @@ internal static class PublishCli
         return cmd;
     }
 
-    private static Command DemoCommand(TextWriter output, TextWriter error)
+    private static Command DemoCommand(TextWriter output, TextWriter error, TimeSpan gracePeriod)
     {
         var game = new Option<FileInfo?>("--game")
         {
@@ -522,6 +522,7 @@ internal static class PublishCli
             Configuration = r.GetValue(configuration)!,
             Port = r.GetValue(port),
             GameArgs = r.UnmatchedTokens,
+            GracePeriod = gracePeriod,
         }, output, error, ct)));
         return cmd;
     }
