@@ -212,7 +212,7 @@ public class CatalogSceneBenchmarks
         typeof(CatalogSceneBenchmarks).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameFolder").Value!,
         "streaming-assets");
 
-    private Qel.Engine.Engine? mEngine;
+    private Qel.Engine.EngineHost? mEngine;
 
     [GlobalSetup]
     public void Setup()
@@ -220,7 +220,7 @@ public class CatalogSceneBenchmarks
         Log.ToConsole = false;
         _ = typeof(Qel.Ui.Label).Assembly.GetName();
         _ = typeof(ScrLoader).Assembly.GetName();
-        mEngine = new Qel.Engine.Engine(new ManualClock());
+        mEngine = new Qel.Engine.EngineHost(new ManualClock());
         mEngine.Resources.Root = Path.Combine(Path.GetDirectoryName(Streaming)!, "builtin");
         ContentCatalog.RuntimeLocation = new Uri(Streaming + "/").AbsoluteUri;
     }

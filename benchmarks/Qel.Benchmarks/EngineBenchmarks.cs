@@ -9,7 +9,7 @@ namespace Qel.Benchmarks;
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    private Qel.Engine.Engine mEngine = null!;
+    private Qel.Engine.EngineHost mEngine = null!;
     private ManualClock mClock = null!;
 
     [GlobalSetup]
@@ -17,7 +17,7 @@ public class FrameBenchmarks
     {
         Log.ToConsole = false;
         mClock = new ManualClock();
-        mEngine = new Qel.Engine.Engine(mClock);
+        mEngine = new Qel.Engine.EngineHost(mClock);
         var holders = new List<RoutineHolder>();
         for (var i = 0; i < 1000; i++)
         {
@@ -84,7 +84,7 @@ public class FrameBenchmarks
 [MemoryDiagnoser]
 public class SceneLoadBenchmarks
 {
-    private Qel.Engine.Engine mEngine = null!;
+    private Qel.Engine.EngineHost mEngine = null!;
     private string mDir = "";
 
     [GlobalSetup]
@@ -109,7 +109,7 @@ public class SceneLoadBenchmarks
         }
 
         File.WriteAllText(Path.Combine(mDir, "scenes", "big.json"), sb.Append("] }").ToString());
-        mEngine = new Qel.Engine.Engine(new ManualClock());
+        mEngine = new Qel.Engine.EngineHost(new ManualClock());
         mEngine.Resources.Root = mDir;
     }
 

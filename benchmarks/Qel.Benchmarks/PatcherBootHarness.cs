@@ -19,34 +19,16 @@ public static class PatcherBootHarness
     public static readonly string GameFolder = typeof(PatcherBootHarness).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameFolder").Value!;
 
-    /// <summary>
-    /// The patcher's limit on transfers at once, where this build has one (a static "MaxTransfers" on the
-    /// screen); null when the patcher fetches one file after another.
-    /// </summary>
-    public static int? MaxTransfers
-    {
-        get => Member() switch
-        {
-            FieldInfo f => (int?)f.GetValue(null),
-            PropertyInfo p => (int?)p.GetValue(null),
-            _ => null,
-        };
-    }
+    private static int sMaxTransfers = ScrPatcher.DefaultMaxTransfers;
 
-    /// <summary>Sets the limit where the build has one; false (and nothing set) where it does not.</summary>
+    /// <summary>The patcher's limit on transfers at once that the next boot runs with.</summary>
+    public static int? MaxTransfers => sMaxTransfers;
+
+    /// <summary>Sets the limit of the next boot; true, as this build has one.</summary>
     public static bool TrySetMaxTransfers(int n)
     {
-        switch (Member())
-        {
-            case FieldInfo f:
-                f.SetValue(null, n);
-                return true;
-            case PropertyInfo { CanWrite: true } p:
-                p.SetValue(null, n);
-                return true;
-            default:
-                return false;
-        }
+        sMaxTransfers = n;
+        return true;
     }
 
     /// <summary>A "max-transfers N" note for a result line, or what the build does instead.</summary>
@@ -73,8 +55,6 @@ public static class PatcherBootHarness
     {
         AppPaths.StreamingAssetsDir = streaming;
         AppPaths.PersistentDataDir = data;
-        ScrPatcher.SignatureKey = key;
-        ScrPatcher.PatchUrlOverride = null;
         ScrLoader.screen = null;
         ScrBase.activeInst = null;
         Log.ToConsole = false;
@@ -105,11 +85,12 @@ public static class PatcherBootHarness
                 failure ??= line;
             }
         });
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
+        ScrLoader.InstallTypeLookup();
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         var clock = new ManualClock();
-        var engine = new Qel.Engine.Engine(clock);
+        var engine = new Qel.Engine.EngineHost(clock);
         engine.Resources.Root = Path.Combine(GameFolder, "builtin");
+        new PatcherOptions { MaxTransfers = sMaxTransfers, SignatureKey = key }.AttachTo(engine);
         engine.LoadScene("scnPatcher");
         var max = limit ?? TimeSpan.FromMinutes(5);
         while (metaAt is null)
@@ -147,8 +128,4 @@ public static class PatcherBootHarness
         var at = line.IndexOf("status='", StringComparison.Ordinal);
         return at >= 0 && line.AsSpan(at).Contains(" fail", StringComparison.Ordinal);
     }
-
-    private static MemberInfo? Member() =>
-        (MemberInfo?)typeof(ScrPatcher).GetField("MaxTransfers", BindingFlags.Public | BindingFlags.Static)
-        ?? typeof(ScrPatcher).GetProperty("MaxTransfers", BindingFlags.Public | BindingFlags.Static);
 }

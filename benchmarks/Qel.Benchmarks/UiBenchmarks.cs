@@ -14,7 +14,7 @@ namespace Qel.Benchmarks;
 public class UiBenchmarks
 {
     private ManualClock mClock = null!;
-    private Qel.Engine.Engine mEngine = null!;
+    private Qel.Engine.EngineHost mEngine = null!;
     private UiSystem mUi = null!;
 
     [Params("VisualCheck", "Widgets500")]
@@ -25,7 +25,7 @@ public class UiBenchmarks
     {
         Log.ToConsole = false;
         mClock = new ManualClock();
-        mEngine = new Qel.Engine.Engine(mClock);
+        mEngine = new Qel.Engine.EngineHost(mClock);
         mEngine.Resources.Root = Path.Combine(RepoRoot(), "content", "builtin");
         mUi = UiSystem.For(mEngine);
         if (Scene == "VisualCheck")

@@ -23,7 +23,7 @@ public sealed class DesktopWindow : IDisposable
 {
     private static int sOpen;
 
-    private readonly Qel.Engine.Engine mEngine;
+    private readonly Qel.Engine.EngineHost mEngine;
     private readonly UiSystem mUi;
     private readonly FontCache mFonts;
     private readonly Renderer mRenderer;
@@ -42,7 +42,7 @@ public sealed class DesktopWindow : IDisposable
     private long mSteadyUpdateTicks;
     private long mSteadyAllocated;
 
-    public DesktopWindow(Qel.Engine.Engine engine, WindowOptions? options = null)
+    public DesktopWindow(Qel.Engine.EngineHost engine, WindowOptions? options = null)
     {
         options ??= new WindowOptions();
         mEngine = engine;
@@ -86,8 +86,8 @@ public sealed class DesktopWindow : IDisposable
         mFonts = new FontCache(engine.Resources);
         mRenderer = new Renderer(mFonts);
         mAudio = new AudioDevice();
-        mPreviousMeasurer = TextLayout.Measurer;
-        TextLayout.Measurer = new FontTextMeasurer(mFonts);
+        mPreviousMeasurer = mUi.Measurer;
+        mUi.Measurer = new FontTextMeasurer(mFonts);
         EnsureFrame();
         Log.Info($"[Window] opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, design {mUi.DesignSize.X}x{mUi.DesignSize.Y}, audio {(mAudio.Ready ? "on" : "off")}");
         if (ButtonEvents.Install() is { } why)
@@ -238,7 +238,7 @@ public sealed class DesktopWindow : IDisposable
             Log.Info($"[Window] audio: {mAudio.Starts} sounds started, {mAudio.Voices} sources at the end");
         }
 
-        TextLayout.Measurer = mPreviousMeasurer;
+        mUi.Measurer = mPreviousMeasurer;
         ButtonEvents.Uninstall();
         mAudio.Dispose();
         mRenderer.Dispose();

@@ -16,7 +16,7 @@ internal interface IFrameHost : IDisposable
     string ClockKind { get; }
 
     /// <summary>Makes the host ready for <paramref name="engine"/>; an error text when it cannot run at all.</summary>
-    string? Open(Qel.Engine.Engine engine);
+    string? Open(Qel.Engine.EngineHost engine);
 
     /// <summary>
     /// Runs one frame; false once the host ends the run of its own (the window was closed). A host that waits before
@@ -36,7 +36,7 @@ internal interface IFrameHost : IDisposable
 /// </summary>
 internal sealed class FastHost : IFrameHost
 {
-    private Qel.Engine.Engine? mEngine;
+    private Qel.Engine.EngineHost? mEngine;
 
     public IClock Clock { get; } = new VirtualClock();
 
@@ -45,7 +45,7 @@ internal sealed class FastHost : IFrameHost
     /// <summary>Times the host waited on background work between frames.</summary>
     public int Holds { get; private set; }
 
-    public string? Open(Qel.Engine.Engine engine)
+    public string? Open(Qel.Engine.EngineHost engine)
     {
         mEngine = engine;
         engine.Background.RunInline = true;
@@ -67,7 +67,7 @@ internal sealed class FastHost : IFrameHost
     {
     }
 
-    private void Hold(Qel.Engine.Engine engine, CancellationToken stop)
+    private void Hold(Qel.Engine.EngineHost engine, CancellationToken stop)
     {
         if (!stop.IsCancellationRequested && engine.WaitsOnlyOnBackground && engine.Background.WaitForRunning(stop))
         {
@@ -79,13 +79,13 @@ internal sealed class FastHost : IFrameHost
 /// <summary>No window, wall time: each frame is followed by a sleep for what is left of its frame period.</summary>
 internal sealed class PacedHost : IFrameHost
 {
-    private Qel.Engine.Engine? mEngine;
+    private Qel.Engine.EngineHost? mEngine;
 
     public IClock Clock { get; } = new WallClock();
 
     public string ClockKind => "wall";
 
-    public string? Open(Qel.Engine.Engine engine)
+    public string? Open(Qel.Engine.EngineHost engine)
     {
         mEngine = engine;
         return null;
@@ -119,7 +119,7 @@ internal sealed class WindowHost(string? screenshot) : IFrameHost
 
     public string ClockKind => "wall";
 
-    public string? Open(Qel.Engine.Engine engine)
+    public string? Open(Qel.Engine.EngineHost engine)
     {
         try
         {

@@ -36,7 +36,7 @@ internal sealed class GameBoot
     private ScrBase? mLastScreen;
     private bool mScreenNameChecked;
 
-    private GameBoot(GameOptions options, IFrameHost host, Qel.Engine.Engine engine, TimeProvider wall)
+    private GameBoot(GameOptions options, IFrameHost host, Qel.Engine.EngineHost engine, TimeProvider wall)
     {
         mOptions = options;
         mHost = host;
@@ -46,7 +46,7 @@ internal sealed class GameBoot
         mLimit = options.TimeoutSeconds ?? (options.Fast ? FastRunLimitSeconds : null);
     }
 
-    public Qel.Engine.Engine Engine { get; }
+    public Qel.Engine.EngineHost Engine { get; }
 
     /// <summary>Exit code once the run should end, or none while it goes on.</summary>
     public int? ExitCode { get; private set; }
@@ -132,28 +132,19 @@ internal sealed class GameBoot
             AppPaths.PersistentDataDir = Path.GetFullPath(options.PersistentDataDir);
         }
 
-        if (options.PatchUrl is not null)
-        {
-            ScrPatcher.PatchUrlOverride = options.PatchUrl;
-        }
-
-        if (options.MaxTransfers is { } transfers)
-        {
-            ScrPatcher.MaxTransfers = transfers;
-        }
-
         // The catalog and the patcher's first request and list check are far off yet: their first-use costs are paid meanwhile.
-        StartWarmUp.Boot();
+        StartWarmUp.Boot(options.PatchUrl);
 
         // Never fails: a folder that cannot take the log is said on the console, and the boot goes on without it.
         Log.OpenFile(Path.Combine(AppPaths.PersistentDataDir, "qel.log"));
 
-        // Load the boot layer now so its class lookup serves the first scene file.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
+        // The boot layer's class lookup serves the first scene file.
+        ScrLoader.InstallTypeLookup();
 
-        // Likewise the UI toolkit, whose widget classes scene files name by their short names.
+        // The UI toolkit is loaded now, as scene files name its widget classes by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        var engine = new Qel.Engine.Engine(host.Clock);
+        var engine = new Qel.Engine.EngineHost(host.Clock);
+        new PatcherOptions { PatchUrl = options.PatchUrl, MaxTransfers = options.MaxTransfers ?? ScrPatcher.DefaultMaxTransfers }.AttachTo(engine);
         Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsDir}, data {AppPaths.PersistentDataDir}");
         if (options.PatchUrl is not null)
         {

@@ -45,7 +45,7 @@ internal static class StartWarmUp
     }
 
     /// <summary>What needs the folders of the run: the content catalog, and the patcher's first request and list check.</summary>
-    public static void Boot()
+    public static void Boot(string? patchUrl)
     {
         var catalog = Path.Combine(AppPaths.StreamingAssetsDir, "Catalog", "catalog.json");
         Task.Run(() =>
@@ -58,6 +58,6 @@ internal static class StartWarmUp
             {
             }
         });
-        ScrPatcher.StartWarmUp();
+        ScrPatcher.StartWarmUp(patchUrl);
     }
 }

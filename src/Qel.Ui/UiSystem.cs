@@ -12,14 +12,14 @@ namespace Qel.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<Qel.Engine.Engine, UiSystem> Systems = [];
+    private static readonly ConditionalWeakTable<Qel.Engine.EngineHost, UiSystem> Systems = [];
     private static readonly object BoxedTrue = true;
     private static readonly object BoxedFalse = false;
 
     /// <summary>Button changes kept between two frames; a person does not press more often than that.</summary>
     private const int MaxButtonChanges = 64;
 
-    private readonly Qel.Engine.Engine mEngine;
+    private readonly Qel.Engine.EngineHost mEngine;
     private readonly DrawList mDrawList = new();
     private readonly List<Camera> mViewCameras = new(4);
     private readonly Vector3[] mViewOrigins = new Vector3[32];
@@ -34,11 +34,26 @@ public sealed class UiSystem
     private SceneObject? mHovered;
     private SceneObject? mPressed;
     private Vector2? mPinnedPointer;
+    private ITextMeasurer mMeasurer = new ApproximateTextMeasurer();
 
-    private UiSystem(Qel.Engine.Engine engine) => mEngine = engine;
+    private UiSystem(Qel.Engine.EngineHost engine) => mEngine = engine;
 
     /// <summary>Size of the design frame in pixels; the window scales it to fit, keeping its proportions.</summary>
     public Vector2 DesignSize { get; set; } = new(1280, 720);
+
+    /// <summary>The measurer this engine's labels lay out with; the window sets one that knows its fonts.</summary>
+    public ITextMeasurer Measurer
+    {
+        get => mMeasurer;
+        set
+        {
+            mMeasurer = value ?? throw new ArgumentNullException(nameof(value));
+            MeasurerVersion++;
+        }
+    }
+
+    /// <summary>Counts the changes of <see cref="Measurer"/>, so labels lay out again.</summary>
+    public int MeasurerVersion { get; private set; }
 
     /// <summary>What the last <see cref="BuildDrawList"/> produced.</summary>
     public DrawList DrawList => mDrawList;
@@ -56,7 +71,7 @@ public sealed class UiSystem
     public event Action<SceneObject>? Clicked;
 
     /// <summary>The UI of an engine, made on first use.</summary>
-    public static UiSystem For(Qel.Engine.Engine engine) => Systems.GetValue(engine, static e => new UiSystem(e));
+    public static UiSystem For(Qel.Engine.EngineHost engine) => Systems.GetValue(engine, static e => new UiSystem(e));
 
     /// <summary>Feeds the pointer: its position in design pixels, whether it is inside the frame, and the main button.</summary>
     public void SetPointer(Vector2 position, bool inside, bool down)
@@ -326,7 +341,7 @@ public sealed class UiSystem
 public static class LayerCameras
 {
     /// <summary>The topmost (highest depth) live, active camera whose mask includes <paramref name="layer"/>, or none.</summary>
-    public static Camera? Find(Qel.Engine.Engine engine, int layer)
+    public static Camera? Find(Qel.Engine.EngineHost engine, int layer)
     {
         Camera? best = null;
         var cams = engine.Graphics.Cameras;

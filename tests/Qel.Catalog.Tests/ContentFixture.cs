@@ -28,7 +28,7 @@ public sealed class ContentFixture : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "qel-catalog-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        Engine = new Qel.Engine.Engine(Clock);
+        Engine = new Qel.Engine.EngineHost(Clock);
         ContentCatalog.Reset();
         ContentCatalog.LocationRewrite = null;
         ContentCatalog.RuntimeLocation = Location("");
@@ -40,7 +40,7 @@ public sealed class ContentFixture : IDisposable
 
     public ManualClock Clock { get; } = new();
 
-    public Qel.Engine.Engine Engine { get; }
+    public Qel.Engine.EngineHost Engine { get; }
 
     /// <summary>A mono 16-bit WAV of the given number of samples at 8 kHz.</summary>
     public static byte[] Wav(int samples)

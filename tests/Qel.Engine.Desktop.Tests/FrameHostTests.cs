@@ -72,7 +72,7 @@ public sealed class FrameHostTests : IDisposable
         Assert.Equal(0, exit);
         var game = FileVersionInfo.GetVersionInfo(GameRun.GameDll).ProductVersion!.Split('+')[0];
         Assert.Contains($"[Game] Qel {game} starting", output, StringComparison.Ordinal);
-        var engine = FileVersionInfo.GetVersionInfo(typeof(Qel.Engine.Engine).Assembly.Location).ProductVersion!.Split('+')[0];
+        var engine = FileVersionInfo.GetVersionInfo(typeof(Qel.Engine.EngineHost).Assembly.Location).ProductVersion!.Split('+')[0];
         Assert.NotEqual(engine, game); // the game sets a version of its own; the engine library keeps the default
     }
 

@@ -1,18 +1,18 @@
 namespace Qel.Engine.Desktop.Tests;
 
-// Engines are process-wide (Engine.Current): these tests build their own and must not overlap.
+// Engines are process-wide (EngineHost.Current): these tests build their own and must not overlap.
 [Collection("engine")]
 public class VoiceRulesTests
 {
     private readonly ManualClock mClock = new();
-    private readonly Qel.Engine.Engine mEngine;
+    private readonly Qel.Engine.EngineHost mEngine;
     private readonly AudioSource mSource;
     private VoiceState mVoice = VoiceState.New;
 
     public VoiceRulesTests()
     {
         Log.ToConsole = false;
-        mEngine = new Qel.Engine.Engine(mClock);
+        mEngine = new Qel.Engine.EngineHost(mClock);
         mSource = new SceneObject(mEngine, "Music").AddComponent<AudioSource>();
         mSource.Clip = new AudioClip("bgm", 2f);
     }

@@ -9,11 +9,10 @@ public sealed class LogFileTests : IDisposable
     private readonly string mDir = Directory.CreateTempSubdirectory("qel-log-").FullName;
     private readonly bool mWasOnConsole = Log.ToConsole;
 
-    public LogFileTests()
-    {
-        Log.ToConsole = false;
-        Log.MaxFileBytes = 1000;
-    }
+    // Small, so a few lines cross the limit.
+    private static readonly LogOptions Small = new() { MaxFileBytes = 1000 };
+
+    public LogFileTests() => Log.ToConsole = false;
 
     private string Current => Path.Combine(mDir, "qel.log");
 
@@ -22,7 +21,6 @@ public sealed class LogFileTests : IDisposable
     public void Dispose()
     {
         Log.CloseFile();
-        Log.MaxFileBytes = Log.DefaultMaxFileBytes;
         Log.ToConsole = mWasOnConsole;
         Directory.Delete(mDir, recursive: true);
     }
@@ -31,7 +29,7 @@ public sealed class LogFileTests : IDisposable
     public void A_small_log_is_appended_to()
     {
         File.WriteAllText(Current, "earlier run\n");
-        Log.OpenFile(Current);
+        Log.OpenFile(Current, Small);
         Log.Info("this run");
         Log.CloseFile();
         var text = File.ReadAllText(Current);
@@ -45,7 +43,7 @@ public sealed class LogFileTests : IDisposable
     {
         File.WriteAllText(Previous, "oldest");
         File.WriteAllText(Current, new string('x', 1001));
-        Log.OpenFile(Current);
+        Log.OpenFile(Current, Small);
         Log.Info("fresh");
         Log.CloseFile();
         Assert.Equal(new string('x', 1001), File.ReadAllText(Previous));
@@ -56,7 +54,7 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void A_log_that_grows_past_the_limit_while_running_rotates_and_stays_bounded()
     {
-        Log.OpenFile(Current);
+        Log.OpenFile(Current, Small);
         for (var i = 0; i < 200; i++)
         {
             Log.Info($"line {i:D3} " + new string('.', 40));
@@ -98,7 +96,7 @@ public sealed class LogFileTests : IDisposable
         Log.ToConsole = true;
         try
         {
-            Log.OpenFile(path);
+            Log.OpenFile(path, Small);
             if (fault == "the log's folder is gone")
             {
                 Directory.Delete(dir);

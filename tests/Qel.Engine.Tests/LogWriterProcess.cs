@@ -24,8 +24,7 @@ internal static class LogWriterProcess
         }
 
         Log.ToConsole = false;
-        Log.MaxFileBytes = long.Parse(max, CultureInfo.InvariantCulture);
-        Log.OpenFile(path);
+        Log.OpenFile(path, new LogOptions { MaxFileBytes = long.Parse(max, CultureInfo.InvariantCulture) });
         Console.WriteLine("ready");
         _ = Console.ReadLine();
         for (var i = 0; i < int.Parse(count, CultureInfo.InvariantCulture); i++)

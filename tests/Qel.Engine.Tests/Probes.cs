@@ -44,9 +44,9 @@ internal sealed class World
 {
     public ManualClock Clock { get; } = new();
 
-    public World() => Engine = new Engine(Clock);
+    public World() => Engine = new EngineHost(Clock);
 
-    public Engine Engine { get; }
+    public EngineHost Engine { get; }
 
     public void Frame(double seconds = 1.0 / 60)
     {

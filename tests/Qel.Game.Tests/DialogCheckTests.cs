@@ -54,13 +54,13 @@ public sealed class DialogCheckTests : IDisposable
     {
         private int mFrames;
 
-        public Qel.Engine.Engine? Engine { get; private set; }
+        public Qel.Engine.EngineHost? Engine { get; private set; }
 
         public IClock Clock => inner.Clock;
 
         public string ClockKind => inner.ClockKind;
 
-        public string? Open(Qel.Engine.Engine engine)
+        public string? Open(Qel.Engine.EngineHost engine)
         {
             Engine = engine;
             return inner.Open(engine);

@@ -8,12 +8,12 @@ namespace Qel.Game.Tests;
 public sealed class FastHostTests : IDisposable
 {
     private readonly FastHost mHost = new();
-    private readonly Qel.Engine.Engine mEngine;
+    private readonly Qel.Engine.EngineHost mEngine;
     private readonly TaskCompletionSource mWork = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public FastHostTests()
     {
-        mEngine = new Qel.Engine.Engine(mHost.Clock);
+        mEngine = new Qel.Engine.EngineHost(mHost.Clock);
         mHost.Open(mEngine);
     }
 

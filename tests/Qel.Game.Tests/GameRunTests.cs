@@ -189,7 +189,7 @@ public sealed class GameRunTests : IDisposable
     public void Patch_url_replaces_the_shipped_setting_for_the_run(string url, string line)
     {
         Assert.Equal(0, GameBoot.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = mData, PatchUrl = url, Frames = 1 }, new FastHost()));
-        Assert.Equal(url, ScrPatcher.PatchUrlOverride);
+        Assert.Equal(url, PatcherOptions.For(Qel.Engine.EngineHost.Current).PatchUrl);
         Assert.Contains(line, LogText, StringComparison.Ordinal);
     }
 
@@ -202,7 +202,7 @@ public sealed class GameRunTests : IDisposable
 
         public string ClockKind => inner.ClockKind;
 
-        public string? Open(Qel.Engine.Engine engine) => inner.Open(engine);
+        public string? Open(Qel.Engine.EngineHost engine) => inner.Open(engine);
 
         public bool RunFrame(CancellationToken stop)
         {

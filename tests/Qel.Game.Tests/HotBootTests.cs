@@ -28,7 +28,7 @@ public sealed class HotBootTests : IDisposable
     private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
     private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
     private readonly string mData = Directory.CreateTempSubdirectory("qel-hotboot-").FullName;
-    private Qel.Engine.Engine? mEngine;
+    private Qel.Engine.EngineHost? mEngine;
 
     public HotBootTests()
     {
@@ -104,7 +104,7 @@ public sealed class HotBootTests : IDisposable
         Assert.True(login.IsSubclassOf(typeof(ScrBase)));
         Assert.Single(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Qel.AOT");
 
-        mEngine = new Qel.Engine.Engine(mClock);
+        mEngine = new Qel.Engine.EngineHost(mClock);
         mEngine.Resources.Root = Path.Combine(GameFolder, "builtin");
         ScrLoader.LoadScnLogin();
         var screen = WaitForScreen("ScrLogin", "scnStoneTower");

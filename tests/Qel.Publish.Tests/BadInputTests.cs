@@ -77,14 +77,17 @@ public sealed class BadInputTests : IDisposable
         Assert.Equal(0, Build(content, output).Code);
         var before = File.ReadAllBytes(Path.Combine(output, AndroidPatchList.FileName));
 
-        ListBuilder.AfterCopy = rel =>
+        var hooks = new BuildOptions
         {
-            if (rel == "bundles/ui/main.bundle")
+            AfterCopy = rel =>
             {
-                File.AppendAllText(Path.Combine(content, "bundles", "ui", "main.bundle"), "late write");
-            }
+                if (rel == "bundles/ui/main.bundle")
+                {
+                    File.AppendAllText(Path.Combine(content, "bundles", "ui", "main.bundle"), "late write");
+                }
+            },
         };
-        var run = Build(content, output);
+        var run = ToolSandbox.Run(hooks, ["build", "-i", content, "-o", output, "--patch-id", "3", "-k", mBox.PrivateKey]);
         Assert.Equal(1, run.Code);
         Assert.Contains("error: the file 'bundles/ui/main.bundle' changed while it was read", run.Err);
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(output, AndroidPatchList.FileName)));

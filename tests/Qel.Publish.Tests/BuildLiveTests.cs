@@ -13,8 +13,10 @@ public sealed class BuildLiveTests : IDisposable
 
     public void Dispose() => mBox.Dispose();
 
-    private ToolRun Build(string content, string cdn, params string[] extra) =>
-        ToolSandbox.Run(["build", "-i", content, "-o", cdn, "-k", mBox.PrivateKey, .. extra]);
+    private ToolRun Build(string content, string cdn, params string[] extra) => Build(BuildOptions.Default, content, cdn, extra);
+
+    private ToolRun Build(BuildOptions hooks, string content, string cdn, params string[] extra) =>
+        ToolSandbox.Run(hooks, ["build", "-i", content, "-o", cdn, "-k", mBox.PrivateKey, .. extra]);
 
     private ToolRun Verify(string cdn) => ToolSandbox.Run("verify", cdn, "--key", mBox.PublicKey);
 
@@ -111,20 +113,22 @@ public sealed class BuildLiveTests : IDisposable
         File.SetLastWriteTimeUtc(unchanged, longAgo);
 
         var renamed = new List<string>();
-        ListBuilder.BeforeRename = rel =>
+        var hooks = new BuildOptions
         {
-            if (rel == AndroidPatchList.SigFileName)
+            BeforeRename = rel =>
             {
-                // Everything the new list names is whole under its own name before the signature moves.
-                Assert.Equal(ToolSandbox.HotAssembly("2"), File.ReadAllBytes(Path.Combine(cdn, "HotUpdate.dll.bytes")));
-                Assert.Equal(300, new FileInfo(Path.Combine(cdn, "bundles", "extra.bundle")).Length);
-            }
+                if (rel == AndroidPatchList.SigFileName)
+                {
+                    // Everything the new list names is whole under its own name before the signature moves.
+                    Assert.Equal(ToolSandbox.HotAssembly("2"), File.ReadAllBytes(Path.Combine(cdn, "HotUpdate.dll.bytes")));
+                    Assert.Equal(300, new FileInfo(Path.Combine(cdn, "bundles", "extra.bundle")).Length);
+                }
 
-            renamed.Add(rel);
+                renamed.Add(rel);
+            },
         };
-        var run = Build(content, cdn, "--patch-id", "2");
+        var run = Build(hooks, content, cdn, "--patch-id", "2");
         Assert.True(run.Code == 0, run.Err);
-        ListBuilder.BeforeRename = null;
 
         // New files first (a player on the old list never asks for them), then changed ones, signature, list.
         Assert.Equal(["bundles/extra.bundle", "HotUpdate.dll.bytes", AndroidPatchList.SigFileName, AndroidPatchList.FileName], renamed);
@@ -152,6 +156,7 @@ public sealed class BuildLiveTests : IDisposable
         var cdn = mBox.Dir("cdn");
         var content = PublishFirstThenChange(cdn);
         var blocked = Path.Combine(cdn, "bundles", "extra.bundle");
+        var hooks = BuildOptions.Default;
         switch (failure)
         {
             case "a folder where a new file goes":
@@ -159,20 +164,23 @@ public sealed class BuildLiveTests : IDisposable
                 break;
             case "a folder appears where a new file goes":
                 // After the folders were checked, so the failure comes at the rename itself.
-                ListBuilder.BeforeRename = rel => Directory.CreateDirectory(blocked);
+                hooks = new BuildOptions { BeforeRename = rel => Directory.CreateDirectory(blocked) };
                 break;
             case "a source file vanishes":
-                ListBuilder.AfterCopy = rel =>
+                hooks = new BuildOptions
                 {
-                    if (rel == "bundles/extra.bundle")
+                    AfterCopy = rel =>
                     {
-                        File.Delete(Path.Combine(content, "bundles", "extra.bundle"));
-                    }
+                        if (rel == "bundles/extra.bundle")
+                        {
+                            File.Delete(Path.Combine(content, "bundles", "extra.bundle"));
+                        }
+                    },
                 };
                 break;
         }
 
-        var run = Build(content, cdn, "--patch-id", "2");
+        var run = Build(hooks, content, cdn, "--patch-id", "2");
         Assert.Equal(1, run.Code);
         Assert.StartsWith("error: ", run.Err);
         Assert.Contains(reason, run.Err);
@@ -212,24 +220,27 @@ public sealed class BuildLiveTests : IDisposable
             var madeReadOnly = 0;
             try
             {
+                var hooks = BuildOptions.Default;
                 if (way == ReadOnlyMidway)
                 {
                     // Once a file below bundles/ is copied: the others still go to their own folders, the signature
                     // cannot. Not after the hot assembly, whose copy lies in the very folder made read-only.
-                    ListBuilder.AfterCopy = rel =>
+                    hooks = new BuildOptions
                     {
-                        if (rel.StartsWith("bundles/", StringComparison.Ordinal) && Interlocked.Exchange(ref madeReadOnly, 1) == 0)
+                        AfterCopy = rel =>
                         {
-                            ReadOnlyFolder.Set(cdn, true);
-                        }
+                            if (rel.StartsWith("bundles/", StringComparison.Ordinal) && Interlocked.Exchange(ref madeReadOnly, 1) == 0)
+                            {
+                                ReadOnlyFolder.Set(cdn, true);
+                            }
+                        },
                     };
                 }
 
-                run = Build(content, cdn, "--previous", cdn);
+                run = Build(hooks, content, cdn, "--previous", cdn);
             }
             finally
             {
-                ListBuilder.AfterCopy = null;
                 if (madeReadOnly == 1)
                 {
                     ReadOnlyFolder.Set(cdn, false);

@@ -51,7 +51,7 @@ public sealed class ContentBuildTests : IDisposable
 
         // Every asset loads through the catalog, the remote bundle from the patch copy standing in for the server.
         Assert.Equal("Qel.Ui", typeof(Qel.Ui.Label).Assembly.GetName().Name); // the scenes' widget classes are found among loaded assemblies
-        _ = new Qel.Engine.Engine(new ManualClock());
+        _ = new Qel.Engine.EngineHost(new ManualClock());
         ContentCatalog.Reset();
         ContentCatalog.RuntimeLocation = new Uri(streaming + "/").AbsoluteUri;
         ContentCatalog.LocationRewrite = loc => loc.InternalId.StartsWith(HotCatalog.RemoteLoadHostPlaceholder, StringComparison.Ordinal)

@@ -11,13 +11,10 @@ public sealed class DemoTests : IDisposable
 {
     private readonly ToolSandbox mBox = new();
 
-    public DemoTests() => DemoRunner.GracePeriod = TimeSpan.FromMilliseconds(200);
+    // Short, so a stopped stand-in that ignores the request to end is killed soon.
+    private static readonly TimeSpan GracePeriod = TimeSpan.FromMilliseconds(200);
 
-    public void Dispose()
-    {
-        DemoRunner.GracePeriod = TimeSpan.FromSeconds(3);
-        mBox.Dispose();
-    }
+    public void Dispose() => mBox.Dispose();
 
     public static string GameFolder => typeof(DemoTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameFolder").Value!;
 
@@ -58,7 +55,7 @@ public sealed class DemoTests : IDisposable
     }
 
     private static async Task<int> RunDemo(string[] args, StringWriter output, StringWriter error, CancellationToken ct = default) =>
-        await PublishCli.RunAsync(["demo", .. args], output, error, ct);
+        await PublishCli.RunAsync(["demo", .. args], output, error, ct, demoGracePeriod: GracePeriod);
 
     private static bool Listening(int port)
     {

@@ -49,11 +49,14 @@ public sealed class ToolSandbox : IDisposable
 
     public string Dir(params string[] parts) => Path.Combine([Root, .. parts]);
 
-    public static ToolRun Run(params string[] args)
+    public static ToolRun Run(params string[] args) => Run(BuildOptions.Default, args);
+
+    /// <summary>Runs the tool in this process; a build it runs calls <paramref name="build"/>'s hooks.</summary>
+    internal static ToolRun Run(BuildOptions build, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = PublishCli.RunAsync(args, output, error).GetAwaiter().GetResult();
+        var code = PublishCli.RunAsync(args, output, error, build: build).GetAwaiter().GetResult();
         return new ToolRun(code, output.ToString(), error.ToString());
     }
 
@@ -117,8 +120,6 @@ public sealed class ToolSandbox : IDisposable
 
     public void Dispose()
     {
-        ListBuilder.AfterCopy = null;
-        ListBuilder.BeforeRename = null;
         mFolder.Dispose();
     }
 }

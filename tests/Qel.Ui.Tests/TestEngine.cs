@@ -19,13 +19,13 @@ internal sealed class TestEngine
     public TestEngine()
     {
         Log.ToConsole = false;
-        Engine = new Qel.Engine.Engine(Clock);
+        Engine = new Qel.Engine.EngineHost(Clock);
         Ui = UiSystem.For(Engine);
     }
 
     public ManualClock Clock { get; } = new();
 
-    public Qel.Engine.Engine Engine { get; }
+    public Qel.Engine.EngineHost Engine { get; }
 
     public UiSystem Ui { get; }
 

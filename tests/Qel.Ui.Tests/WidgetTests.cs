@@ -124,17 +124,26 @@ public class WidgetTests
         l.FontSize = 10;
         l.Text = "abc";
         var before = l.Lines[0].Width;
-        var old = TextLayout.Measurer;
-        try
-        {
-            TextLayout.Measurer = new FixedMeasurer();
-            Assert.Equal(30, l.Lines[0].Width);
-            Assert.NotEqual(before, l.Lines[0].Width);
-        }
-        finally
-        {
-            TextLayout.Measurer = old;
-        }
+        t.Ui.Measurer = new FixedMeasurer();
+        Assert.Equal(30, l.Lines[0].Width);
+        Assert.NotEqual(before, l.Lines[0].Width);
+    }
+
+    [Fact]
+    public void A_measurer_lays_out_only_the_labels_of_its_own_engine()
+    {
+        var windowed = new TestEngine();
+        var other = new TestEngine();
+        var mine = windowed.Widget<Label>("L", 0, 0, 1000, 100);
+        var theirs = other.Widget<Label>("L", 0, 0, 1000, 100);
+        mine.FontSize = theirs.FontSize = 10;
+        mine.Text = theirs.Text = "abc";
+        var before = theirs.Lines[0].Width;
+
+        windowed.Ui.Measurer = new FixedMeasurer();
+
+        Assert.Equal(30, mine.Lines[0].Width);
+        Assert.Equal(before, theirs.Lines[0].Width);
     }
 
     [Fact]

@@ -3,5 +3,10 @@ namespace Qel.Tests;
 /// <summary>Puts the boot layer's process-wide state back to what a fresh process starts with.</summary>
 internal static class BootState
 {
-    public static void Reset() => BootLayerState.Reset();
+    /// <summary>Resets the boot layer and, as the game host does, installs its class lookup for scene files.</summary>
+    public static void Reset()
+    {
+        BootLayerState.Reset();
+        ScrLoader.InstallTypeLookup();
+    }
 }

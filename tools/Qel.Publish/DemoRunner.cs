@@ -21,6 +21,9 @@ internal sealed record DemoOptions
     public int Port { get; init; }
 
     public IReadOnlyList<string> GameArgs { get; init; } = [];
+
+    /// <summary>How long a stopped demo waits for the game to end by itself before killing it.</summary>
+    public TimeSpan GracePeriod { get; init; } = DemoRunner.DefaultGracePeriod;
 }
 
 /// <summary>
@@ -31,8 +34,8 @@ internal static class DemoRunner
 {
     public const string PatchUrlOption = "--patch-url";
 
-    /// <summary>How long a stopped demo waits for the game to end by itself before killing it.</summary>
-    internal static TimeSpan GracePeriod { get; set; } = TimeSpan.FromSeconds(3);
+    /// <summary>How long a stopped demo waits for the game to end by itself before killing it, unless told otherwise.</summary>
+    public static readonly TimeSpan DefaultGracePeriod = TimeSpan.FromSeconds(3);
 
     public static string ToolConfiguration => Metadata("Configuration") ?? "Debug";
 
@@ -70,7 +73,7 @@ internal static class DemoRunner
         catch (OperationCanceledException)
         {
             // The game gets a moment to end on its own before it is killed.
-            await EndAsync(process, output);
+            await EndAsync(process, output, options.GracePeriod);
             output.WriteLine("Demo stopped; the server is stopped.");
             return 130;
         }
@@ -109,7 +112,7 @@ internal static class DemoRunner
         }
     }
 
-    private static async Task EndAsync(Process process, TextWriter output)
+    private static async Task EndAsync(Process process, TextWriter output, TimeSpan gracePeriod)
     {
         // Asked to end as a terminal's Ctrl+C would ask it (that signal reaches only processes of the terminal).
         if (!OperatingSystem.IsWindows() && !process.HasExited)
@@ -117,7 +120,7 @@ internal static class DemoRunner
             _ = Kill(process.Id, SigTerm);
         }
 
-        using var grace = new CancellationTokenSource(GracePeriod);
+        using var grace = new CancellationTokenSource(gracePeriod);
         try
         {
             await process.WaitForExitAsync(grace.Token);

@@ -60,8 +60,9 @@ internal static class ListBuilder
     /// </summary>
     public static BuildResult Run(string input, string output, string privateKeyPath, int patchId, bool force,
         Action<long>? onTotal = null, Action<int>? progress = null, CancellationToken ct = default,
-        bool prune = false, Action<IReadOnlyList<AndroidPatchList.Entry>>? beforePublish = null, bool dryRun = false, string? gameDir = null)
+        bool prune = false, Action<IReadOnlyList<AndroidPatchList.Entry>>? beforePublish = null, bool dryRun = false, string? gameDir = null, BuildOptions? options = null)
     {
+        options ??= BuildOptions.Default;
         input = Path.GetFullPath(input);
         output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
         if (!Directory.Exists(input))
@@ -87,14 +88,14 @@ internal static class ListBuilder
             RemoveLeftoverTemps(output);
         }
 
-        var publish = new LivePublish(output, dryRun);
+        var publish = new LivePublish(output, dryRun, options.BeforeRename);
         try
         {
             publish.MakeFolders(files.Select(f => f.RelPath));
             var copies = new string?[files.Count];
             var entries = new AndroidPatchList.Entry[files.Count];
             Parallel.For(0, files.Count, new ParallelOptions { CancellationToken = ct }, i =>
-                (entries[i], copies[i]) = CopyAndHash(files[i], publish, progress));
+                (entries[i], copies[i]) = CopyAndHash(files[i], publish, progress, options.AfterCopy));
 
             byte[] dat;
             try
@@ -174,12 +175,6 @@ internal static class ListBuilder
             publish.CleanUp();
         }
     }
-
-    /// <summary>Test hook: runs after a file was copied and hashed, before it is checked for changes.</summary>
-    internal static Action<string>? AfterCopy { get; set; }
-
-    /// <summary>Test hook: runs before each rename into the output folder, with the list path of the file.</summary>
-    internal static Action<string>? BeforeRename { get; set; }
 
     private sealed record SourceFile(string FullPath, string RelPath, long Length, DateTime LastWriteUtc);
 
@@ -272,7 +267,7 @@ internal static class ListBuilder
         return new SourceFile(info.FullName, rel, info.Length, info.LastWriteTimeUtc);
     }
 
-    private static (AndroidPatchList.Entry Entry, string? Copy) CopyAndHash(SourceFile file, LivePublish publish, Action<int>? progress)
+    private static (AndroidPatchList.Entry Entry, string? Copy) CopyAndHash(SourceFile file, LivePublish publish, Action<int>? progress, Action<string>? afterCopy)
     {
         var digest = new byte[FileDigest.DigestSize];
         long read;
@@ -304,7 +299,7 @@ internal static class ListBuilder
             throw publish.Describe(e, file.RelPath, "cannot copy", copyPath);
         }
 
-        AfterCopy?.Invoke(file.RelPath);
+        afterCopy?.Invoke(file.RelPath);
 
         // The digest must describe the file as published: a file written to while it was read is refused.
         var after = new FileInfo(file.FullPath);
@@ -479,7 +474,7 @@ internal sealed class LivePatch
 /// The temporary files and folders one build adds to a live output folder, so that a build that fails takes
 /// away exactly what it added and nothing the folder served before.
 /// </summary>
-internal sealed class LivePublish(string output, bool dryRun = false)
+internal sealed class LivePublish(string output, bool dryRun = false, Action<string>? beforeRename = null)
 {
     private readonly Lock mGate = new();
     private readonly HashSet<string> mTemps = new(StringComparer.Ordinal);
@@ -584,7 +579,7 @@ internal sealed class LivePublish(string output, bool dryRun = false)
     public void PutInPlace(string temp, string relPath, bool isNew)
     {
         var target = Target(relPath);
-        ListBuilder.BeforeRename?.Invoke(relPath);
+        beforeRename?.Invoke(relPath);
         try
         {
             File.Move(temp, target, overwrite: true);

@@ -16,7 +16,7 @@ internal static class PublishCli
     /// <summary>A bad or missing option or argument, or an unknown verb (sysexits' EX_USAGE, as the game uses it).</summary>
     public const int UsageExit = 64;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default, BuildOptions? build = null, TimeSpan? demoGracePeriod = null)
     {
         var console = AnsiConsole.Create(new AnsiConsoleSettings
         {
@@ -29,11 +29,11 @@ internal static class PublishCli
         {
             KeygenCommand(console, error),
             ContentCommand(console, error),
-            BuildCommand(console, error, ct),
+            BuildCommand(console, error, ct, build),
             VerifyCommand(console, error),
             ShowCommand(console, error),
             ServeCommand(output, error),
-            DemoCommand(output, error),
+            DemoCommand(output, error, demoGracePeriod ?? DemoRunner.DefaultGracePeriod),
         };
 
         var parsed = root.Parse(args);
@@ -113,7 +113,7 @@ internal static class PublishCli
         return cmd;
     }
 
-    private static Command BuildCommand(IAnsiConsole console, TextWriter error, CancellationToken ct)
+    private static Command BuildCommand(IAnsiConsole console, TextWriter error, CancellationToken ct, BuildOptions? build)
     {
         var input = new Option<DirectoryInfo>("--input", "-i") { Description = "Folder of patch files; every file below it is listed under its relative path", Required = true };
         var output = new Option<DirectoryInfo>("--out", "-o") { Description = "CDN folder to lay out: the files, aList00.dat and aList00.sig, published in place (new and changed files, then the signature, then the list, each by rename) so players booting from it always see a whole patch", Required = true };
@@ -218,7 +218,7 @@ internal static class PublishCli
             var dry = r.GetValue(dryRun);
             var result = WithProgress(o, dry ? "Hashing" : "Hashing and copying", bar =>
                 ListBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName, keyPath, id, r.GetValue(force), bar.Total, bar.Add, ct,
-                    prune: r.GetValue(prune), beforePublish: files => PatchDiff.CheckRebuild(before, prevDir!, id, files), dryRun: dry, gameDir: gameKey?.GameDir));
+                    prune: r.GetValue(prune), beforePublish: files => PatchDiff.CheckRebuild(before, prevDir!, id, files), dryRun: dry, gameDir: gameKey?.GameDir, options: build));
 
             // A dry run always says what players would download: from --previous, else from the patch --out serves now.
             if (prevDir is null && dry)
@@ -495,7 +495,7 @@ internal static class PublishCli
         return cmd;
     }
 
-    private static Command DemoCommand(TextWriter output, TextWriter error)
+    private static Command DemoCommand(TextWriter output, TextWriter error, TimeSpan gracePeriod)
     {
         var game = new Option<FileInfo?>("--game")
         {
@@ -522,6 +522,7 @@ internal static class PublishCli
             Configuration = r.GetValue(configuration)!,
             Port = r.GetValue(port),
             GameArgs = r.UnmatchedTokens,
+            GracePeriod = gracePeriod,
         }, output, error, ct)));
         return cmd;
     }

@@ -12,8 +12,6 @@ internal static class BootLayerState
         ScrBase.activeInst = null;
         HotBridge.ResetStatics();
         HotCatalog.ResetStatics();
-        ScrPatcher.PatchUrlOverride = null;
-        ScrPatcher.MaxTransfers = ScrPatcher.DefaultMaxTransfers;
         DlgBase.InitStack();
     }
 }

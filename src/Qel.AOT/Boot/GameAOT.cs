@@ -40,12 +40,12 @@ public static class GameAOT
         }
 
         runOnStarted = true;
-        var app = Engine.Current.App;
+        var app = EngineHost.Current.App;
         isMobile = app.IsMobile;
         app.VSyncCount = 0;
         app.TargetFrameRate = 35;
         // Silent until the first screen's fade-in brings the sound up.
-        Engine.Current.Audio.ListenerVolume = 0;
+        EngineHost.Current.Audio.ListenerVolume = 0;
         app.SleepTimeout = AppServices.NeverSleep;
     }
 

@@ -1,6 +1,4 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Qel.Engine;
 using Qel.Runtime;
 using Qel.Ui;
@@ -218,7 +216,7 @@ public class ScrLoader : Component
         }
 
         Log.Info("[ScrLoader] LoadScene " + _scnName);
-        Engine.Current.LoadScene(_scnName);
+        EngineHost.Current.LoadScene(_scnName);
     }
 
     /// <summary>Finds a screen class by name: hot classes first, then the game module, the boot module and a bare lookup.</summary>
@@ -251,8 +249,9 @@ public class ScrLoader : Component
         }
     }
 
-    /// <summary>Scene files find component classes through the same lookup as screens, so a hot class wins there too.</summary>
-    [ModuleInitializer]
-    [SuppressMessage("Usage", "CA2255", Justification = "The lookup must be in place before the first scene file is read.")]
-    internal static void InstallTypeLookup() => TypeRegistry.Lookup = ResolveType;
+    /// <summary>
+    /// Makes scene files find component classes through the same lookup as screens, so a hot class wins there
+    /// too. The host calls it before the first scene file is read.
+    /// </summary>
+    public static void InstallTypeLookup() => TypeRegistry.Lookup = ResolveType;
 }

@@ -4,9 +4,6 @@ using Qel.Engine.Net;
 
 public partial class ScrPatcher
 {
-    /// <summary>Transfers at once while the cache is brought up to date (the game's --max-transfers); 1 fetches one file after another.</summary>
-    public static int MaxTransfers = DefaultMaxTransfers;
-
     /// <summary>Transfers at once unless the command line says otherwise.</summary>
     public const int DefaultMaxTransfers = 8;
 
@@ -226,7 +223,7 @@ public partial class ScrPatcher
 
         var need = missing.Count;
         var done = 0;
-        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = Math.Max(1, MaxTransfers), StallSeconds = FileTimeoutSec });
+        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = Math.Max(1, Options.MaxTransfers), StallSeconds = FileTimeoutSec });
         batch.Start();
         while (done < jobs.Count)
         {

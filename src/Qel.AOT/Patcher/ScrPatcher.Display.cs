@@ -18,7 +18,7 @@ public partial class ScrPatcher
     /// <summary>Shows <paramref name="t01"/> as a whole percentage (ties to even) and as the bar's width.</summary>
     private void SetProgress(float t01)
     {
-        ProgressSet?.Invoke(t01);
+        Options.OnProgress?.Invoke(t01);
         var pct = float.IsNaN(t01) ? 0 : (int)Math.Clamp(MathF.Round(t01 * 100f, MidpointRounding.ToEven), 0f, 100f);
         if (!sm.IsLive())
         {
@@ -69,7 +69,7 @@ public partial class ScrPatcher
 
     /// <summary>The installed game's version text; empty when the platform has none.</summary>
     private static string ApkBundleVersion() =>
-        Engine.HasCurrent && Engine.Current.App.Version is { Length: > 0 } v ? v : "";
+        EngineHost.HasCurrent && EngineHost.Current.App.Version is { Length: > 0 } v ? v : "";
 
     /// <summary>Shows the version and <paramref name="msg"/>, and logs a status that has text.</summary>
     private void SetStatus(string? msg)

@@ -8,11 +8,12 @@ public partial class ScrPatcher
     /// HTTP layer (a request of its own on the loopback, when the patch server is http or https) and the signature
     /// check with its native cryptography library. Called once at the start of the game, well before the patcher runs;
     /// nothing here touches the patch server, the cache or the boot's state, so a warm-up that is slow or fails only
-    /// leaves that cost to the boot. Without a patch server (an empty or unusable URL) nothing is started.
+    /// leaves that cost to the boot. <paramref name="patchUrl"/> is the run's patch server when the command line gives
+    /// one, else the shipped setting counts. Without a patch server (an empty or unusable URL) nothing is started.
     /// </summary>
-    public static void StartWarmUp()
+    public static void StartWarmUp(string? patchUrl)
     {
-        var url = (PatchUrlOverride ?? ShippedPatchUrl()).Trim();
+        var url = (patchUrl ?? ShippedPatchUrl()).Trim();
         if (!IsServerUrl(url))
         {
             return;
@@ -24,7 +25,7 @@ public partial class ScrPatcher
         }
 
         // A signature of zeros never verifies; checking it costs what the first real check would.
-        Task.Run(() => VerifyListSignature([0], new byte[256]));
+        Task.Run(() => AndroidPatchList.VerifySignature([0], new byte[256]));
     }
 
     // The text the boot reads from "Patch/patchUrl.txt"; the boot itself says when it cannot be read.

@@ -34,20 +34,14 @@ public partial class ScrPatcher : ScrBase
     /// <summary>Largest signature accepted: a 2048-bit signature is 256 bytes; anything near this is not one.</summary>
     public const long MaxSigBytes = 64L << 10;
 
-    /// <summary>Replaces the text of "Patch/patchUrl.txt" for this run when set (the game's --patch-url); "" means none.</summary>
-    public static string? PatchUrlOverride;
-
     /// <summary>The CDN base set in the scene data; when not empty the URL file is not read.</summary>
     public string patchCdnBaseUrl = "";
 
     /// <summary>The patcher scene's model, found on the screen's own object.</summary>
     protected SmPatcher? sm;
 
-    /// <summary>The key lists are checked against instead of the built-in one (tests sign with their own pair).</summary>
-    internal static PatchPublicKey? SignatureKey { get; set; }
-
-    /// <summary>Each progress value as it is set, for tests that follow a whole boot.</summary>
-    internal static event Action<float>? ProgressSet;
+    /// <summary>What the game host set for this engine's patcher.</summary>
+    private PatcherOptions Options => PatcherOptions.For(Engine);
 
     protected override void onBeginInit()
     {
@@ -58,8 +52,8 @@ public partial class ScrPatcher : ScrBase
     // A screen destroyed mid-boot stops its routines, which disposes the boot's and releases its request.
     protected override void onEndInit() => UtilAOT.SafeCoroutine(this, BootCo());
 
-    private static bool VerifyListSignature(byte[] dat, byte[] sig) =>
-        SignatureKey is { } key
+    private bool VerifyListSignature(byte[] dat, byte[] sig) =>
+        Options.SignatureKey is { } key
             ? AndroidPatchList.VerifySignature(dat, sig, key.Modulus, key.Exponent)
             : AndroidPatchList.VerifySignature(dat, sig);
 }

@@ -32,7 +32,7 @@ public static partial class UtilAOT
             return hot;
         }
 
-        var resources = Engine.Current.Resources;
+        var resources = EngineHost.Current.Resources;
         if (resources.Load<ObjectTemplate>(key) is { } exact)
         {
             return exact;
@@ -74,7 +74,7 @@ public static partial class UtilAOT
                 return null;
             }
 
-            go = template.Instantiate(Engine.Current, null);
+            go = template.Instantiate(EngineHost.Current, null);
         }
 
         if (parent is not null)
@@ -100,7 +100,7 @@ public static partial class UtilAOT
             return null;
         }
 
-        return template.Instantiate(Engine.Current, worldPos, Quaternion.Identity);
+        return template.Instantiate(EngineHost.Current, worldPos, Quaternion.Identity);
     }
 
     /// <summary>Moves <paramref name="_child"/> under <paramref name="_parent"/> (the root for none) at its local origin, unturned, at scale one.</summary>
@@ -170,6 +170,6 @@ public static partial class UtilAOT
             return hot;
         }
 
-        return Engine.Current.Resources.Load<T>(path);
+        return EngineHost.Current.Resources.Load<T>(path);
     }
 }

@@ -49,7 +49,7 @@ internal sealed class BackgroundWork<T>
             w.Queue();
         }
 
-        Qel.Engine.Engine.TrackBackground(w.mEnded.Task);
+        Qel.Engine.EngineHost.TrackBackground(w.mEnded.Task);
         return w;
     }
 

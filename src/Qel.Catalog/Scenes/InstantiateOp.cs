@@ -43,7 +43,7 @@ internal sealed class InstantiateOp : Operation<SceneObject>
         SceneObject made;
         try
         {
-            made = template.Instantiate(mParent?.Engine ?? Qel.Engine.Engine.Current, mParent);
+            made = template.Instantiate(mParent?.Engine ?? Qel.Engine.EngineHost.Current, mParent);
         }
         catch (Exception ex) when (ex is SceneFileException or InvalidOperationException)
         {

@@ -10,7 +10,7 @@ internal sealed class SceneOp : Operation<SceneInstance>
     private readonly bool mReleaseOnUnload;
     private SceneInstance? mInstance;
     private bool mActivating;
-    private Qel.Engine.Engine? mWatched;
+    private Qel.Engine.EngineHost? mWatched;
 
     public SceneOp(AssetOp<SceneDefinition> definition, bool activate, bool releaseOnUnload, int priority)
     {
@@ -29,7 +29,7 @@ internal sealed class SceneOp : Operation<SceneInstance>
     public void Open(Action<string?> done)
     {
         var instance = mInstance!;
-        var engine = Qel.Engine.Engine.Current;
+        var engine = Qel.Engine.EngineHost.Current;
         engine.LoadScene(
             instance.Scene,
             () =>

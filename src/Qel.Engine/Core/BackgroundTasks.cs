@@ -3,7 +3,7 @@ namespace Qel.Engine;
 /// <summary>
 /// The background work of one engine that step routines and the content system wait on: workers' results, file
 /// reads, transfer batches, HTTP requests. A headless fast run holds its next frame on this work while nothing
-/// else is due (<see cref="Engine.WaitsOnlyOnBackground"/>), rather than spinning frames of virtual time for as
+/// else is due (<see cref="EngineHost.WaitsOnlyOnBackground"/>), rather than spinning frames of virtual time for as
 /// long as the work takes in wall time; so the same start reaches the same frame every run. Other hosts only
 /// step frames. Safe to call from any thread.
 /// </summary>

@@ -17,7 +17,7 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Object { get; internal set; } = null!;
 
-    public Engine Engine => Object.Engine;
+    public EngineHost Engine => Object.Engine;
 
     public bool IsDestroyed { get; private set; }
 
@@ -63,7 +63,7 @@ public abstract class Component
     /// The engine's one hook for components that a service keeps a list of (cameras, audio sources): called with
     /// true when the engine takes the component in and with false when it lets it go.
     /// </summary>
-    internal virtual void OnTracked(Engine engine, bool tracked)
+    internal virtual void OnTracked(EngineHost engine, bool tracked)
     {
     }
 

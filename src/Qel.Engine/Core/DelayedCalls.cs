@@ -3,11 +3,11 @@ namespace Qel.Engine;
 /// <summary>Calls scheduled on a component after some seconds of game time.</summary>
 public sealed class DelayedCalls
 {
-    private readonly Engine mEngine;
+    private readonly EngineHost mEngine;
     private readonly List<Entry> mEntries = [];
     private readonly List<Entry> mDue = [];
 
-    internal DelayedCalls(Engine engine) => mEngine = engine;
+    internal DelayedCalls(EngineHost engine) => mEngine = engine;
 
     public int Count => mEntries.Count;
 

@@ -25,9 +25,6 @@ public static class Log
     private static bool sSuspended;
     private static readonly List<Action<LogLevel, string>> Sinks = [];
 
-    /// <summary>Size at which the log file is rotated (tests make it small).</summary>
-    internal static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
-
     /// <summary>Whether lines are echoed to the console (off in tests that log a lot).</summary>
     public static bool ToConsole { get; set; } = true;
 
@@ -80,11 +77,11 @@ public static class Log
     /// <summary>
     /// Appends to the log file at <paramref name="path"/> from now on, each line as it is written, so a crash keeps
     /// them and other processes logging into the same file interleave whole lines. The file is kept bounded: when
-    /// it is already past <see cref="DefaultMaxFileBytes"/>, or grows past it while running, it becomes the previous
+    /// it is already past <see cref="LogOptions.MaxFileBytes"/> (default <see cref="DefaultMaxFileBytes"/>), or grows past it while running, it becomes the previous
     /// log "NAME.1" (replacing the one before) and a new file is started, so at most two are kept. A file that
     /// cannot be written is reported by the first line that misses it.
     /// </summary>
-    public static void OpenFile(string path)
+    public static void OpenFile(string path, LogOptions? options = null)
     {
         lock (Gate)
         {
@@ -94,7 +91,7 @@ public static class Log
             sLeftOut = 0;
             try
             {
-                sFile = new LogFile(path, MaxFileBytes);
+                sFile = new LogFile(path, (options ?? LogOptions.Default).MaxFileBytes);
             }
             catch (Exception e)
             {

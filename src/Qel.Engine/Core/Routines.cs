@@ -67,7 +67,7 @@ public sealed class Routine
     }
 
     /// <summary>Runs steps until the routine waits or ends. Failures are logged and end the routine.</summary>
-    internal void Step(Engine engine)
+    internal void Step(EngineHost engine)
     {
         if (mWait is not null)
         {
@@ -134,10 +134,10 @@ public sealed class Routine
 /// <summary>Runs the step routines of all components.</summary>
 public sealed class RoutineRunner
 {
-    private readonly Engine mEngine;
+    private readonly EngineHost mEngine;
     private readonly List<Routine> mRoutines = [];
 
-    internal RoutineRunner(Engine engine) => mEngine = engine;
+    internal RoutineRunner(EngineHost engine) => mEngine = engine;
 
     /// <summary>Routines still running.</summary>
     public int Count

@@ -15,18 +15,18 @@ public sealed class SceneObject
 
     /// <summary>Creates an object at the root of the current engine's scene.</summary>
     public SceneObject(string name)
-        : this(Engine.Current, name)
+        : this(EngineHost.Current, name)
     {
     }
 
-    public SceneObject(Engine engine, string name)
+    public SceneObject(EngineHost engine, string name)
     {
         Engine = engine;
         Name = name;
         engine.AddRoot(this);
     }
 
-    public Engine Engine { get; }
+    public EngineHost Engine { get; }
 
     public string Name { get; set; }
 

@@ -7,10 +7,10 @@ public abstract class Wait
     internal const double TimeTolerance = 1e-6;
 
     /// <summary>Called when the routine yields this wait; returns the state the routine keeps until the wait ends.</summary>
-    internal abstract double Begin(Engine engine);
+    internal abstract double Begin(EngineHost engine);
 
     /// <summary>True once the wait is over; <paramref name="mark"/> is what <see cref="Begin"/> returned.</summary>
-    internal abstract bool IsOver(Engine engine, double mark);
+    internal abstract bool IsOver(EngineHost engine, double mark);
 
     /// <summary>True when only background work can end the wait (see <see cref="BackgroundTasks"/>).</summary>
     internal virtual bool OnBackground => false;
@@ -26,7 +26,7 @@ public abstract class Wait
 
     /// <summary>
     /// Waits until the condition holds, checked once per frame, where only background work can make it hold (a
-    /// worker's result, a file read, a transfer, an HTTP request, each tracked in <see cref="Engine.Background"/>):
+    /// worker's result, a file read, a transfer, an HTTP request, each tracked in <see cref="EngineHost.Background"/>):
     /// a headless fast run holds its frames on that work instead of stepping them meanwhile.
     /// </summary>
     public static Wait UntilBackground(Func<bool> condition) => new BackgroundWait(condition);
@@ -40,44 +40,44 @@ public abstract class Wait
 
     private sealed class RealWait(float seconds) : Wait
     {
-        internal override double Begin(Engine engine) => engine.Time.RealTime + seconds;
+        internal override double Begin(EngineHost engine) => engine.Time.RealTime + seconds;
 
-        internal override bool IsOver(Engine engine, double mark) => engine.Time.RealTime >= mark - TimeTolerance;
+        internal override bool IsOver(EngineHost engine, double mark) => engine.Time.RealTime >= mark - TimeTolerance;
     }
 
     private sealed class GameWait(float seconds) : Wait
     {
-        internal override double Begin(Engine engine) => engine.Time.GameTime + seconds;
+        internal override double Begin(EngineHost engine) => engine.Time.GameTime + seconds;
 
-        internal override bool IsOver(Engine engine, double mark) => engine.Time.GameTime >= mark - TimeTolerance;
+        internal override bool IsOver(EngineHost engine, double mark) => engine.Time.GameTime >= mark - TimeTolerance;
     }
 
     private sealed class UntilWait(Func<bool> condition) : Wait
     {
-        internal override double Begin(Engine engine) => 0;
+        internal override double Begin(EngineHost engine) => 0;
 
-        internal override bool IsOver(Engine engine, double mark) => condition();
+        internal override bool IsOver(EngineHost engine, double mark) => condition();
     }
 
     private sealed class BackgroundWait(Func<bool> condition) : Wait
     {
         internal override bool OnBackground => true;
 
-        internal override double Begin(Engine engine) => 0;
+        internal override double Begin(EngineHost engine) => 0;
 
-        internal override bool IsOver(Engine engine, double mark) => condition();
+        internal override bool IsOver(EngineHost engine, double mark) => condition();
     }
 
     private sealed class TaskWait(Task task) : Wait
     {
         internal override bool OnBackground => true;
 
-        internal override double Begin(Engine engine)
+        internal override double Begin(EngineHost engine)
         {
             engine.Background.Add(task);
             return 0;
         }
 
-        internal override bool IsOver(Engine engine, double mark) => task.IsCompleted;
+        internal override bool IsOver(EngineHost engine, double mark) => task.IsCompleted;
     }
 }

@@ -101,7 +101,7 @@ public sealed class FileTransferBatch : IDisposable
         if (Completion == Task.CompletedTask && !mQuit.IsCancellationRequested)
         {
             Completion = Task.Run(RunAsync);
-            Engine.TrackBackground(Completion);
+            EngineHost.TrackBackground(Completion);
         }
     }
 

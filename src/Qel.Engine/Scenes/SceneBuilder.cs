@@ -6,7 +6,7 @@ namespace Qel.Engine;
 /// <summary>Creates objects from scene and template definitions, in two passes so references may point forward.</summary>
 internal static class SceneBuilder
 {
-    public static void Instantiate(Engine engine, SceneDefinition scene, SceneObject? parent, Resources resources)
+    public static void Instantiate(EngineHost engine, SceneDefinition scene, SceneObject? parent, Resources resources)
     {
         var build = new Build(engine, scene.SourceFile, AssetsFor(scene.Assets, resources), null);
         var made = new List<SceneObject>();
@@ -30,7 +30,7 @@ internal static class SceneBuilder
         }
     }
 
-    public static SceneObject InstantiateTemplate(Engine engine, ObjectTemplate template, SceneObject? parent, Resources resources)
+    public static SceneObject InstantiateTemplate(EngineHost engine, ObjectTemplate template, SceneObject? parent, Resources resources)
     {
         var build = new Build(engine, template.SourceFile, AssetsFor(template.Assets, resources), template);
         SceneObject? root = null;
@@ -200,7 +200,7 @@ internal static class SceneBuilder
         return FieldValues.Convert(node, type);
     }
 
-    private sealed class Build(Engine engine, string file, Func<string, Type, object?> assets, ObjectTemplate? template)
+    private sealed class Build(EngineHost engine, string file, Func<string, Type, object?> assets, ObjectTemplate? template)
     {
         private readonly List<(Component Comp, string Path, KeyValuePair<string, JsonNode?> Field)> mFields = [];
         private readonly List<Component> mComponents = [];

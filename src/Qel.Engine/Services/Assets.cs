@@ -104,13 +104,13 @@ public sealed class ObjectTemplate(string name, ObjectDefinition root, string so
     public Func<string, Type, object?>? Assets { get; init; }
 
     /// <summary>Creates the object tree under <paramref name="parent"/> (or at the root).</summary>
-    public SceneObject Instantiate(Engine engine, SceneObject? parent = null) =>
+    public SceneObject Instantiate(EngineHost engine, SceneObject? parent = null) =>
         SceneBuilder.InstantiateTemplate(engine, this, parent, engine.Resources);
 
-    public SceneObject Instantiate(SceneObject? parent = null) => Instantiate(parent?.Engine ?? Engine.Current, parent);
+    public SceneObject Instantiate(SceneObject? parent = null) => Instantiate(parent?.Engine ?? EngineHost.Current, parent);
 
     /// <summary>Creates the object tree at the root, its root placed at <paramref name="worldPosition"/> with <paramref name="rotation"/>.</summary>
-    public SceneObject Instantiate(Engine engine, Vector3 worldPosition, Quaternion rotation)
+    public SceneObject Instantiate(EngineHost engine, Vector3 worldPosition, Quaternion rotation)
     {
         var o = SceneBuilder.InstantiateTemplate(engine, this, null, engine.Resources);
         o.LocalPosition = worldPosition;

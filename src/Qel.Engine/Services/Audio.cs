@@ -115,7 +115,7 @@ public sealed class AudioSource : Component
 {
     private float mVolume = 1f;
 
-    internal override void OnTracked(Engine engine, bool tracked)
+    internal override void OnTracked(EngineHost engine, bool tracked)
     {
         if (tracked)
         {

@@ -1,37 +1,5 @@
 namespace Qel.Engine;
 
-/// <summary>An RGBA colour with float channels in [0, 1].</summary>
-public readonly record struct Color(float R, float G, float B, float A = 1f)
-{
-    public static readonly Color White = new(1, 1, 1);
-    public static readonly Color Black = new(0, 0, 0);
-    public static readonly Color Clear = new(0, 0, 0, 0);
-
-    public Color WithAlpha(float a) => this with { A = a };
-
-    public static Color Lerp(Color a, Color b, float t) =>
-        new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
-
-    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
-    public static bool TryParseHex(string text, out Color color)
-    {
-        color = default;
-        var s = text.StartsWith('#') ? text[1..] : text;
-        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, System.Globalization.NumberStyles.HexNumber, null, out var v))
-        {
-            return false;
-        }
-
-        if (s.Length == 6)
-        {
-            v = (v << 8) | 0xFF;
-        }
-
-        color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
-        return true;
-    }
-}
-
 /// <summary>A camera draws the objects of its layers; the lowest Depth draws first.</summary>
 public sealed class Camera : Component
 {
@@ -50,7 +18,7 @@ public sealed class Camera : Component
 
     public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
-    internal override void OnTracked(Engine engine, bool tracked)
+    internal override void OnTracked(EngineHost engine, bool tracked)
     {
         if (tracked)
         {
@@ -75,7 +43,7 @@ public sealed class GraphicsState
     private readonly Dictionary<string, float> mGlobalFloats = new(StringComparer.Ordinal);
     private readonly List<Camera> mCameras = [];
 
-    /// <summary>Engine quality level, 0 (low) to 2 (high).</summary>
+    /// <summary>EngineHost quality level, 0 (low) to 2 (high).</summary>
     public int QualityLevel { get; set; } = 2;
 
     /// <summary>Global shader level-of-detail ceiling.</summary>

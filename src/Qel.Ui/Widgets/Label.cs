@@ -165,14 +165,15 @@ public sealed class Label : Widget
     /// <summary>Lays the text out now if anything it depends on changed.</summary>
     public void EnsureLayout()
     {
-        if (!mDirty && mMeasuredVersion == TextLayout.Version && mLaidWidth == Width && mLaidHeight == Height)
+        var ui = UiSystem.For(Engine);
+        if (!mDirty && mMeasuredVersion == ui.MeasurerVersion && mLaidWidth == Width && mLaidHeight == Height)
         {
             return;
         }
 
-        Layout(TextLayout.Measurer);
+        Layout(ui.Measurer);
         mDirty = false;
-        mMeasuredVersion = TextLayout.Version;
+        mMeasuredVersion = ui.MeasurerVersion;
         mLaidWidth = Width;
         mLaidHeight = Height;
     }

@@ -30,7 +30,6 @@ public sealed class BootLayerStateTests : IDisposable
         GameAOT.apiUrl = GameAOT.siteUrl = "http://x/";
         HotBridge.RegisterHotAssembly(typeof(BootLayerStateTests).Assembly);
         HotBridge.AfterAotBoot = HotBridge.AfterCatalogReady = HotBridge.WebAutoLogin = () => { };
-        ScrPatcher.PatchUrlOverride = "";
         ScrLoader.scnName = "scnElsewhere";
         ScrLoader.screenType = typeof(ScrPatcher);
         DlgOKAOT.OpenDlg("An open dialog is process-wide state too.", null);
@@ -40,7 +39,7 @@ public sealed class BootLayerStateTests : IDisposable
         // A second copy of the boot assembly, never touched, holds the start values to compare with.
         var live = typeof(GameAOT).Assembly;
         var context = new AssemblyLoadContext("fresh-boot-layer", isCollectible: true);
-        var lookup = TypeRegistry.Lookup; // the fresh copy's module initializer installs its own
+        var lookup = TypeRegistry.Lookup; // kept against a fresh copy that installs its own
         try
         {
             var fresh = context.LoadFromAssemblyPath(live.Location);

@@ -33,7 +33,7 @@ internal sealed class BootWorld : IDisposable
                 Lines.Add((level, line));
             }
         });
-        Engine = new Qel.Engine.Engine(Clock);
+        Engine = new Qel.Engine.EngineHost(Clock);
         Engine.Resources.Root = BuiltinRoot;
     }
 
@@ -42,7 +42,7 @@ internal sealed class BootWorld : IDisposable
 
     public ManualClock Clock { get; } = new();
 
-    public Qel.Engine.Engine Engine { get; }
+    public Qel.Engine.EngineHost Engine { get; }
 
     public List<(LogLevel Level, string Text)> Lines { get; } = [];
 

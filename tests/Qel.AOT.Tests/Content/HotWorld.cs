@@ -35,7 +35,7 @@ internal sealed class HotWorld : IDisposable
         Directory.CreateDirectory(Cdn);
         AppPaths.PersistentDataDir = Path.Combine(Root, "data");
         AppPaths.StreamingAssetsDir = Streaming;
-        Engine = new Qel.Engine.Engine(Clock);
+        Engine = new Qel.Engine.EngineHost(Clock);
         Engine.Resources.Root = Path.Combine(Root, "builtin");
         ContentCatalog.Reset();
         ContentCatalog.LocationRewrite = null;
@@ -55,7 +55,7 @@ internal sealed class HotWorld : IDisposable
 
     public ManualClock Clock { get; } = new();
 
-    public Qel.Engine.Engine Engine { get; }
+    public Qel.Engine.EngineHost Engine { get; }
 
     public List<(LogLevel Level, string Text)> Lines => mLog.Lines;
 

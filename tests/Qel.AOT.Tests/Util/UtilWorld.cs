@@ -19,13 +19,13 @@ internal sealed class UtilWorld : IDisposable
         Log.ToConsole = false;
         mLog = new LogCapture();
         Root = Directory.CreateTempSubdirectory("qel-util-").FullName;
-        Engine = new Qel.Engine.Engine(Clock);
+        Engine = new Qel.Engine.EngineHost(Clock);
         Engine.Resources.Root = Root;
     }
 
     public ManualClock Clock { get; } = new();
 
-    public Qel.Engine.Engine Engine { get; }
+    public Qel.Engine.EngineHost Engine { get; }
 
     public string Root { get; }
 

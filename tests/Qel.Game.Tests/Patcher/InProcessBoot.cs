@@ -38,9 +38,6 @@ internal sealed class InProcessBoot : IDisposable
         ResetContentLayer();
         GameAOT.tutorialed = tutorialed;
         GameAOT.patchId = 1113;
-        ScrPatcher.PatchUrlOverride = null;
-        ScrPatcher.MaxTransfers = transfers;
-        ScrPatcher.SignatureKey = fixture.Key;
         AppPaths.StreamingAssetsDir = streamingDir;
         AppPaths.PersistentDataDir = persistentData;
 
@@ -49,16 +46,16 @@ internal sealed class InProcessBoot : IDisposable
         File.WriteAllText(Path.Combine(persistentData, "profile.json"), $"{{ \"tutorialDone\": {(tutorialed ? "true" : "false")} }}");
         HttpTransport.Reset();
         HttpTransport.Time = mTime;
-        ScrPatcher.ProgressSet += OnProgress;
         mLog = new LogCapture();
         // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrLoader).Module.ModuleHandle);
+        ScrLoader.InstallTypeLookup();
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        Engine = new Qel.Engine.Engine(mClock);
+        Engine = new Qel.Engine.EngineHost(mClock);
         Engine.Resources.Root = Path.Combine(PatchFixture.GameFolder, "builtin");
+        new PatcherOptions { MaxTransfers = transfers, SignatureKey = fixture.Key, OnProgress = OnProgress }.AttachTo(Engine);
     }
 
-    public Qel.Engine.Engine Engine { get; }
+    public Qel.Engine.EngineHost Engine { get; }
 
     /// <summary>Called once with the patcher screen as soon as it is attached, before its boot starts (scene data a test sets).</summary>
     public Action<ScrPatcher>? OnPatcher { get; init; }
@@ -146,10 +143,6 @@ internal sealed class InProcessBoot : IDisposable
 
     public void Dispose()
     {
-        ScrPatcher.ProgressSet -= OnProgress;
-        ScrPatcher.SignatureKey = null;
-        ScrPatcher.PatchUrlOverride = null;
-        ScrPatcher.MaxTransfers = ScrPatcher.DefaultMaxTransfers;
         HttpTransport.Reset();
         mLog.Dispose();
     }
@@ -190,7 +183,7 @@ internal sealed class InProcessBoot : IDisposable
 
     private bool DialogOpen() => FindDialog(Engine) is not null;
 
-    internal static DlgOKAOT? FindDialog(Qel.Engine.Engine engine)
+    internal static DlgOKAOT? FindDialog(Qel.Engine.EngineHost engine)
     {
         foreach (var root in engine.Roots)
         {

@@ -4,9 +4,9 @@ namespace Qel.Engine;
 /// The engine host: owns the objects of the running scene, the frame loop, the clocks, step routines,
 /// delayed calls, scene loads and the app, audio and graphics state. One engine is current per process.
 /// </summary>
-public sealed class Engine
+public sealed class EngineHost
 {
-    private static Engine? sCurrent;
+    private static EngineHost? sCurrent;
 
     private readonly IClock mClock;
     private readonly List<SceneObject> mRoots = [];
@@ -21,7 +21,7 @@ public sealed class Engine
     private double mLastClock;
     private PendingLoad? mPendingLoad;
 
-    public Engine(IClock clock)
+    public EngineHost(IClock clock)
     {
         mClock = clock;
         mLastClock = clock.Now;
@@ -33,7 +33,7 @@ public sealed class Engine
     }
 
     /// <summary>The engine of this process; set by the newest engine created.</summary>
-    public static Engine Current => sCurrent ?? throw new InvalidOperationException("No engine has been created.");
+    public static EngineHost Current => sCurrent ?? throw new InvalidOperationException("No engine has been created.");
 
     /// <summary>Whether an engine exists.</summary>
     public static bool HasCurrent => sCurrent is not null;

@@ -1,6 +1,7 @@
 namespace Qel.Engine.Desktop;
 
-internal static class Convert
+/// <summary>Turns the toolkit's float colours into the window library's byte colours.</summary>
+internal static class ColorConvert
 {
     public static Raylib_cs.Color ToRaylib(this Color c) =>
         new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));

@@ -27,24 +27,5 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public float LineHeight(FontAsset? font, float fontSize) => fontSize * 1.2f;
 }
 
-/// <summary>The measurer every label lays out with.</summary>
-public static class TextLayout
-{
-    private static ITextMeasurer sMeasurer = new ApproximateTextMeasurer();
-
-    public static ITextMeasurer Measurer
-    {
-        get => sMeasurer;
-        set
-        {
-            sMeasurer = value ?? throw new ArgumentNullException(nameof(value));
-            Version++;
-        }
-    }
-
-    /// <summary>Raised whenever the measurer changes, so labels lay out again.</summary>
-    public static int Version { get; private set; }
-}
-
 /// <summary>One laid-out line of a label: a range of its text and the width that range takes.</summary>
 public readonly record struct TextLine(int Start, int Length, float Width, int Spaces, bool EndsParagraph);

@@ -1,0 +1,32 @@
+using System.Runtime.CompilerServices;
+using Qel.Engine;
+
+/// <summary>
+/// What the game host tells the patcher of one engine: the command line's patch server and transfer count, and
+/// for hosts that check the boot, the key lists are verified with and an observer of the progress values.
+/// </summary>
+public sealed class PatcherOptions
+{
+    private static readonly ConditionalWeakTable<EngineHost, PatcherOptions> Attached = [];
+
+    /// <summary>The options of an engine no host has given any: the shipped settings.</summary>
+    public static PatcherOptions Default { get; } = new();
+
+    /// <summary>Replaces the text of "Patch/patchUrl.txt" when set (the game's --patch-url); "" means none.</summary>
+    public string? PatchUrl { get; init; }
+
+    /// <summary>Transfers at once while the cache is brought up to date (the game's --max-transfers); 1 fetches one file after another.</summary>
+    public int MaxTransfers { get; init; } = ScrPatcher.DefaultMaxTransfers;
+
+    /// <summary>Called with each progress value as it is set.</summary>
+    public Action<float>? OnProgress { get; init; }
+
+    /// <summary>The key lists are checked against instead of the built-in one (tests sign with their own pair).</summary>
+    internal PatchPublicKey? SignatureKey { get; init; }
+
+    /// <summary>The options the patcher of <paramref name="engine"/> runs with.</summary>
+    public static PatcherOptions For(EngineHost engine) => Attached.TryGetValue(engine, out var o) ? o : Default;
+
+    /// <summary>Gives the patcher of <paramref name="engine"/> these options, in place of any it had.</summary>
+    public void AttachTo(EngineHost engine) => Attached.AddOrUpdate(engine, this);
+}
