@@ -19,7 +19,7 @@ public sealed class ClickWindowTests : IDisposable
         using var display = await VirtualDisplay.StartAsync();
         var login = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var run = GameRun.RunAsync(
-            ["--patch-url", "", "--exit-on-screen", "ScrCamp", "--timeout", "60", "--persistent-data", mDir.FullName],
+            ["--skip-logo", "--patch-url", "", "--exit-on-screen", "ScrCamp", "--timeout", "60", "--persistent-data", mDir.FullName],
             window: true,
             TimeSpan.FromSeconds(120),
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name },

@@ -3,7 +3,7 @@ using static Qel.Engine.Desktop.Tests.Screenshot;
 
 namespace Qel.Engine.Desktop.Tests;
 
-/// <summary>The patcher screen in the window, after the logo: a stopped boot, and the fatal dialog over it.</summary>
+/// <summary>The patcher screen in the window, opened without the logo: a stopped boot, and the fatal dialog over it.</summary>
 [Collection(GameProcessCollection.Name)]
 public class PatcherWindowTests
 {
@@ -18,8 +18,8 @@ public class PatcherWindowTests
     private static readonly (int R, int G, int B) BlockColour = (0x05, 0x07, 0x0A);
     private const double BlockAlpha = 0.62;
 
-    // Logo (about 10 s), patcher opening (about 1 s), the boot, the dialog's fade: well inside 20 s at 35 frames a second.
-    private const string Frames = "700";
+    // The patcher's opening (about 1 s), the boot, the dialog's fade: well inside 10 s at 35 frames a second.
+    private const string Frames = "350";
 
     [WindowFact]
     public async Task A_stopped_boot_shows_its_failure_text_at_100_percent_with_a_full_bar()
@@ -31,7 +31,7 @@ public class PatcherWindowTests
             var streaming = Directory.CreateDirectory(Path.Combine(dir.FullName, "streaming-assets")).FullName;
             var shot = Path.Combine(dir.FullName, "stopped.png");
             var (code, output) = await GameRun.RunAsync(
-                ["--streaming-assets", streaming, "--patch-url", "", "--persistent-data", Path.Combine(dir.FullName, "data"), "--frames", Frames, "--screenshot", shot],
+                ["--skip-logo", "--streaming-assets", streaming, "--patch-url", "", "--persistent-data", Path.Combine(dir.FullName, "data"), "--frames", Frames, "--screenshot", shot],
                 window: true,
                 TimeSpan.FromSeconds(120));
             Assert.True(code == 0, $"exit {code}:\n{output}");
@@ -64,7 +64,7 @@ public class PatcherWindowTests
             File.WriteAllText(Path.Combine(cdn, "aList00.sig"), "not its signature");
             var shot = Path.Combine(dir.FullName, "fatal.png");
             var (code, output) = await GameRun.RunAsync(
-                ["--patch-url", new Uri(cdn + "/").AbsoluteUri, "--persistent-data", Path.Combine(dir.FullName, "data"), "--frames", Frames, "--screenshot", shot],
+                ["--skip-logo", "--patch-url", new Uri(cdn + "/").AbsoluteUri, "--persistent-data", Path.Combine(dir.FullName, "data"), "--frames", Frames, "--screenshot", shot],
                 window: true,
                 TimeSpan.FromSeconds(120));
             Assert.True(code == 0, $"exit {code}:\n{output}");
