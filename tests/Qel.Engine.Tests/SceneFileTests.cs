@@ -1,3 +1,5 @@
+using Qel.Tests;
+
 namespace Qel.Engine.Tests;
 
 [Collection(ProcessStateCollection.Name)]
@@ -58,13 +60,10 @@ public sealed class SceneFileTests
             mWorld.Engine.Resources.Root = dir.FullName;
             var survivor = new SceneObject("Survivor").AddComponent<Ticker>();
             string? error = null;
-            var lines = new List<string>();
             Log.ToConsole = false;
-            using (Log.AddSink((_, l) => lines.Add(l)))
-            {
-                mWorld.Engine.LoadScene("bad", () => Assert.Fail("loaded"), e => error = e);
-                mWorld.Frames(2);
-            }
+            using var log = new LogCapture();
+            mWorld.Engine.LoadScene("bad", () => Assert.Fail("loaded"), e => error = e);
+            mWorld.Frames(2);
 
             Assert.NotNull(error);
             Assert.StartsWith("[Scene] ", error, StringComparison.Ordinal);
@@ -73,7 +72,7 @@ public sealed class SceneFileTests
                 Assert.Contains(m, error, StringComparison.Ordinal);
             }
 
-            Assert.Contains(error, lines);
+            Assert.Contains(log.Lines, l => l.Text == error);
             Assert.DoesNotContain(mWorld.Engine.Roots, r => r.Name == "A");
             Assert.Equal(2, survivor.Frames); // a failed load destroys nothing and the loop keeps running
         }
