@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Qel.Game.Tests.Patcher;
 using Qel.Tests;
 
@@ -53,7 +52,7 @@ public sealed class GameProcessTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MissingScreens))]
-    public void A_hot_assembly_without_the_first_screen_stops_the_boot_with_that_screens_text(bool tutorialDone, string present, string ready, string missing)
+    public async Task A_hot_assembly_without_the_first_screen_stops_the_boot_with_that_screens_text(bool tutorialDone, string present, string ready, string missing)
     {
         var streaming = Path.Combine(mDir, "streaming-assets");
         PatchFixture.CopyTree(Path.Combine(PatchFixture.GameFolder, "streaming-assets"), streaming);
@@ -68,11 +67,7 @@ public sealed class GameProcessTests : IDisposable
 
         // The boot stops there for good and the run would wait out its time-out: the test ends it once it is said.
         var fail = "E [ScrPatcher] FAIL " + missing + " type not found after HotUpdate load";
-        var wall = Stopwatch.StartNew();
-        while (!GameProcess.Text(output).Contains(fail, StringComparison.Ordinal) && !game.HasExited && wall.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Thread.Sleep(20);
-        }
+        await Polling.RunUntil(() => GameProcess.Text(output).Contains(fail, StringComparison.Ordinal) || game.HasExited, TimeSpan.FromSeconds(60), "the boot's failure line");
 
         if (!game.HasExited)
         {

@@ -166,7 +166,7 @@ public sealed class GameRunTests : IDisposable
 
         // The host now blocks on the request instead of stepping frames; only the time-out on the run's own clock ends that.
         await asked.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.True(SpinWait.SpinUntil(() => !run.IsAlive || run.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(30)));
+        await Polling.RunUntil(() => !run.IsAlive || run.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(30));
         wall.Advance(TimeSpan.FromSeconds(30));
         Assert.True(run.Join(TimeSpan.FromSeconds(30)), "the run did not stop at its time-out");
         HttpTransport.Reset();
