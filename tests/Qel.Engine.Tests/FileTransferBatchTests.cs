@@ -13,21 +13,21 @@ public sealed partial class FileTransferBatchTests : IDisposable
     private const int Size = 200_000;
     private const int Cut = Size * 6 / 10;
 
-    private readonly string mDir = Directory.CreateTempSubdirectory("qel-batch-").FullName;
+    private readonly TempFolder mDir = new("qel-batch-");
     private readonly string mCdn;
     private readonly string mCache;
 
     public FileTransferBatchTests()
     {
         HttpTransport.Reset();
-        mCdn = Directory.CreateDirectory(Path.Combine(mDir, "cdn")).FullName;
-        mCache = Directory.CreateDirectory(Path.Combine(mDir, "cache")).FullName;
+        mCdn = Directory.CreateDirectory(Path.Combine(mDir.Path, "cdn")).FullName;
+        mCache = Directory.CreateDirectory(Path.Combine(mDir.Path, "cache")).FullName;
     }
 
     public void Dispose()
     {
         HttpTransport.Reset();
-        Directory.Delete(mDir, recursive: true);
+        mDir.Dispose();
     }
 
     private static byte[] Content(int length, int seed)
@@ -365,7 +365,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     {
         var content = Content(Size, 60);
         File.WriteAllBytes(Path.Combine(mCdn, "x.bin"), content);
-        var outside = Directory.CreateDirectory(Path.Combine(mDir, "outside")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(mDir.Path, "outside")).FullName;
         var victim = Path.Combine(outside, "x.bin");
         byte[] old = [1, 2, 3];
         File.WriteAllBytes(victim, old);
@@ -415,7 +415,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     public async Task A_folder_swapped_for_a_link_during_the_transfer_is_refused_at_the_move()
     {
         var content = Content(Size, 61);
-        var outside = Directory.CreateDirectory(Path.Combine(mDir, "outside")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(mDir.Path, "outside")).FullName;
         var sub = Directory.CreateDirectory(Path.Combine(mCache, "sub")).FullName;
         using var server = new ScriptedServer(async x =>
         {
@@ -452,7 +452,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     [Fact]
     public void A_target_outside_its_cache_root_is_refused_when_the_batch_is_made()
     {
-        var job = Job("file:///x.bin", "x.bin", [1]) with { CacheRoot = Path.Combine(mDir, "elsewhere") };
+        var job = Job("file:///x.bin", "x.bin", [1]) with { CacheRoot = Path.Combine(mDir.Path, "elsewhere") };
         Assert.Throws<ArgumentException>(() => new FileTransferBatch([job]));
     }
 

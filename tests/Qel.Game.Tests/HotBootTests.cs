@@ -26,7 +26,7 @@ public sealed class HotBootTests : IDisposable
     private readonly ManualClock mClock = new();
     private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
     private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
-    private readonly string mData = Directory.CreateTempSubdirectory("qel-hotboot-").FullName;
+    private readonly TempFolder mData = new("qel-hotboot-");
     private Qel.Engine.Engine? mEngine;
 
     public HotBootTests()
@@ -40,7 +40,7 @@ public sealed class HotBootTests : IDisposable
 
         // The packaged content of the game as built, and a patch cache of this test's own.
         AppPaths.StreamingAssetsDir = Path.Combine(GameFolder, "streaming-assets");
-        AppPaths.PersistentDataDir = mData;
+        AppPaths.PersistentDataDir = mData.Path;
         mLog = new LogCapture();
     }
 
@@ -51,14 +51,7 @@ public sealed class HotBootTests : IDisposable
         HotCatalog.ResetStatics();
         AppPaths.PersistentDataDir = mPersistentBefore;
         AppPaths.StreamingAssetsDir = mStreamingBefore;
-        try
-        {
-            Directory.Delete(mData, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind does no harm.
-        }
+        mData.Dispose();
     }
 
     private static string Metadata(string key) => typeof(HotBootTests).Assembly
