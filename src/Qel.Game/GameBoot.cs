@@ -10,6 +10,9 @@ internal sealed class GameBoot
 {
     public const string FirstScene = "scnLogo";
 
+    /// <summary>The patcher's scene, which the logo moves on to (--skip-logo opens it first).</summary>
+    public const string PatcherScene = "scnPatcher";
+
     /// <summary>The built-in scene that shows every kind of widget (--visual-check).</summary>
     public const string VisualCheckScene = "scnVisualCheck";
 
@@ -160,7 +163,13 @@ internal sealed class GameBoot
             Log.Info($"[Game] --fast without --timeout: the run stops after {limit} s of wall time");
         }
 
-        var first = options.VisualCheck ? VisualCheckScene : options.DialogCheck ? DialogCheckScene : FirstScene;
+        var first = options.VisualCheck ? VisualCheckScene : options.DialogCheck ? DialogCheckScene : options.SkipLogo ? PatcherScene : FirstScene;
+        if (options.SkipLogo)
+        {
+            // The logo applies the start-up settings (frame rate, sound, sleep); the patcher runs under the same ones.
+            GameAOT.RunOnStart();
+        }
+
         if (first != FirstScene && engine.App.TargetFrameRate <= 0)
         {
             // Check scenes set no rate of their own (the logo does); without one an off-screen display would spin.

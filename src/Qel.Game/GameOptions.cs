@@ -24,6 +24,9 @@ internal sealed record GameOptions
 
     public bool DialogCheck { get; init; }
 
+    /// <summary>Open the patcher at once, without the logo's wait.</summary>
+    public bool SkipLogo { get; init; }
+
     /// <summary>Exit 0 after this many frames (none: run on).</summary>
     public int? Frames { get; init; }
 
@@ -74,6 +77,7 @@ internal static class GameCommandLine
     private static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "Save a PNG of the last frame when exiting (window only)");
     private static readonly Option<bool> VisualCheck = new("--visual-check") { Description = $"Open the UI toolkit's check scene ({GameBoot.VisualCheckScene}) instead of the logo" };
     private static readonly Option<bool> DialogCheck = new("--dialog-check") { Description = $"Open the dialog check scene ({GameBoot.DialogCheckScene}) instead of the logo" };
+    private static readonly Option<bool> SkipLogo = new("--skip-logo") { Description = $"Open the patcher ({GameBoot.PatcherScene}) at once, without the logo and its 9.1 s" };
     private static readonly Option<int?> Frames = new("--frames")
     {
         HelpName = "N",
@@ -131,6 +135,7 @@ internal static class GameCommandLine
         Screenshot = r.GetValue(Screenshot),
         VisualCheck = r.GetValue(VisualCheck),
         DialogCheck = r.GetValue(DialogCheck),
+        SkipLogo = r.GetValue(SkipLogo),
         Frames = r.GetValue(Frames),
         PatchUrl = r.GetValue(PatchUrl),
         MaxTransfers = r.GetValue(MaxTransfers),
@@ -185,7 +190,7 @@ internal static class GameCommandLine
             Exit codes: 0 done (screen reached, frames run, window closed), 1 the first scene did not load or no persistent-data folder can be had, 2 time-out, 3 no window can be opened, 4 the screenshot could not be saved, 64 bad arguments (also an --exit-on-screen name that no screen class has, once the hot code is loaded), 130 interrupted.
             """)
         {
-            Headless, Fast, StreamingFolder, PersistentData, ExitOnScreen, Timeout, Screenshot, VisualCheck, DialogCheck, Frames, PatchUrl, MaxTransfers,
+            Headless, Fast, StreamingFolder, PersistentData, ExitOnScreen, Timeout, Screenshot, VisualCheck, DialogCheck, SkipLogo, Frames, PatchUrl, MaxTransfers,
         };
         root.Validators.Add(r =>
         {
@@ -203,6 +208,11 @@ internal static class GameCommandLine
             if (r.GetValue(VisualCheck) && r.GetValue(DialogCheck))
             {
                 r.AddError("--visual-check and --dialog-check open different scenes; give one of them");
+            }
+
+            if (r.GetValue(SkipLogo) && (r.GetValue(VisualCheck) || r.GetValue(DialogCheck)))
+            {
+                r.AddError("--skip-logo opens the patcher, and a check scene is opened instead of it; give one of them");
             }
         });
         return root;

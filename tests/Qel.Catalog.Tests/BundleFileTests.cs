@@ -1,12 +1,11 @@
 using System.IO.Compression;
+using Qel.Tests;
 
 namespace Qel.Catalog.Tests;
 
 public sealed class BundleFileTests : IDisposable
 {
-    private readonly string mDir = Path.Combine(Path.GetTempPath(), "qel-bundle-" + Guid.NewGuid().ToString("N"));
-
-    public BundleFileTests() => Directory.CreateDirectory(mDir);
+    private readonly TempFolder mDir = new("qel-bundle-");
 
     [Fact]
     public void Entries_come_back_byte_for_byte_from_a_file_and_from_memory()
@@ -70,7 +69,7 @@ public sealed class BundleFileTests : IDisposable
     [MemberData(nameof(Broken))]
     public void A_broken_bundle_is_refused_naming_it(string how, string fault)
     {
-        var path = Path.Combine(mDir, how + ".bundle");
+        var path = Path.Combine(mDir.Path, how + ".bundle");
         switch (how)
         {
             case "not-a-zip":
@@ -108,15 +107,15 @@ public sealed class BundleFileTests : IDisposable
     [Fact]
     public void A_missing_file_says_so()
     {
-        var ex = Assert.Throws<ContentException>(() => BundleFile.Open(Path.Combine(mDir, "none.bundle"), "file:///none.bundle"));
+        var ex = Assert.Throws<ContentException>(() => BundleFile.Open(Path.Combine(mDir.Path, "none.bundle"), "file:///none.bundle"));
         Assert.Contains("bundle file not found: file:///none.bundle", ex.Message);
     }
 
-    public void Dispose() => Directory.Delete(mDir, recursive: true);
+    public void Dispose() => mDir.Dispose();
 
     private string Write(string name, params (string, byte[])[] entries)
     {
-        var path = Path.Combine(mDir, name);
+        var path = Path.Combine(mDir.Path, name);
         using var f = File.Create(path);
         BundleFile.Write(f, Path.GetFileNameWithoutExtension(name), entries);
         return path;

@@ -1,5 +1,6 @@
 using System.Text;
 using Qel.Engine;
+using Qel.Tests;
 
 // The catalog and the engine are process-wide, so these tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -20,14 +21,14 @@ public sealed class AssetHolder : Component
 /// </summary>
 public sealed class ContentFixture : IDisposable
 {
+    private readonly TempFolder mTemp = new("qel-catalog-");
+
     /// <summary>A 2 x 1 PNG image.</summary>
     public static readonly byte[] Png = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAIAAAB7QOjdAAAADUlEQVR4nGP4zwAE/wEHAAH/4iOeWQAAAABJRU5ErkJggg==");
 
     public ContentFixture()
     {
-        Root = Path.Combine(Path.GetTempPath(), "qel-catalog-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
         Engine = new Qel.Engine.EngineHost(Clock);
         ContentCatalog.Reset();
         ContentCatalog.LocationRewrite = null;
@@ -36,7 +37,7 @@ public sealed class ContentFixture : IDisposable
         ContentCatalog.CatalogPaths.Add(ContentCatalog.DefaultCatalogPath);
     }
 
-    public string Root { get; }
+    public string Root => mTemp.Path;
 
     public ManualClock Clock { get; } = new();
 
@@ -175,12 +176,6 @@ public sealed class ContentFixture : IDisposable
         ContentCatalog.Reset();
         ContentCatalog.LocationRewrite = null;
         ContentCatalog.RuntimeLocation = "";
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        mTemp.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using Qel.Tests;
 using Raylib_cs;
 using static Qel.Engine.Desktop.Tests.Screenshot;
 
@@ -17,33 +18,26 @@ public class ByteLineWindowTests
     [WindowFact]
     public async Task The_byte_line_reads_centred_below_the_percentage()
     {
-        var dir = Directory.CreateTempSubdirectory("qel-byte-line-");
-        try
+        using var dir = new TempFolder("qel-byte-line-");
+        var shot = Path.Combine(dir.Path, "bytes.png");
+        var (code, output) = await GameRun.RunAsync(
+            ["--dialog-check", "--frames", "120", "--screenshot", shot, "--persistent-data", Path.Combine(dir.Path, "data")],
+            window: true,
+            TimeSpan.FromSeconds(120));
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Screenshot.Check(shot, image =>
         {
-            var shot = Path.Combine(dir.FullName, "bytes.png");
-            var (code, output) = await GameRun.RunAsync(
-                ["--dialog-check", "--frames", "120", "--screenshot", shot, "--persistent-data", Path.Combine(dir.FullName, "data")],
-                window: true,
-                TimeSpan.FromSeconds(120));
-            Assert.True(code == 0, $"exit {code}:\n{output}");
-            Screenshot.Check(shot, image =>
-            {
-                var line = Ink(image, LineTopRow, LineBottomRow);
-                Assert.True(line.Pixels > 300, $"the byte line is nearly blank ({line.Pixels} inked pixels)");
+            var line = Ink(image, LineTopRow, LineBottomRow);
+            Assert.True(line.Pixels > 300, $"the byte line is nearly blank ({line.Pixels} inked pixels)");
 
-                // A long line of text, centred on the bar, inside the 600-pixel box.
-                Assert.InRange(line.Right - line.Left, 200, 600);
-                Assert.InRange((line.Left + line.Right) / 2.0, 636, 644);
+            // A long line of text, centred on the bar, inside the 600-pixel box.
+            Assert.InRange(line.Right - line.Left, 200, 600);
+            Assert.InRange((line.Left + line.Right) / 2.0, 636, 644);
 
-                // Its glyphs stay clear of the percentage's box above it, and of the frame's bottom.
-                Assert.True(line.Top > PercentBottomRow + 2, $"the byte line starts at row {line.Top}, in the percentage's box");
-                Assert.True(line.Bottom < LineBottomRow - 2, $"the byte line runs down to row {line.Bottom}");
-            });
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+            // Its glyphs stay clear of the percentage's box above it, and of the frame's bottom.
+            Assert.True(line.Top > PercentBottomRow + 2, $"the byte line starts at row {line.Top}, in the percentage's box");
+            Assert.True(line.Bottom < LineBottomRow - 2, $"the byte line runs down to row {line.Bottom}");
+        });
     }
 
     // The text ink (channel sum above the darkened background's) in rows y0..y1 across the bar's columns.

@@ -1,3 +1,5 @@
+using Qel.Tests;
+
 namespace Qel.Engine.Desktop.Tests;
 
 /// <summary>Clicks on the game's window as the X server delivers them, however quick.</summary>
@@ -9,9 +11,9 @@ public sealed class ClickWindowTests : IDisposable
     private const string ButtonX = "640";
     private const string ButtonY = "350";
 
-    private readonly DirectoryInfo mDir = Directory.CreateTempSubdirectory("qel-click-");
+    private readonly TempFolder mDir = new("qel-click-");
 
-    public void Dispose() => mDir.Delete(recursive: true);
+    public void Dispose() => mDir.Dispose();
 
     [InputFact]
     public async Task A_click_whose_press_and_release_come_inside_one_frame_changes_the_screen()
@@ -19,7 +21,7 @@ public sealed class ClickWindowTests : IDisposable
         using var display = await VirtualDisplay.StartAsync();
         var login = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var run = GameRun.RunAsync(
-            ["--patch-url", "", "--exit-on-screen", "ScrCamp", "--timeout", "60", "--persistent-data", mDir.FullName],
+            ["--skip-logo", "--patch-url", "", "--exit-on-screen", "ScrCamp", "--timeout", "60", "--persistent-data", mDir.Path],
             window: true,
             TimeSpan.FromSeconds(120),
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name },

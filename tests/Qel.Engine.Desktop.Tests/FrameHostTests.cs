@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Qel.Tests;
 
 namespace Qel.Engine.Desktop.Tests;
 
@@ -9,9 +10,9 @@ namespace Qel.Engine.Desktop.Tests;
 [Collection(GameProcessCollection.Name)]
 public sealed class FrameHostTests : IDisposable
 {
-    private readonly DirectoryInfo mDir = Directory.CreateTempSubdirectory("qel-hosts-");
+    private readonly TempFolder mDir = new("qel-hosts-");
 
-    public void Dispose() => mDir.Delete(recursive: true);
+    public void Dispose() => mDir.Dispose();
 
     public static TheoryData<string, string, int, string> HeadlessRuns => Runs("fast", "paced");
 
@@ -49,7 +50,7 @@ public sealed class FrameHostTests : IDisposable
             _ => [],
         };
         var (exit, output) = await GameRun.RunAsync(
-            [.. hostArgs, .. condition.Split(' '), "--persistent-data", mDir.FullName],
+            [.. hostArgs, .. condition.Split(' '), "--persistent-data", mDir.Path],
             window: host == "window",
             TimeSpan.FromSeconds(60));
 
@@ -68,7 +69,7 @@ public sealed class FrameHostTests : IDisposable
     [Fact]
     public async Task The_game_reports_its_own_version_not_the_engine_library()
     {
-        var (exit, output) = await GameRun.RunAsync(["--headless", "--fast", "--frames", "1", "--persistent-data", mDir.FullName], window: false, TimeSpan.FromSeconds(60));
+        var (exit, output) = await GameRun.RunAsync(["--headless", "--fast", "--frames", "1", "--persistent-data", mDir.Path], window: false, TimeSpan.FromSeconds(60));
         Assert.Equal(0, exit);
         var game = FileVersionInfo.GetVersionInfo(GameRun.GameDll).ProductVersion!.Split('+')[0];
         Assert.Contains($"[Game] Qel {game} starting", output, StringComparison.Ordinal);
@@ -87,7 +88,7 @@ public sealed class FrameHostTests : IDisposable
         // A display number nothing listens on.
         var number = Enumerable.Range(900, 99).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
         var (exit, output) = await GameRun.RunAsync(
-            ["--frames", "5", "--persistent-data", mDir.FullName],
+            ["--frames", "5", "--persistent-data", mDir.Path],
             window: true,
             TimeSpan.FromSeconds(60),
             new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" });
@@ -106,10 +107,10 @@ public sealed class FrameHostTests : IDisposable
         }
 
         // A sound card that is not there, and no sound server to fall back on.
-        var config = Path.Combine(mDir.FullName, "asound-missing.conf");
+        var config = Path.Combine(mDir.Path, "asound-missing.conf");
         File.WriteAllText(config, "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
         var (exit, output) = await GameRun.RunAsync(
-            ["--visual-check", "--frames", "5", "--persistent-data", mDir.FullName],
+            ["--visual-check", "--frames", "5", "--persistent-data", mDir.Path],
             window: true,
             TimeSpan.FromSeconds(60),
             new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config, ["PULSE_SERVER"] = "unix:/nonexistent/qel-test", ["JACK_NO_START_SERVER"] = "1" });

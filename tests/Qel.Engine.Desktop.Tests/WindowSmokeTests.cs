@@ -1,4 +1,5 @@
 using System.Reflection;
+using Qel.Tests;
 using Raylib_cs;
 using static Qel.Engine.Desktop.Tests.Screenshot;
 
@@ -19,72 +20,51 @@ public class WindowSmokeTests
     [WindowFact]
     public async Task Visual_check_scene_renders_in_a_window_and_its_screenshot_has_the_expected_pixels()
     {
-        var dir = Directory.CreateTempSubdirectory("qel-window-");
-        try
+        using var dir = new TempFolder("qel-window-");
+        var shot = Path.Combine(dir.Path, "check.png");
+        var (code, output) = await GameRun.RunAsync(
+            ["--visual-check", "--frames", "90", "--screenshot", shot, "--persistent-data", Path.Combine(dir.Path, "data")],
+            window: true,
+            TimeSpan.FromSeconds(120));
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.Contains("[Window] screenshot saved", output, StringComparison.Ordinal);
+        Assert.Equal([shot], Directory.GetFiles(dir.Path)); // the screenshot alone: no temporary file left beside it
+        if (OperatingSystem.IsLinux())
         {
-            var shot = Path.Combine(dir.FullName, "check.png");
-            var (code, output) = await GameRun.RunAsync(
-                ["--visual-check", "--frames", "90", "--screenshot", shot, "--persistent-data", Path.Combine(dir.FullName, "data")],
-                window: true,
-                TimeSpan.FromSeconds(120));
-            Assert.True(code == 0, $"exit {code}:\n{output}");
-            Assert.Contains("[Window] screenshot saved", output, StringComparison.Ordinal);
-            Assert.Equal([shot], Directory.GetFiles(dir.FullName)); // the screenshot alone: no temporary file left beside it
-            if (OperatingSystem.IsLinux())
-            {
-                // The scene's looping music source reached the (silent) device.
-                Assert.Contains("audio on", output, StringComparison.Ordinal);
-                Assert.Matches(@"\[Window\] audio: [1-9]\d* sounds started, 1 sources", output);
-            }
+            // The scene's looping music source reached the (silent) device.
+            Assert.Contains("audio on", output, StringComparison.Ordinal);
+            Assert.Matches(@"\[Window\] audio: [1-9]\d* sounds started, 1 sources", output);
+        }
 
-            Screenshot.Check(shot, Pixels);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        Screenshot.Check(shot, Pixels);
     }
 
     [WindowFact]
     public async Task Dialog_check_shows_the_dialog_panel_over_the_darkened_patcher_scene_with_its_countdown()
     {
-        var dir = Directory.CreateTempSubdirectory("qel-dialog-");
-        try
-        {
-            var shot = Path.Combine(dir.FullName, "dialog.png");
-            var (code, output) = await GameRun.RunAsync(
-                ["--dialog-check", "--frames", "90", "--screenshot", shot, "--persistent-data", Path.Combine(dir.FullName, "data")],
-                window: true,
-                TimeSpan.FromSeconds(120));
-            Assert.True(code == 0, $"exit {code}:\n{output}");
-            Assert.Contains("[Engine] scene loaded: scnDialogCheck", output, StringComparison.Ordinal);
-            Assert.DoesNotContain("[DlgOKAOT] prefab missing", output, StringComparison.Ordinal);
+        using var dir = new TempFolder("qel-dialog-");
+        var shot = Path.Combine(dir.Path, "dialog.png");
+        var (code, output) = await GameRun.RunAsync(
+            ["--dialog-check", "--frames", "90", "--screenshot", shot, "--persistent-data", Path.Combine(dir.Path, "data")],
+            window: true,
+            TimeSpan.FromSeconds(120));
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.Contains("[Engine] scene loaded: scnDialogCheck", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[DlgOKAOT] prefab missing", output, StringComparison.Ordinal);
 
-            Screenshot.Check(shot, DialogPixels);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        Screenshot.Check(shot, DialogPixels);
     }
 
     [Fact]
     public async Task Headless_run_needs_no_display()
     {
-        var dir = Directory.CreateTempSubdirectory("qel-headless-");
-        try
-        {
-            var (code, output) = await GameRun.RunAsync(
-                ["--headless", "--fast", "--visual-check", "--frames", "30", "--persistent-data", dir.FullName],
-                window: false,
-                TimeSpan.FromSeconds(60));
-            Assert.True(code == 0, $"exit {code}:\n{output}");
-            Assert.DoesNotContain("[Window]", output, StringComparison.Ordinal);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        using var dir = new TempFolder("qel-headless-");
+        var (code, output) = await GameRun.RunAsync(
+            ["--headless", "--fast", "--visual-check", "--frames", "30", "--persistent-data", dir.Path],
+            window: false,
+            TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.DoesNotContain("[Window]", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Qel.Engine.Tests;
 /// <summary>What is on disk under a path, told without opening anything: kinds, and links on the way below a root.</summary>
 public sealed class DiskPathsTests : IDisposable
 {
-    private readonly string mDir = Directory.CreateTempSubdirectory("qel-disk-").FullName;
+    private readonly TempFolder mDir = new("qel-disk-");
 
     public DiskPathsTests()
     {
@@ -18,9 +18,9 @@ public sealed class DiskPathsTests : IDisposable
         File.CreateSymbolicLink(At("dangling"), At("nothing"));
     }
 
-    public void Dispose() => Directory.Delete(mDir, recursive: true);
+    public void Dispose() => mDir.Dispose();
 
-    private string At(string name) => Path.Combine(mDir, name);
+    private string At(string name) => Path.Combine(mDir.Path, name);
 
     [Theory]
     [InlineData("file", FileKind.Regular, FileKind.Regular)]
@@ -56,13 +56,13 @@ public sealed class DiskPathsTests : IDisposable
         Directory.CreateSymbolicLink(At("dir/inner"), At("dir"));
         var want = linked is null ? null : At(linked);
         var path = At(rel);
-        Assert.Equal(want, DiskPaths.LinkedFolder(mDir, path));
-        Assert.Equal(want, DiskPaths.LinkedFolder(mDir + "/", path));
+        Assert.Equal(want, DiskPaths.LinkedFolder(mDir.Path, path));
+        Assert.Equal(want, DiskPaths.LinkedFolder(mDir.Path + "/", path));
 
         // A walk remembers each folder's answer, also for the next path in the same folder.
         var seen = new FolderVerdicts();
-        Assert.Equal(want, DiskPaths.LinkedFolder(mDir, path, seen));
-        Assert.Equal(want, DiskPaths.LinkedFolder(mDir, path + ".2", seen));
+        Assert.Equal(want, DiskPaths.LinkedFolder(mDir.Path, path, seen));
+        Assert.Equal(want, DiskPaths.LinkedFolder(mDir.Path, path + ".2", seen));
     }
 
     [Fact]

@@ -13,21 +13,21 @@ public sealed partial class FileTransferBatchTests : IDisposable
     private const int Size = 200_000;
     private const int Cut = Size * 6 / 10;
 
-    private readonly string mDir = Directory.CreateTempSubdirectory("qel-batch-").FullName;
+    private readonly TempFolder mDir = new("qel-batch-");
     private readonly string mCdn;
     private readonly string mCache;
 
     public FileTransferBatchTests()
     {
         HttpTransport.Reset();
-        mCdn = Directory.CreateDirectory(Path.Combine(mDir, "cdn")).FullName;
-        mCache = Directory.CreateDirectory(Path.Combine(mDir, "cache")).FullName;
+        mCdn = Directory.CreateDirectory(Path.Combine(mDir.Path, "cdn")).FullName;
+        mCache = Directory.CreateDirectory(Path.Combine(mDir.Path, "cache")).FullName;
     }
 
     public void Dispose()
     {
         HttpTransport.Reset();
-        Directory.Delete(mDir, recursive: true);
+        mDir.Dispose();
     }
 
     private static byte[] Content(int length, int seed)
@@ -118,8 +118,8 @@ public sealed partial class FileTransferBatchTests : IDisposable
     }
 
     /// <summary>Waits (in real time, bounded) until the batch has received <paramref name="bytes"/>, so a clock step comes after them.</summary>
-    private static void AwaitFetched(FileTransferBatch batch, long bytes) =>
-        Assert.True(SpinWait.SpinUntil(() => batch.BytesFetched >= bytes, TimeSpan.FromSeconds(30)), $"{batch.BytesFetched} of {bytes} bytes arrived");
+    private static Task AwaitFetched(FileTransferBatch batch, long bytes) =>
+        Polling.RunUntil(() => batch.BytesFetched >= bytes, TimeSpan.FromSeconds(30), $"{bytes} bytes to arrive");
 
     [Fact]
     public async Task A_body_that_keeps_flowing_completes_however_long_it_takes()
@@ -145,7 +145,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
         for (var i = 0; i < Chunks; i++)
         {
             chunks.Release();
-            AwaitFetched(batch, (i + 1L) * content.Length / Chunks);
+            await AwaitFetched(batch, (i + 1L) * content.Length / Chunks);
             time.Advance(TimeSpan.FromSeconds(60));
         }
 
@@ -182,11 +182,11 @@ public sealed partial class FileTransferBatchTests : IDisposable
         if (validator is null)
         {
             // Not even an answer's head: the same limit applies to the wait for it.
-            Assert.True(SpinWait.SpinUntil(() => server.Paths.Count == 1, TimeSpan.FromSeconds(30)));
+            await Polling.RunUntil(() => server.Paths.Count == 1, TimeSpan.FromSeconds(30));
         }
         else
         {
-            AwaitFetched(batch, Cut);
+            await AwaitFetched(batch, Cut);
         }
 
         time.Advance(TimeSpan.FromSeconds(119));
@@ -194,7 +194,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
         time.Advance(TimeSpan.FromSeconds(1));
         Assert.True(run.EndsWithin(), "the stall did not end the batch");
         AssertFailed(await run, 0, FileFailureKind.Transfer, "no byte for 120 s");
-        Assert.True(SpinWait.SpinUntil(() => server.Closed.Count == 1, TimeSpan.FromSeconds(30)), "the connection stayed open");
+        await Polling.RunUntil(() => server.Closed.Count == 1, TimeSpan.FromSeconds(30), "the connection to close");
         Assert.Equal(kept ? [".qel-held.bin.part", ".qel-held.bin.part.tag"] : [], CacheFiles());
         if (kept && validator is not null)
         {
@@ -365,7 +365,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     {
         var content = Content(Size, 60);
         File.WriteAllBytes(Path.Combine(mCdn, "x.bin"), content);
-        var outside = Directory.CreateDirectory(Path.Combine(mDir, "outside")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(mDir.Path, "outside")).FullName;
         var victim = Path.Combine(outside, "x.bin");
         byte[] old = [1, 2, 3];
         File.WriteAllBytes(victim, old);
@@ -415,7 +415,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     public async Task A_folder_swapped_for_a_link_during_the_transfer_is_refused_at_the_move()
     {
         var content = Content(Size, 61);
-        var outside = Directory.CreateDirectory(Path.Combine(mDir, "outside")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(mDir.Path, "outside")).FullName;
         var sub = Directory.CreateDirectory(Path.Combine(mCache, "sub")).FullName;
         using var server = new ScriptedServer(async x =>
         {
@@ -424,7 +424,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
 
             // Once every byte so far is in the partial, the folder goes and a link to the outside takes its place.
             var partial = new FileInfo(Path.Combine(sub, ".qel-x.part"));
-            Assert.True(SpinWait.SpinUntil(() => { partial.Refresh(); return partial.Exists && partial.Length == Cut; }, TimeSpan.FromSeconds(30)));
+            await Polling.RunUntil(() => { partial.Refresh(); return partial.Exists && partial.Length == Cut; }, TimeSpan.FromSeconds(30));
             Directory.Move(sub, sub + ".real");
             Directory.CreateSymbolicLink(sub, outside);
             await x.WriteAsync(content.AsMemory(Cut));
@@ -452,7 +452,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     [Fact]
     public void A_target_outside_its_cache_root_is_refused_when_the_batch_is_made()
     {
-        var job = Job("file:///x.bin", "x.bin", [1]) with { CacheRoot = Path.Combine(mDir, "elsewhere") };
+        var job = Job("file:///x.bin", "x.bin", [1]) with { CacheRoot = Path.Combine(mDir.Path, "elsewhere") };
         Assert.Throws<ArgumentException>(() => new FileTransferBatch([job]));
     }
 
@@ -564,11 +564,11 @@ public sealed partial class FileTransferBatchTests : IDisposable
         {
             // Every other running transfer has its partial and validator on disk before the failure comes.
             var running = Enumerable.Range(0, transfers).Where(i => i != Failing).ToList();
-            Assert.True(SpinWait.SpinUntil(() => running.All(i => File.Exists(FileJob.TagPathFor(jobs[i].PartialPath!))), TimeSpan.FromSeconds(30)), "the transfers did not all start");
+            await Polling.RunUntil(() => running.All(i => File.Exists(FileJob.TagPathFor(jobs[i].PartialPath!))), TimeSpan.FromSeconds(30), "every transfer to start");
             failNow.SetResult();
 
             // The later ones are cancelled while the earlier ones still run.
-            Assert.True(SpinWait.SpinUntil(() => server.Closed.Count == transfers - Failing - 1, TimeSpan.FromSeconds(30)), "the later transfers were not cancelled");
+            await Polling.RunUntil(() => server.Closed.Count == transfers - Failing - 1, TimeSpan.FromSeconds(30), "the later transfers to be cancelled");
             Assert.Equal(Enumerable.Range(Failing + 1, transfers - Failing - 1), server.Closed.Select(IndexOf).Order());
             Assert.False(batch.Completion.IsCompleted);
             finishEarlier.SetResult();
@@ -616,13 +616,13 @@ public sealed partial class FileTransferBatchTests : IDisposable
         while (released.Count < Files)
         {
             var asked = Math.Min(released.Count + Cap, Files);
-            Assert.True(SpinWait.SpinUntil(() => server.Paths.Count >= asked, TimeSpan.FromSeconds(30)), $"{server.Paths.Count} of {asked} requests came");
+            await Polling.RunUntil(() => server.Paths.Count >= asked, TimeSpan.FromSeconds(30), $"{asked} requests");
             Assert.Equal(asked, server.Paths.Count);
             var waiting = server.Paths.Select(IndexOf).Except(released).ToList();
             if (waiting.SequenceEqual([0]))
             {
                 // Every other file is verified, yet none is in place before the first.
-                Assert.True(SpinWait.SpinUntil(() => batch.Running == 1, TimeSpan.FromSeconds(30)));
+                await Polling.RunUntil(() => batch.Running == 1, TimeSpan.FromSeconds(30));
                 events.AddRange(Drain(batch));
                 Assert.DoesNotContain(events, e => e.Kind == FileTransferEventKind.Completed);
                 Assert.All(jobs, j => Assert.False(File.Exists(j.TargetPath)));
@@ -656,12 +656,12 @@ public sealed partial class FileTransferBatchTests : IDisposable
         using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = 1 });
         using var quit = new CancellationTokenSource();
         var run = batch.RunToEndAsync(quit.Token);
-        AwaitFetched(batch, Cut);
+        await AwaitFetched(batch, Cut);
         await quit.CancelAsync();
 
         Assert.True(run.EndsWithin(), "the quit did not end the batch");
         Assert.Equal([new FileTransferEvent(FileTransferEventKind.Started, 0)], await run);
-        Assert.True(SpinWait.SpinUntil(() => server.Closed.Count == 1, TimeSpan.FromSeconds(30)), "the connection stayed open");
+        await Polling.RunUntil(() => server.Closed.Count == 1, TimeSpan.FromSeconds(30), "the connection to close");
         Assert.Equal(["a.bin"], server.Paths);
 
         // What arrived stays for the next start, with the validator that lets it ask for the rest.

@@ -1,3 +1,5 @@
+using Qel.Tests;
+
 namespace Qel.Engine.Tests;
 
 [Collection(ProcessStateCollection.Name)]
@@ -147,14 +149,11 @@ public sealed class FrameLoopTests
             },
             0f);
         Log.ToConsole = false;
-        var lines = new List<string>();
-        using (Log.AddSink((_, l) => lines.Add(l)))
-        {
-            mWorld.Frame();
-        }
+        using var log = new LogCapture();
+        mWorld.Frame();
 
         Assert.Equal(["a: load of 'a' replaced by a load of 'b'", "b loaded"], seen);
-        Assert.Contains("[Engine] load of 'a' replaced by a load of 'b'", lines);
+        Assert.Contains(log.Lines, l => l.Text == "[Engine] load of 'a' replaced by a load of 'b'");
         Assert.Equal("b", mWorld.Engine.ActiveSceneName);
         Assert.Null(mWorld.Engine.FindRoot("FromA"));
     }

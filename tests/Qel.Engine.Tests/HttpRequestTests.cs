@@ -8,7 +8,7 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
 {
     private readonly World mWorld = new();
     private readonly LoopbackSite mSite;
-    private readonly string mDir = Directory.CreateTempSubdirectory("qel-http-").FullName;
+    private readonly TempFolder mDir = new("qel-http-");
 
     public HttpRequestTests(LoopbackSite site)
     {
@@ -19,7 +19,7 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
     public void Dispose()
     {
         HttpTransport.Reset();
-        Directory.Delete(mDir, recursive: true);
+        mDir.Dispose();
     }
 
     private Fetcher Fetch(string location, int timeoutSeconds = 10, long? cap = null)
@@ -72,9 +72,9 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
     [Fact]
     public void File_locations_read_present_and_empty_files_and_name_a_missing_one()
     {
-        File.WriteAllBytes(Path.Combine(mDir, "data #1.bin"), [1, 2, 3]);
-        File.WriteAllBytes(Path.Combine(mDir, "empty.bin"), []);
-        var root = new Uri(mDir + "/").AbsoluteUri;
+        File.WriteAllBytes(Path.Combine(mDir.Path, "data #1.bin"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(mDir.Path, "empty.bin"), []);
+        var root = new Uri(mDir.Path + "/").AbsoluteUri;
 
         var present = Fetch(root + Uri.EscapeDataString("data #1.bin"));
         Assert.True(present.Succeeded, present.Error);
@@ -92,7 +92,7 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
         var missing = Fetch(root + "nope/absent.bin");
         Assert.False(missing.Succeeded);
         Assert.Contains("file not found", missing.Error, StringComparison.Ordinal);
-        Assert.Contains(Path.Combine(mDir, "nope", "absent.bin"), missing.Error, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(mDir.Path, "nope", "absent.bin"), missing.Error, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -103,8 +103,8 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
     {
         var path = kind switch
         {
-            "fifo" => SpecialFiles.Fifo(Path.Combine(mDir, "list.dat")),
-            "folder" => Directory.CreateDirectory(Path.Combine(mDir, "list.dat")).FullName,
+            "fifo" => SpecialFiles.Fifo(Path.Combine(mDir.Path, "list.dat")),
+            "folder" => Directory.CreateDirectory(Path.Combine(mDir.Path, "list.dat")).FullName,
             _ => SpecialFiles.EndlessDevice,
         };
 
@@ -113,9 +113,9 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
         Assert.False(f.Succeeded);
         Assert.Equal($"GET {new Uri(path).AbsoluteUri}: not a regular file: {path}", f.Error);
 
-        File.WriteAllBytes(Path.Combine(mDir, "real.dat"), [4, 5]);
-        File.CreateSymbolicLink(Path.Combine(mDir, "linked.dat"), Path.Combine(mDir, "real.dat"));
-        var linked = Fetch(new Uri(Path.Combine(mDir, "linked.dat")).AbsoluteUri);
+        File.WriteAllBytes(Path.Combine(mDir.Path, "real.dat"), [4, 5]);
+        File.CreateSymbolicLink(Path.Combine(mDir.Path, "linked.dat"), Path.Combine(mDir.Path, "real.dat"));
+        var linked = Fetch(new Uri(Path.Combine(mDir.Path, "linked.dat")).AbsoluteUri);
         Assert.True(linked.Succeeded, linked.Error);
         Assert.Equal([4, 5], linked.Body);
     }

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Qel.Tests;
 
 namespace Qel.Engine.Tests;
 
@@ -6,7 +7,7 @@ namespace Qel.Engine.Tests;
 [Collection(ProcessStateCollection.Name)]
 public sealed class LogFileTests : IDisposable
 {
-    private readonly string mDir = Directory.CreateTempSubdirectory("qel-log-").FullName;
+    private readonly TempFolder mDir = new("qel-log-");
     private readonly bool mWasOnConsole = Log.ToConsole;
 
     // Small, so a few lines cross the limit.
@@ -14,15 +15,15 @@ public sealed class LogFileTests : IDisposable
 
     public LogFileTests() => Log.ToConsole = false;
 
-    private string Current => Path.Combine(mDir, "qel.log");
+    private string Current => Path.Combine(mDir.Path, "qel.log");
 
-    private string Previous => Path.Combine(mDir, "qel.log.1");
+    private string Previous => Path.Combine(mDir.Path, "qel.log.1");
 
     public void Dispose()
     {
         Log.CloseFile();
         Log.ToConsole = mWasOnConsole;
-        Directory.Delete(mDir, recursive: true);
+        mDir.Dispose();
     }
 
     [Fact]
@@ -48,7 +49,7 @@ public sealed class LogFileTests : IDisposable
         Log.CloseFile();
         Assert.Equal(new string('x', 1001), File.ReadAllText(Previous));
         Assert.EndsWith("I fresh" + Environment.NewLine, File.ReadAllText(Current));
-        Assert.Equal(["qel.log", "qel.log.1"], Directory.GetFiles(mDir).Select(Path.GetFileName).Order());
+        Assert.Equal(["qel.log", "qel.log.1"], Directory.GetFiles(mDir.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -62,7 +63,7 @@ public sealed class LogFileTests : IDisposable
         }
 
         Log.CloseFile();
-        Assert.Equal(["qel.log", "qel.log.1"], Directory.GetFiles(mDir).Select(Path.GetFileName).Order());
+        Assert.Equal(["qel.log", "qel.log.1"], Directory.GetFiles(mDir.Path).Select(Path.GetFileName).Order());
         Assert.True(new FileInfo(Previous).Length is > 1000 and <= 1100);
 
         // Nothing lost between the two: the current log starts with the line after the previous one's last.
@@ -79,7 +80,7 @@ public sealed class LogFileTests : IDisposable
     [MemberData(nameof(FileFaults))]
     public void A_log_file_that_cannot_be_written_leaves_its_lines_to_the_console_says_so_once_and_goes_on_once_it_can(string fault)
     {
-        var dir = Path.Combine(mDir, "logs");
+        var dir = Path.Combine(mDir.Path, "logs");
         var path = Path.Combine(dir, "qel.log");
         Directory.CreateDirectory(dir);
         Action repair = fault switch
@@ -190,7 +191,7 @@ public sealed class LogFileTests : IDisposable
             }
         }
 
-        Assert.Equal(rotates ? ["qel.log", "qel.log.1"] : ["qel.log"], Directory.GetFiles(mDir).Select(Path.GetFileName).Order());
+        Assert.Equal(rotates ? ["qel.log", "qel.log.1"] : ["qel.log"], Directory.GetFiles(mDir.Path).Select(Path.GetFileName).Order());
         var lines = (rotates ? File.ReadAllLines(Previous) : []).Concat(File.ReadAllLines(Current)).ToList();
         var whole = new Regex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d+Z I (\[Writer\] (A|B) (\d{6}) \.{40})$");
         var cut = lines.FirstOrDefault(l => !whole.IsMatch(l));

@@ -1,4 +1,5 @@
 using System.Collections;
+using Qel.Tests;
 
 namespace Qel.Engine.Tests;
 
@@ -164,13 +165,12 @@ public sealed class RoutineTests
     {
         var r = new SceneObject("A").AddComponent<Recorder>();
         var ticker = new SceneObject("B").AddComponent<Ticker>();
-        var lines = new List<string>();
         Log.ToConsole = false;
-        using var sink = Log.AddSink((_, l) => lines.Add(l));
+        using var lines = new LogCapture();
         var routine = r.StartRoutine(Throws());
         mWorld.Frames(3);
         Assert.False(routine.IsRunning);
-        Assert.Contains(lines, l => l.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(lines.Lines, l => l.Text.Contains("boom", StringComparison.Ordinal));
         Assert.Equal(3, ticker.Frames);
 
         static IEnumerator Throws()
@@ -234,15 +234,14 @@ public sealed class RoutineTests
     {
         var r = new SceneObject("A").AddComponent<Recorder>();
         var log = new List<string>();
-        var lines = new List<string>();
         Log.ToConsole = false;
-        using var sink = Log.AddSink((_, l) => lines.Add(l));
+        using var lines = new LogCapture();
         var routine = r.StartRoutine(Outer());
         mWorld.Frame();
         routine.Stop();
         Assert.Equal(["outer-finally"], log);
-        Assert.Contains(lines, l => l.Contains("disposing a step routine", StringComparison.Ordinal)
-            && l.Contains("cleanup failed", StringComparison.Ordinal));
+        Assert.Contains(lines.Lines, l => l.Text.Contains("disposing a step routine", StringComparison.Ordinal)
+            && l.Text.Contains("cleanup failed", StringComparison.Ordinal));
 
         IEnumerator Outer()
         {
@@ -304,7 +303,7 @@ public sealed class RoutineTests
         var r = new SceneObject("A").AddComponent<Recorder>();
         var log = new List<string>();
         Log.ToConsole = false;
-        using var sink = Log.AddSink((_, _) => { });
+        using var lines = new LogCapture();
         r.StartRoutine(Outer());
         mWorld.Frames(2);
         Assert.Equal(["outer-finally"], log);

@@ -1,3 +1,5 @@
+using Qel.Tests;
+
 namespace Qel.Engine.Tests;
 
 public sealed class SafePathsTests
@@ -98,16 +100,16 @@ public sealed class SafePathsTests
 
 public sealed class ResourcePathTests : IDisposable
 {
-    private readonly string mTemp = Path.Combine(Path.GetTempPath(), "qel-res-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder mTemp = new("qel-res-");
 
     public ResourcePathTests()
     {
-        Directory.CreateDirectory(Path.Combine(mTemp, "root", "Text"));
-        File.WriteAllText(Path.Combine(mTemp, "root", "Text", "a.txt"), "in");
-        File.WriteAllText(Path.Combine(mTemp, "secret.txt"), "out");
+        Directory.CreateDirectory(Path.Combine(mTemp.Path, "root", "Text"));
+        File.WriteAllText(Path.Combine(mTemp.Path, "root", "Text", "a.txt"), "in");
+        File.WriteAllText(Path.Combine(mTemp.Path, "secret.txt"), "out");
     }
 
-    public void Dispose() => Directory.Delete(mTemp, recursive: true);
+    public void Dispose() => mTemp.Dispose();
 
     [Theory]
     [InlineData("Text/a", true)]
@@ -118,7 +120,7 @@ public sealed class ResourcePathTests : IDisposable
     [InlineData("Text//a", true)]
     public void The_loader_finds_files_only_inside_its_root(string path, bool found)
     {
-        var resources = new Resources { Root = Path.Combine(mTemp, "root") };
+        var resources = new Resources { Root = Path.Combine(mTemp.Path, "root") };
         Assert.Equal(found, resources.FindFile(path, typeof(TextAsset)) is not null);
     }
 }

@@ -1,3 +1,5 @@
+using Qel.Tests;
+
 namespace Qel.Engine.Tests;
 
 [Collection(ProcessStateCollection.Name)]
@@ -50,37 +52,27 @@ public sealed class SceneFileTests
     [MemberData(nameof(BadFiles))]
     public void Bad_scene_file_reports_file_object_and_field_and_the_frame_loop_goes_on(string json, string[] mentions)
     {
-        var dir = Directory.CreateTempSubdirectory("qel-scenes");
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
-            File.WriteAllText(Path.Combine(dir.FullName, "scenes", "bad.json"), json);
-            mWorld.Engine.Resources.Root = dir.FullName;
-            var survivor = new SceneObject("Survivor").AddComponent<Ticker>();
-            string? error = null;
-            var lines = new List<string>();
-            Log.ToConsole = false;
-            using (Log.AddSink((_, l) => lines.Add(l)))
-            {
-                mWorld.Engine.LoadScene("bad", () => Assert.Fail("loaded"), e => error = e);
-                mWorld.Frames(2);
-            }
+        using var dir = new TempFolder("qel-scenes");
+        Directory.CreateDirectory(Path.Combine(dir.Path, "scenes"));
+        File.WriteAllText(Path.Combine(dir.Path, "scenes", "bad.json"), json);
+        mWorld.Engine.Resources.Root = dir.Path;
+        var survivor = new SceneObject("Survivor").AddComponent<Ticker>();
+        string? error = null;
+        Log.ToConsole = false;
+        using var log = new LogCapture();
+        mWorld.Engine.LoadScene("bad", () => Assert.Fail("loaded"), e => error = e);
+        mWorld.Frames(2);
 
-            Assert.NotNull(error);
-            Assert.StartsWith("[Scene] ", error, StringComparison.Ordinal);
-            foreach (var m in mentions)
-            {
-                Assert.Contains(m, error, StringComparison.Ordinal);
-            }
-
-            Assert.Contains(error, lines);
-            Assert.DoesNotContain(mWorld.Engine.Roots, r => r.Name == "A");
-            Assert.Equal(2, survivor.Frames); // a failed load destroys nothing and the loop keeps running
-        }
-        finally
+        Assert.NotNull(error);
+        Assert.StartsWith("[Scene] ", error, StringComparison.Ordinal);
+        foreach (var m in mentions)
         {
-            dir.Delete(true);
+            Assert.Contains(m, error, StringComparison.Ordinal);
         }
+
+        Assert.Contains(log.Lines, l => l.Text == error);
+        Assert.DoesNotContain(mWorld.Engine.Roots, r => r.Name == "A");
+        Assert.Equal(2, survivor.Frames); // a failed load destroys nothing and the loop keeps running
     }
 
     [Fact]

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Qel.Engine.Net;
+using Qel.Tests;
 
 namespace Qel.Engine.Tests;
 
@@ -54,25 +55,19 @@ public sealed class TransferProtocolTests : IDisposable
         using var handler = new SocketsHttpHandler();
         handler.SslOptions.RemoteCertificateValidationCallback = (_, c, _, _) => c?.GetCertHashString() == cert.GetCertHashString();
         HttpTransport.Handler = handler;
-        var dir = Directory.CreateTempSubdirectory("qel-proto-").FullName;
-        try
+        using var temp = new TempFolder("qel-proto-");
+        var dir = temp.Path;
+        var jobs = Enumerable.Range(0, 6).Select(i => new FileJob($"{address}/f{i}", Body.Length, SHA256.HashData(Body))
         {
-            var jobs = Enumerable.Range(0, 6).Select(i => new FileJob($"{address}/f{i}", Body.Length, SHA256.HashData(Body))
-            {
-                TargetPath = Path.Combine(dir, $"f{i}"),
-                PartialPath = Path.Combine(dir, $".qel-f{i}.part"),
-            }).ToList();
-            using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = 3 });
-            var events = await batch.RunToEndAsync();
+            TargetPath = Path.Combine(dir, $"f{i}"),
+            PartialPath = Path.Combine(dir, $".qel-f{i}.part"),
+        }).ToList();
+        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = 3 });
+        var events = await batch.RunToEndAsync();
 
-            Assert.Equal(6, events.Count(e => e.Kind == FileTransferEventKind.Completed));
-            Assert.All(seen, p => Assert.Equal(protocol, p));
-            Assert.All(jobs, j => Assert.Equal(Body, File.ReadAllBytes(j.TargetPath!)));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.Equal(6, events.Count(e => e.Kind == FileTransferEventKind.Completed));
+        Assert.All(seen, p => Assert.Equal(protocol, p));
+        Assert.All(jobs, j => Assert.Equal(Body, File.ReadAllBytes(j.TargetPath!)));
     }
 
     private static X509Certificate2 SelfSigned()

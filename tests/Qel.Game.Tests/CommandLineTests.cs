@@ -25,6 +25,7 @@ public sealed class CommandLineTests
         { ["--fast"], "--fast works with --headless only" },
         { ["--headless", "--screenshot", "x.png"], "--screenshot needs the window" },
         { ["--visual-check", "--dialog-check"], "give one of them" },
+        { ["--skip-logo", "--dialog-check"], "--skip-logo opens the patcher" },
         { ["@args.txt"], "@args.txt" }, // no response files: a token is what it says
         { ["--patch-url", "127.0.0.1:8080"], "--patch-url '127.0.0.1:8080' is not an absolute http://, https:// or file:// URL" },
     };
@@ -49,6 +50,7 @@ public sealed class CommandLineTests
         },
         { ["--visual-check", "--frames", "90", "--screenshot", "/tmp/a.png"], new GameOptions { VisualCheck = true, Frames = 90, Screenshot = "/tmp/a.png" } },
         { ["--dialog-check"], new GameOptions { DialogCheck = true } },
+        { ["--skip-logo", "--frames", "200"], new GameOptions { SkipLogo = true, Frames = 200 } },
         { ["--headless", "--patch-url", ""], new GameOptions { Headless = true, PatchUrl = "" } },
         { ["--patch-url", "http://127.0.0.1:8080/cdn"], new GameOptions { PatchUrl = "http://127.0.0.1:8080/cdn" } },
         { ["--headless", "--timeout=7"], new GameOptions { Headless = true, TimeoutSeconds = 7 } },
@@ -104,7 +106,7 @@ public sealed class CommandLineTests
         foreach (var option in new[]
         {
             "--headless", "--fast", "--streaming-assets <DIR>", "--persistent-data <DIR>", "--exit-on-screen <NAME>", "--timeout <SECONDS>",
-            "--screenshot <FILE>", "--visual-check", "--dialog-check", "--frames <N>", "--patch-url <URL>", "--max-transfers <N>", "--version",
+            "--screenshot <FILE>", "--visual-check", "--dialog-check", "--skip-logo", "--frames <N>", "--patch-url <URL>", "--max-transfers <N>", "--version",
         })
         {
             Assert.Contains(option, help, StringComparison.Ordinal);

@@ -8,7 +8,7 @@ namespace Qel.Game.Tests;
 [Collection(GameCollection.Name)]
 public sealed class DialogCheckTests : IDisposable
 {
-    private readonly string mData = Directory.CreateTempSubdirectory("qel-dialog-check").FullName;
+    private readonly TempFolder mData = new("qel-dialog-check");
 
     public DialogCheckTests()
     {
@@ -19,7 +19,7 @@ public sealed class DialogCheckTests : IDisposable
     public void Dispose()
     {
         BootState.Reset();
-        Directory.Delete(mData, true);
+        mData.Dispose();
     }
 
     [Theory]
@@ -28,7 +28,7 @@ public sealed class DialogCheckTests : IDisposable
     public void Escape_closes_the_check_dialog_which_hands_back_its_data_and_opens_again(int? escapeAtFrame, int closes)
     {
         var host = new EscapeHost(new FastHost(), escapeAtFrame);
-        var code = GameBoot.Run(new GameOptions { Headless = true, Fast = true, DialogCheck = true, PersistentDataDir = mData, Frames = 90 }, host);
+        var code = GameBoot.Run(new GameOptions { Headless = true, Fast = true, DialogCheck = true, PersistentDataDir = mData.Path, Frames = 90 }, host);
         Assert.Equal(0, code);
 
         var engine = host.Engine!;
@@ -46,7 +46,7 @@ public sealed class DialogCheckTests : IDisposable
         Assert.True(DlgBase.IsAnyModalDlgOpened());
         Assert.Equal("A new version of the game data is ready.\nIt will be downloaded when this closes.", dlg.Object.Find("Frame/Content")!.GetComponent<Label>()!.Text);
         Assert.Equal(escapeAtFrame is null ? "\u2295 4s" : "\u2295 5s", dlg.Object.Find("Frame/Timer")!.GetComponent<Label>()!.Text);
-        Assert.DoesNotContain(" E [", File.ReadAllText(Path.Combine(mData, "qel.log")), StringComparison.Ordinal);
+        Assert.DoesNotContain(" E [", File.ReadAllText(Path.Combine(mData.Path, "qel.log")), StringComparison.Ordinal);
     }
 
     /// <summary>Feeds the UI's input each frame, as the window does, and one escape press at a given frame.</summary>

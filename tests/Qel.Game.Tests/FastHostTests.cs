@@ -1,5 +1,6 @@
 using System.Collections;
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.Game.Tests;
 
@@ -22,7 +23,7 @@ public sealed class FastHostTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_frame_waits_for_the_work_a_routine_waits_on_until_it_ends_or_the_run_stops(bool workEnds)
+    public async Task A_frame_waits_for_the_work_a_routine_waits_on_until_it_ends_or_the_run_stops(bool workEnds)
     {
         // Frames with nothing to wait on run straight on.
         for (var i = 0; i < 3; i++)
@@ -39,7 +40,7 @@ public sealed class FastHostTests : IDisposable
         run.Start();
 
         // Held: the thread sits in its wait and no frame has run.
-        Assert.True(SpinWait.SpinUntil(() => !run.IsAlive || run.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(30)));
+        await Polling.RunUntil(() => !run.IsAlive || run.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(30));
         Assert.True(run.IsAlive, "the frame ran without waiting for the work");
         Assert.Equal(frames, mEngine.Time.FrameCount);
         Assert.Null(waiter.ResumedAt);

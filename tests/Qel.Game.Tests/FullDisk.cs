@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Qel.Tests;
 
 namespace Qel.Game.Tests;
 
@@ -69,7 +70,8 @@ internal sealed class FullDisk : IDisposable
             return "mounting a tmpfs needs root";
         }
 
-        var dir = Directory.CreateTempSubdirectory("qel-tmpfs-probe-").FullName;
+        using var probe = new TempFolder("qel-tmpfs-probe-");
+        var dir = probe.Path;
         try
         {
             var (code, output) = Run("mount", "-t", "tmpfs", "-o", "size=4k", "qel-tmpfs-probe", dir);
@@ -84,10 +86,6 @@ internal sealed class FullDisk : IDisposable
         catch (System.ComponentModel.Win32Exception e)
         {
             return "no mount command: " + e.Message;
-        }
-        finally
-        {
-            Directory.Delete(dir);
         }
     }
 

@@ -13,12 +13,12 @@ namespace Qel.Game.Tests;
 [Collection(GameCollection.Name)]
 public sealed partial class GameLogTests : IDisposable
 {
-    private readonly string mRoot = Directory.CreateTempSubdirectory("qel-game-log-").FullName;
+    private readonly TempFolder mRoot = new("qel-game-log-");
 
     public void Dispose()
     {
         BootState.Reset();
-        Directory.Delete(mRoot, recursive: true);
+        mRoot.Dispose();
     }
 
     public static TheoryData<string?, int, string> FullDiskRuns => new()
@@ -33,7 +33,7 @@ public sealed partial class GameLogTests : IDisposable
     [MemberData(nameof(FullDiskRuns))]
     public async Task On_a_full_disk_the_game_runs_as_it_would_with_its_log_on_the_console_only(string? patchUrl, int code, string outcome)
     {
-        using var disk = FullDisk.Mount(mRoot);
+        using var disk = FullDisk.Mount(mRoot.Path);
         var data = Path.Combine(disk.Root, "data");
         var (exit, output) = await RunGameAsync(data, patchUrl, "--timeout", "10");
         Assert.True(exit == code, $"exit {exit}:\n{output}");
@@ -49,7 +49,7 @@ public sealed partial class GameLogTests : IDisposable
     [FullDiskFact]
     public void On_a_full_disk_the_patcher_screen_shows_the_cache_write_failure()
     {
-        using var disk = FullDisk.Mount(mRoot);
+        using var disk = FullDisk.Mount(mRoot.Path);
         var data = Path.Combine(disk.Root, "data");
         Log.ToConsole = false;
         BootState.Reset();
@@ -77,7 +77,7 @@ public sealed partial class GameLogTests : IDisposable
     [Fact]
     public async Task Two_games_started_at_once_on_one_folder_keep_every_line_of_both_whole_in_the_log()
     {
-        var data = Path.Combine(mRoot, "data");
+        var data = Path.Combine(mRoot.Path, "data");
         var runs = await Task.WhenAll(RunGameAsync(data, "", "--timeout", "60"), RunGameAsync(data, "", "--timeout", "60"));
         foreach (var (exit, output) in runs)
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Qel.Game.Tests.Patcher;
 using Qel.Tests;
 
@@ -11,19 +10,9 @@ namespace Qel.Game.Tests;
 /// </summary>
 public sealed class GameProcessTests : IDisposable
 {
-    private readonly string mDir = Directory.CreateTempSubdirectory("qel-process-").FullName;
+    private readonly TempFolder mDir = new("qel-process-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(mDir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind does no harm.
-        }
-    }
+    public void Dispose() => mDir.Dispose();
 
     public static TheoryData<string, string[], string> Refusals => new()
     {
@@ -35,7 +24,7 @@ public sealed class GameProcessTests : IDisposable
     [MemberData(nameof(Refusals))]
     public async Task Bad_arguments_end_the_game_process_with_64_and_say_why(string name, string[] args, string line)
     {
-        using var game = GameProcess.Start(["--headless", "--fast", "--persistent-data", mDir, .. args], out var output);
+        using var game = GameProcess.Start(["--headless", "--fast", "--persistent-data", mDir.Path, .. args], out var output);
 
         // Far inside the 120 s a --fast run would otherwise spin for.
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), name + " did not end:\n" + GameProcess.Text(output));
@@ -53,9 +42,9 @@ public sealed class GameProcessTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MissingScreens))]
-    public void A_hot_assembly_without_the_first_screen_stops_the_boot_with_that_screens_text(bool tutorialDone, string present, string ready, string missing)
+    public async Task A_hot_assembly_without_the_first_screen_stops_the_boot_with_that_screens_text(bool tutorialDone, string present, string ready, string missing)
     {
-        var streaming = Path.Combine(mDir, "streaming-assets");
+        var streaming = Path.Combine(mDir.Path, "streaming-assets");
         PatchFixture.CopyTree(Path.Combine(PatchFixture.GameFolder, "streaming-assets"), streaming);
         File.WriteAllBytes(Path.Combine(streaming, "Patch", "HotUpdate.dll.bytes"), TestCompiler.Compile("HotUpdate", $$"""
             public static class Game { public static void AfterHotLoad() => GameAOT.tutorialed = {{(tutorialDone ? "true" : "false")}}; }
@@ -63,16 +52,12 @@ public sealed class GameProcessTests : IDisposable
             """));
 
         using var game = GameProcess.Start(
-            ["--headless", "--fast", "--streaming-assets", streaming, "--persistent-data", Path.Combine(mDir, "data"), "--patch-url", "", "--timeout", "60"],
+            ["--headless", "--fast", "--streaming-assets", streaming, "--persistent-data", Path.Combine(mDir.Path, "data"), "--patch-url", "", "--timeout", "60"],
             out var output);
 
         // The boot stops there for good and the run would wait out its time-out: the test ends it once it is said.
         var fail = "E [ScrPatcher] FAIL " + missing + " type not found after HotUpdate load";
-        var wall = Stopwatch.StartNew();
-        while (!GameProcess.Text(output).Contains(fail, StringComparison.Ordinal) && !game.HasExited && wall.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Thread.Sleep(20);
-        }
+        await Polling.RunUntil(() => GameProcess.Text(output).Contains(fail, StringComparison.Ordinal) || game.HasExited, TimeSpan.FromSeconds(60), "the boot's failure line");
 
         if (!game.HasExited)
         {

@@ -14,7 +14,7 @@ namespace Qel.Game.Tests;
 [Collection(GameCollection.Name)]
 public sealed class GameRunTests : IDisposable
 {
-    private readonly string mData = Directory.CreateTempSubdirectory("qel-game").FullName;
+    private readonly TempFolder mData = new("qel-game");
     private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
     private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
 
@@ -33,15 +33,15 @@ public sealed class GameRunTests : IDisposable
         Qel.Catalog.ContentCatalog.Reset();
         AppPaths.StreamingAssetsDir = mStreamingBefore;
         AppPaths.PersistentDataDir = mPersistentBefore;
-        Directory.Delete(mData, true);
+        mData.Dispose();
     }
 
-    private string LogText => File.ReadAllText(Path.Combine(mData, "qel.log"));
+    private string LogText => File.ReadAllText(Path.Combine(mData.Path, "qel.log"));
 
     [Fact]
     public void Headless_fast_run_goes_from_the_logo_to_the_patcher_and_logs_it()
     {
-        var code = GameBoot.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = mData, ExitOnScreen = "ScrPatcher", TimeoutSeconds = 60 }, new FastHost());
+        var code = GameBoot.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = mData.Path, ExitOnScreen = "ScrPatcher", TimeoutSeconds = 60 }, new FastHost());
         Assert.Equal(0, code);
 
         var log = LogText;
@@ -83,7 +83,7 @@ public sealed class GameRunTests : IDisposable
         var wall = new FakeTimeProvider();
         var host = new WallSteppedHost(new FastHost(), wall, TimeSpan.FromSeconds(1));
 
-        var code = GameBoot.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = mData, ExitOnScreen = "ScrNever", TimeoutSeconds = timeout }, host, wall);
+        var code = GameBoot.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = mData.Path, ExitOnScreen = "ScrNever", TimeoutSeconds = timeout }, host, wall);
 
         Assert.Equal(2, code);
         Assert.Equal(frames, host.Frames);
@@ -109,7 +109,7 @@ public sealed class GameRunTests : IDisposable
         {
             Headless = true,
             Fast = true,
-            PersistentDataDir = mData,
+            PersistentDataDir = mData.Path,
             StreamingAssetsDir = Path.Combine(PatchFixture.GameFolder, "streaming-assets"),
             PatchUrl = "",
             ExitOnScreen = name,
@@ -155,7 +155,7 @@ public sealed class GameRunTests : IDisposable
         {
             Headless = true,
             Fast = true,
-            PersistentDataDir = mData,
+            PersistentDataDir = mData.Path,
             ExitOnScreen = "ScrLogin",
             TimeoutSeconds = 30,
             PatchUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/",
@@ -166,7 +166,7 @@ public sealed class GameRunTests : IDisposable
 
         // The host now blocks on the request instead of stepping frames; only the time-out on the run's own clock ends that.
         await asked.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.True(SpinWait.SpinUntil(() => !run.IsAlive || run.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(30)));
+        await Polling.RunUntil(() => !run.IsAlive || run.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(30));
         wall.Advance(TimeSpan.FromSeconds(30));
         Assert.True(run.Join(TimeSpan.FromSeconds(30)), "the run did not stop at its time-out");
         HttpTransport.Reset();
@@ -188,7 +188,7 @@ public sealed class GameRunTests : IDisposable
     [InlineData("http://127.0.0.1:9/cdn", "[Game] patch server for this run: http://127.0.0.1:9/cdn")]
     public void Patch_url_replaces_the_shipped_setting_for_the_run(string url, string line)
     {
-        Assert.Equal(0, GameBoot.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = mData, PatchUrl = url, Frames = 1 }, new FastHost()));
+        Assert.Equal(0, GameBoot.Run(new GameOptions { Headless = true, Fast = true, PersistentDataDir = mData.Path, PatchUrl = url, Frames = 1 }, new FastHost()));
         Assert.Equal(url, PatcherOptions.For(Qel.Engine.EngineHost.Current).PatchUrl);
         Assert.Contains(line, LogText, StringComparison.Ordinal);
     }

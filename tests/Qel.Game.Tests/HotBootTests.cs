@@ -22,12 +22,11 @@ public sealed class HotBootTests : IDisposable
     private static readonly string GameFolder = Metadata("GameFolder");
     private static readonly string HotContentPatch = Metadata("HotContentPatch");
 
-    private readonly List<(LogLevel Level, string Text)> mLines = [];
-    private readonly IDisposable mSink;
+    private readonly LogCapture mLog;
     private readonly ManualClock mClock = new();
     private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
     private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
-    private readonly string mData = Directory.CreateTempSubdirectory("qel-hotboot-").FullName;
+    private readonly TempFolder mData = new("qel-hotboot-");
     private Qel.Engine.EngineHost? mEngine;
 
     public HotBootTests()
@@ -41,31 +40,18 @@ public sealed class HotBootTests : IDisposable
 
         // The packaged content of the game as built, and a patch cache of this test's own.
         AppPaths.StreamingAssetsDir = Path.Combine(GameFolder, "streaming-assets");
-        AppPaths.PersistentDataDir = mData;
-        mSink = Log.AddSink((level, line) =>
-        {
-            lock (mLines)
-            {
-                mLines.Add((level, line));
-            }
-        });
+        AppPaths.PersistentDataDir = mData.Path;
+        mLog = new LogCapture();
     }
 
     public void Dispose()
     {
-        mSink.Dispose();
+        mLog.Dispose();
         ContentCatalog.Reset();
         HotCatalog.ResetStatics();
         AppPaths.PersistentDataDir = mPersistentBefore;
         AppPaths.StreamingAssetsDir = mStreamingBefore;
-        try
-        {
-            Directory.Delete(mData, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind does no harm.
-        }
+        mData.Dispose();
     }
 
     private static string Metadata(string key) => typeof(HotBootTests).Assembly
@@ -85,18 +71,18 @@ public sealed class HotBootTests : IDisposable
         {
             Assert.Null(HotBridge.LoadAotMetadata(File.ReadAllBytes(Patch("AOT/" + name + ".bytes")), name));
             // A boot earlier in this process may have loaded them already; both answers are success.
-            Assert.Contains(mLines, l => l.Level == LogLevel.Info
+            Assert.Contains(mLog.Lines, l => l.Level == LogLevel.Info
                 && l.Text is var t && (t == "[HotBridge] LoadMetadata " + name + " => Ok" || t == "[HotBridge] LoadMetadata " + name + " => AlreadyLoaded"));
         }
 
         var hot = RuntimeAssemblies.Load(File.ReadAllBytes(Patch("HotUpdate.dll.bytes")));
         HotBridge.RegisterHotAssembly(hot);
         Assert.Null(HotBridge.TryAfterAotBoot());
-        Assert.Contains((LogLevel.Info, "[HotBridge] Game.AfterHotLoad OK"), mLines);
-        Assert.Contains(mLines, l => l.Text.StartsWith("[Game] AfterHotLoad: version " + GameAOT.appVersion + ", patch 4242", StringComparison.Ordinal));
+        Assert.Contains((LogLevel.Info, "[HotBridge] Game.AfterHotLoad OK"), mLog.Lines);
+        Assert.Contains(mLog.Lines, l => l.Text.StartsWith("[Game] AfterHotLoad: version " + GameAOT.appVersion + ", patch 4242", StringComparison.Ordinal));
         Assert.NotNull(HotBridge.AfterCatalogReady);
         HotBridge.AfterCatalogReady!();
-        Assert.Contains((LogLevel.Info, "[Game] AfterCatalogReady: tutorial done"), mLines);
+        Assert.Contains((LogLevel.Info, "[Game] AfterCatalogReady: tutorial done"), mLog.Lines);
 
         // The hot code runs against the boot layer already in the process: one ScrBase, one Qel.AOT.
         var login = HotBridge.FindHotType("ScrLogin");
@@ -172,8 +158,8 @@ public sealed class HotBootTests : IDisposable
         screen = WaitForScreen("ScrLogin", "scnStoneTower");
         Assert.Equal("Stone Tower, patched", mEngine.Find("Backdrop/Place")!.GetComponent<Label>()!.Text);
         Assert.True(Prop<SceneObject>(screen, "News").IsLive());
-        Assert.Contains(mLines, l => l.Text == "[ScrLoader] Catalog scene loaded scnStoneTower");
-        Assert.DoesNotContain(mLines, l => l.Level == LogLevel.Error);
+        Assert.Contains(mLog.Lines, l => l.Text == "[ScrLoader] Catalog scene loaded scnStoneTower");
+        Assert.DoesNotContain(mLog.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -235,7 +221,7 @@ public sealed class HotBootTests : IDisposable
         }
 
         throw new Xunit.Sdk.XunitException($"{screenName} did not open in {scene}; screen is {ScrLoader.screen?.GetType().Name ?? "none"} in {mEngine!.ActiveSceneName}; "
-            + string.Join(" | ", mLines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text)));
+            + string.Join(" | ", mLog.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text)));
     }
 
     private static T? Prop<T>(object o, string name)
@@ -257,12 +243,12 @@ public sealed class HotBootTests : IDisposable
         ui.BuildDrawList();
         Assert.True(ui.TryGetScreenRect(button.Object.GetComponent<Panel>()!, out var face), $"button \"{label}\" is not drawn");
         Assert.Same(button.Object, ui.HitTest(face.Center)?.Object);
-        var before = mLines.Count;
+        var before = mLog.Lines.Count;
         ui.SetPointer(face.Center, inside: true, down: true);
         ui.ProcessInput();
         ui.SetPointer(face.Center, inside: true, down: false);
         ui.ProcessInput();
-        Assert.Contains(mLines.Skip(before), l => l.Text.StartsWith($"[{screen.GetType().Name}] {label} -> ScrLoader.", StringComparison.Ordinal));
+        Assert.Contains(mLog.Lines.Skip(before), l => l.Text.StartsWith($"[{screen.GetType().Name}] {label} -> ScrLoader.", StringComparison.Ordinal));
         Assert.Contains(mEngine!.Audio.Sources, s => s.Clip?.Name == "Snd/sndClick" && s.IsPlaying);
 
         // A second press while the screen unloads does nothing.

@@ -1,4 +1,5 @@
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.Ui.Tests;
 
@@ -66,18 +67,11 @@ public class BuiltinContentTests
     public void Visual_check_scene_loads_with_only_its_deliberate_placeholder_logged()
     {
         var t = WithBuiltins();
-        var errors = new List<string>();
-        using var sink = Log.AddSink((level, line) =>
-        {
-            if (level != LogLevel.Info)
-            {
-                errors.Add(line);
-            }
-        });
+        using var log = new LogCapture();
         t.Engine.LoadScene("scnVisualCheck");
         t.Step();
         t.Ui.BuildDrawList();
-        Assert.Contains("missing texture 'UI/MissingOnPurpose'", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.Contains("missing texture 'UI/MissingOnPurpose'", Assert.Single(log.Lines, l => l.Level != LogLevel.Info).Text, StringComparison.Ordinal);
         Assert.Equal(21, t.Ui.DrawList.Items.Length);
         Assert.Equal(148f, t.Engine.Find("Cam2D/BarFrame/Fill")!.GetComponent<Sprite>()!.Width);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.Ui.Tests;
 
@@ -32,14 +33,7 @@ public class SceneFileTests
     public void Scene_files_carry_widgets_and_a_missing_texture_gives_a_placeholder_and_one_log_line()
     {
         var t = new TestEngine();
-        var errors = new List<string>();
-        using var sink = Log.AddSink((level, line) =>
-        {
-            if (level == LogLevel.Error)
-            {
-                errors.Add(line);
-            }
-        });
+        using var log = new LogCapture();
         t.Engine.Resources.Root = Path.Combine(Path.GetTempPath(), "qel-ui-empty-" + Guid.NewGuid().ToString("N"));
         t.Engine.LoadScene(SceneFile.ParseScene(Scene, "widgets.json"));
 
@@ -47,7 +41,7 @@ public class SceneFileTests
         Assert.True(frame.Texture!.IsPlaceholder);
         Assert.Equal(new Vector4(8), frame.Border);
         Assert.Equal(3, frame.Depth);
-        var line = Assert.Single(errors);
+        var line = Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Text;
         Assert.Contains("missing texture 'UI/nope'", line, StringComparison.Ordinal);
 
         var title = t.Engine.Find("Dialog/Title")!.GetComponent<Label>()!;
@@ -76,14 +70,7 @@ public class SceneFileTests
     {
         var t = new TestEngine();
         t.Engine.Resources.Root = Path.Combine(Path.GetTempPath(), "qel-ui-empty-" + Guid.NewGuid().ToString("N"));
-        var errors = new List<string>();
-        using var sink = Log.AddSink((level, line) =>
-        {
-            if (level == LogLevel.Error)
-            {
-                errors.Add(line);
-            }
-        });
+        using var log = new LogCapture();
         var json = $$"""
             { "name": "s", "objects": [
               { "name": "A", "components": [ { "type": "{{component}}", "fields": { "{{field}}": { "asset": "{{path}}" } } } ] },
@@ -95,7 +82,7 @@ public class SceneFileTests
         var value = comp.GetType().GetProperty(field)!.GetValue(comp);
         Assert.True((bool)value!.GetType().GetProperty("IsPlaceholder")!.GetValue(value)!);
         Assert.Same(value, comp.GetType().GetProperty(field)!.GetValue(t.Engine.Find("B")!.Components[0]));
-        var line = Assert.Single(errors);
+        var line = Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Text;
         Assert.Equal($"[Resources] missing {kind} '{path}' under {t.Engine.Resources.Root}; using a placeholder", line);
     }
 }

@@ -19,20 +19,14 @@ internal sealed class BootWorld : IDisposable
 {
     public const double Frame60 = 1.0 / 60;
 
-    private readonly IDisposable mSink;
+    private readonly LogCapture mLog;
 
     public BootWorld()
     {
         BootState.Reset();
         ScreenProbe.Events.Clear();
         Log.ToConsole = false;
-        mSink = Log.AddSink((level, line) =>
-        {
-            lock (Lines)
-            {
-                Lines.Add((level, line));
-            }
-        });
+        mLog = new LogCapture();
         Engine = new Qel.Engine.EngineHost(Clock);
         Engine.Resources.Root = BuiltinRoot;
     }
@@ -44,7 +38,7 @@ internal sealed class BootWorld : IDisposable
 
     public Qel.Engine.EngineHost Engine { get; }
 
-    public List<(LogLevel Level, string Text)> Lines { get; } = [];
+    public List<(LogLevel Level, string Text)> Lines => mLog.Lines;
 
     /// <summary>The messages of the OK dialogs that are still up, oldest first.</summary>
     public List<string> Dialogs
@@ -117,7 +111,7 @@ internal sealed class BootWorld : IDisposable
         }
     }
 
-    public void Dispose() => mSink.Dispose();
+    public void Dispose() => mLog.Dispose();
 
     private static string FindBuiltinRoot()
     {

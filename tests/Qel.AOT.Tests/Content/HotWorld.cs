@@ -14,6 +14,8 @@ namespace Qel.AOT.Tests.Content;
 /// </summary>
 internal sealed class HotWorld : IDisposable
 {
+    private readonly TempFolder mTemp = new("qel-hot-");
+
     public const string CatalogId = "hot";
 
     /// <summary>A 2 x 1 PNG image.</summary>
@@ -30,7 +32,6 @@ internal sealed class HotWorld : IDisposable
         HotCatalog.ResetStatics();
         Log.ToConsole = false;
         mLog = new LogCapture();
-        Root = Directory.CreateTempSubdirectory("qel-hot-").FullName;
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Cdn);
         AppPaths.PersistentDataDir = Path.Combine(Root, "data");
@@ -44,7 +45,7 @@ internal sealed class HotWorld : IDisposable
         ContentCatalog.CatalogPaths.Add(ContentCatalog.DefaultCatalogPath);
     }
 
-    public string Root { get; }
+    public string Root => mTemp.Path;
 
     public string Streaming => Path.Combine(Root, "streaming");
 
@@ -216,14 +217,7 @@ internal sealed class HotWorld : IDisposable
         HotCatalog.ResetStatics();
         AppPaths.PersistentDataDir = mPersistentBefore;
         AppPaths.StreamingAssetsDir = mStreamingBefore;
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind does no harm.
-        }
+        mTemp.Dispose();
     }
 
     private sealed class Runner : Component;

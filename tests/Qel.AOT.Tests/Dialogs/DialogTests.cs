@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qel.AOT.Tests.Boot;
 using Qel.Engine;
+using Qel.Tests;
 using Qel.Ui;
 
 namespace Qel.AOT.Tests.Dialogs;
@@ -10,14 +11,14 @@ public sealed class DialogTests : IDisposable
 {
     private readonly BootWorld mWorld = new();
     private readonly List<object?> mCalls = [];
-    private readonly List<string> mTempDirs = [];
+    private readonly List<TempFolder> mTempDirs = [];
 
     public void Dispose()
     {
         mWorld.Dispose();
         foreach (var d in mTempDirs)
         {
-            Directory.Delete(d, recursive: true);
+            d.Dispose();
         }
     }
 
@@ -512,9 +513,9 @@ public sealed class DialogTests : IDisposable
 
     private string TempDir()
     {
-        var dir = Directory.CreateTempSubdirectory("qel-dialogs-").FullName;
+        var dir = new TempFolder("qel-dialogs-");
         mTempDirs.Add(dir);
-        return dir;
+        return dir.Path;
     }
 
     private string CopyBuiltins(string except)

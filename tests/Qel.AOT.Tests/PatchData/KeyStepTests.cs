@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Qel.Tests;
 
 namespace Qel.AOT.Tests.PatchData;
 
 /// <summary>The build step that makes the local pair on a fresh clone and checks a key set by hand.</summary>
 public sealed class KeyStepTests : IDisposable
 {
-    private readonly string mDir = Directory.CreateTempSubdirectory("qel-keystep-").FullName;
+    private readonly TempFolder mDir = new("qel-keystep-");
 
-    public void Dispose() => Directory.Delete(mDir, recursive: true);
+    public void Dispose() => mDir.Dispose();
 
     private static (int Code, string Out, string Err) Step(params string[] args)
     {
@@ -29,7 +30,7 @@ public sealed class KeyStepTests : IDisposable
     [Fact]
     public void A_fresh_clone_gets_a_pair_that_the_game_reader_and_signing_accept()
     {
-        var keys = Path.Combine(mDir, "keys");
+        var keys = Path.Combine(mDir.Path, "keys");
         var pub = Path.Combine(keys, "patch-public.pem");
         var priv = Path.Combine(keys, "patch-private.pem");
 
@@ -58,13 +59,13 @@ public sealed class KeyStepTests : IDisposable
     [Fact]
     public void A_private_key_without_its_public_half_is_not_replaced()
     {
-        var priv = Path.Combine(mDir, "patch-private.pem");
+        var priv = Path.Combine(mDir.Path, "patch-private.pem");
         File.WriteAllText(priv, "precious");
-        var run = Step("--public", Path.Combine(mDir, "patch-public.pem"), "--private", priv, "--generate");
+        var run = Step("--public", Path.Combine(mDir.Path, "patch-public.pem"), "--private", priv, "--generate");
         Assert.Equal(1, run.Code);
         Assert.Contains("exists without its public half", run.Err);
         Assert.Equal("precious", File.ReadAllText(priv));
-        Assert.False(File.Exists(Path.Combine(mDir, "patch-public.pem")));
+        Assert.False(File.Exists(Path.Combine(mDir.Path, "patch-public.pem")));
     }
 
     [Fact]
@@ -72,13 +73,13 @@ public sealed class KeyStepTests : IDisposable
     {
         using var rsa = RSA.Create(2048);
         using var small = RSA.Create(1024);
-        var good = Path.Combine(mDir, "good.pem");
+        var good = Path.Combine(mDir.Path, "good.pem");
         File.WriteAllText(good, rsa.ExportSubjectPublicKeyInfoPem());
-        var priv = Path.Combine(mDir, "private.pem");
+        var priv = Path.Combine(mDir.Path, "private.pem");
         File.WriteAllText(priv, rsa.ExportPkcs8PrivateKeyPem());
-        var weak = Path.Combine(mDir, "weak.pem");
+        var weak = Path.Combine(mDir.Path, "weak.pem");
         File.WriteAllText(weak, small.ExportSubjectPublicKeyInfoPem());
-        var unused = Path.Combine(mDir, "unused.pem");
+        var unused = Path.Combine(mDir.Path, "unused.pem");
 
         Assert.Equal(0, Step("--public", good, "--private", unused).Code);
         var asPrivate = Step("--public", priv, "--private", unused);
@@ -87,9 +88,9 @@ public sealed class KeyStepTests : IDisposable
         var tooSmall = Step("--public", weak, "--private", unused);
         Assert.Equal(1, tooSmall.Code);
         Assert.Contains("1024 bits", tooSmall.Err);
-        var missing = Step("--public", Path.Combine(mDir, "none.pem"), "--private", unused);
+        var missing = Step("--public", Path.Combine(mDir.Path, "none.pem"), "--private", unused);
         Assert.Equal(1, missing.Code);
-        Assert.False(File.Exists(Path.Combine(mDir, "none.pem")));
+        Assert.False(File.Exists(Path.Combine(mDir.Path, "none.pem")));
         Assert.Equal(64, Step("--public").Code);
     }
 }

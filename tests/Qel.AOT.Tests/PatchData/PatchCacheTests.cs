@@ -1,31 +1,32 @@
 using System.Security.Cryptography;
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.AOT.Tests.PatchData;
 
 [Collection(AppPathsCollection.Name)]
 public sealed class PatchCacheTests : IDisposable
 {
-    private readonly string mTemp = Path.Combine(Path.GetTempPath(), "qel-cache-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder mTemp = new("qel-cache-");
     private readonly string mPersistent;
 
     public PatchCacheTests()
     {
-        mPersistent = Path.Combine(mTemp, "data");
+        mPersistent = Path.Combine(mTemp.Path, "data");
         Directory.CreateDirectory(mPersistent);
         AppPaths.PersistentDataDir = mPersistent;
     }
 
     private static string Root => AndroidPatchCache.RootPath;
 
-    public void Dispose() => Directory.Delete(mTemp, recursive: true);
+    public void Dispose() => mTemp.Dispose();
 
     [Fact]
     public void Root_is_QelPatch_under_the_persistent_folder_worked_out_on_each_use()
     {
         Assert.Equal(Path.Combine(mPersistent, "QelPatch"), AndroidPatchCache.RootPath);
-        AppPaths.PersistentDataDir = Path.Combine(mTemp, "elsewhere");
-        Assert.Equal(Path.Combine(mTemp, "elsewhere", "QelPatch"), AndroidPatchCache.RootPath);
+        AppPaths.PersistentDataDir = Path.Combine(mTemp.Path, "elsewhere");
+        Assert.Equal(Path.Combine(mTemp.Path, "elsewhere", "QelPatch"), AndroidPatchCache.RootPath);
     }
 
     [Theory]
@@ -117,7 +118,7 @@ public sealed class PatchCacheTests : IDisposable
     public void A_link_in_the_cache_never_makes_an_outside_file_count_nor_leads_a_write_out(LinkAt at)
     {
         // Outside the cache, the very file the list wants, with the right digest.
-        var outside = Directory.CreateDirectory(Path.Combine(mTemp, "outside")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(mTemp.Path, "outside")).FullName;
         byte[] wanted = [4, 5, 6];
         File.WriteAllBytes(Path.Combine(outside, "x.bin"), wanted);
         Directory.CreateDirectory(Root);
@@ -173,7 +174,7 @@ public sealed class PatchCacheTests : IDisposable
     public void CheckAll_hands_back_the_bytes_it_hashed_for_the_kept_entry_only_when_they_count(KeptFile state, bool cached)
     {
         byte[] listed = state == KeptFile.Empty ? [] : [1, 2, 3, 4];
-        var outside = Path.Combine(mTemp, "outside.bin");
+        var outside = Path.Combine(mTemp.Path, "outside.bin");
         File.WriteAllBytes(outside, listed);
         AndroidPatchCache.Write("other.bin", [9]);
         var path = AndroidPatchCache.FilePath("hot.bin");
@@ -202,7 +203,7 @@ public sealed class PatchCacheTests : IDisposable
     [Fact]
     public async Task Leftovers_behind_a_link_stay_and_a_fifo_in_the_cache_is_never_opened()
     {
-        var outside = Directory.CreateDirectory(Path.Combine(mTemp, "outside")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(mTemp.Path, "outside")).FullName;
         var theirs = Path.Combine(outside, ".qel-0123456789abcdef0123456789abcdef.tmp");
         File.WriteAllText(theirs, "not the cache's");
         Directory.CreateDirectory(Root);

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Qel.Engine;
+using Qel.Tests;
 using static AndroidPatchList;
 
 namespace Qel.AOT.Tests.PatchData;
@@ -12,23 +13,11 @@ public sealed class SignatureTests : IDisposable
     private static readonly TestKey OtherKey = new();
     private static readonly PatchPublicKey FixtureKey = PatchPublicKey.FromPem(File.ReadAllText(TestData.FixturePath("fixture-public.pem")));
 
-    private readonly List<(LogLevel Level, string Line)> mLog = [];
-    private readonly IDisposable mSink;
+    private readonly LogCapture mLog = new();
 
-    public SignatureTests()
-    {
-        mSink = Log.AddSink((level, line) =>
-        {
-            lock (mLog)
-            {
-                mLog.Add((level, line));
-            }
-        });
-    }
+    public void Dispose() => mLog.Dispose();
 
-    public void Dispose() => mSink.Dispose();
-
-    private List<string> PatchListLines() => mLog.Where(l => l.Line.StartsWith("[AndroidPatchList]", StringComparison.Ordinal)).Select(l => l.Line).ToList();
+    private List<string> PatchListLines() => mLog.Snapshot().Where(l => l.Text.StartsWith("[AndroidPatchList]", StringComparison.Ordinal)).Select(l => l.Text).ToList();
 
     private static byte[] SampleList() =>
         Build(77, [new Entry("HotUpdate.dll.bytes", 10, SHA256.HashData("a"u8)), new Entry("x/y.bin", 3, SHA256.HashData("b"u8))]);
@@ -137,10 +126,10 @@ public sealed class SignatureTests : IDisposable
     {
         var dat = SampleList();
         Assert.False(VerifySignature(dat, Key.Sign(dat), Key.Modulus, ReadOnlySpan<byte>.Empty));
-        var line = Assert.Single(mLog, l => l.Line.StartsWith("[AndroidPatchList]", StringComparison.Ordinal));
+        var line = Assert.Single(mLog.Snapshot(), l => l.Text.StartsWith("[AndroidPatchList]", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Warning, line.Level);
-        Assert.StartsWith("[AndroidPatchList] VerifySignature: ", line.Line);
-        Assert.True(line.Line.Length > "[AndroidPatchList] VerifySignature: ".Length);
+        Assert.StartsWith("[AndroidPatchList] VerifySignature: ", line.Text);
+        Assert.True(line.Text.Length > "[AndroidPatchList] VerifySignature: ".Length);
     }
 
     [Fact]

@@ -15,33 +15,26 @@ namespace Qel.AOT.Tests.Patcher;
 [Collection(BootCollection.Name)]
 public sealed class HotBridgeTests : IDisposable
 {
-    private readonly List<(LogLevel Level, string Text)> mLines = [];
-    private readonly IDisposable mSink;
+    private readonly LogCapture mLog;
 
     public HotBridgeTests()
     {
         HotBridge.AfterAotBoot = null;
         Log.ToConsole = false;
-        mSink = Log.AddSink((level, line) =>
-        {
-            lock (mLines)
-            {
-                mLines.Add((level, line));
-            }
-        });
+        mLog = new LogCapture();
     }
 
     public void Dispose()
     {
         HotBridge.AfterAotBoot = null;
-        mSink.Dispose();
+        mLog.Dispose();
     }
 
     private List<(LogLevel Level, string Text)> BridgeLines()
     {
-        lock (mLines)
+        lock (mLog.Lines)
         {
-            return mLines.FindAll(l => l.Text.StartsWith("[HotBridge]", StringComparison.Ordinal));
+            return mLog.Lines.FindAll(l => l.Text.StartsWith("[HotBridge]", StringComparison.Ordinal));
         }
     }
 

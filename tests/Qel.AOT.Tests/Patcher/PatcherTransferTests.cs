@@ -12,14 +12,14 @@ namespace Qel.AOT.Tests.Patcher;
 public sealed class PatcherTransferTests : IDisposable
 {
     private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
-    private readonly string mDir = Directory.CreateTempSubdirectory("qel-transfers-").FullName;
+    private readonly TempFolder mDir = new("qel-transfers-");
     private readonly BootWorld mWorld = new();
     private readonly ScrPatcher mOwner;
 
     public PatcherTransferTests()
     {
-        AppPaths.StreamingAssetsDir = mDir;
-        Directory.CreateDirectory(Path.Combine(mDir, "Patch"));
+        AppPaths.StreamingAssetsDir = mDir.Path;
+        Directory.CreateDirectory(Path.Combine(mDir.Path, "Patch"));
         mOwner = new SceneObject(mWorld.Engine, "Patcher").AddComponent<ScrPatcher>();
     }
 
@@ -27,7 +27,7 @@ public sealed class PatcherTransferTests : IDisposable
     {
         mWorld.Dispose();
         AppPaths.StreamingAssetsDir = mStreamingBefore;
-        Directory.Delete(mDir, true);
+        mDir.Dispose();
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "BaseUrl")]
@@ -67,7 +67,7 @@ public sealed class PatcherTransferTests : IDisposable
     [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i' }, "hi")]
     public void A_streaming_text_reaches_its_success_callback_also_when_empty(byte[] content, string want)
     {
-        File.WriteAllBytes(Path.Combine(mDir, "Patch", "apiUrl.txt"), content);
+        File.WriteAllBytes(Path.Combine(mDir.Path, "Patch", "apiUrl.txt"), content);
         var calls = new List<string>();
         RunToEnd(LoadStreamingText(null, "Patch/apiUrl.txt", t => calls.Add("ok:" + t), e => calls.Add("err:" + e)));
         Assert.Equal(["ok:" + want], calls);
@@ -89,8 +89,8 @@ public sealed class PatcherTransferTests : IDisposable
     public void A_streaming_text_that_is_a_fifo_or_a_folder_fails_at_once_and_so_does_a_list_fetched_from_one(bool fifo)
     {
         // The runner gives up after 10 s, before the reads' own time-outs (15 s, 12 s): only failing at once ends them.
-        var text = Path.Combine(mDir, "Patch", "patchUrl.txt");
-        var list = Path.Combine(mDir, "cdn", "aList00.dat");
+        var text = Path.Combine(mDir.Path, "Patch", "patchUrl.txt");
+        var list = Path.Combine(mDir.Path, "cdn", "aList00.dat");
         Directory.CreateDirectory(Path.GetDirectoryName(list)!);
         foreach (var path in new[] { text, list })
         {
@@ -118,7 +118,7 @@ public sealed class PatcherTransferTests : IDisposable
     [Fact]
     public void A_fetch_with_an_empty_body_fails()
     {
-        File.WriteAllBytes(Path.Combine(mDir, "empty.bin"), []);
+        File.WriteAllBytes(Path.Combine(mDir.Path, "empty.bin"), []);
         var calls = new List<string>();
         RunToEnd(HttpGetBytes(null, AppPaths.StreamingAssetsLocation.TrimEnd('/') + "/empty.bin", 12, b => calls.Add("ok"), () => calls.Add("fail"), null));
         Assert.Equal(["fail"], calls);

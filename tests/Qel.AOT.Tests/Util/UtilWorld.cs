@@ -10,6 +10,8 @@ namespace Qel.AOT.Tests.Util;
 /// </summary>
 internal sealed class UtilWorld : IDisposable
 {
+    private readonly TempFolder mTemp = new("qel-util-");
+
     private readonly LogCapture mLog;
 
     public UtilWorld()
@@ -18,7 +20,6 @@ internal sealed class UtilWorld : IDisposable
         HotCatalog.ResetStatics();
         Log.ToConsole = false;
         mLog = new LogCapture();
-        Root = Directory.CreateTempSubdirectory("qel-util-").FullName;
         Engine = new Qel.Engine.EngineHost(Clock);
         Engine.Resources.Root = Root;
     }
@@ -27,7 +28,7 @@ internal sealed class UtilWorld : IDisposable
 
     public Qel.Engine.EngineHost Engine { get; }
 
-    public string Root { get; }
+    public string Root => mTemp.Path;
 
     public List<(LogLevel Level, string Text)> Lines => mLog.Lines;
 
@@ -83,14 +84,7 @@ internal sealed class UtilWorld : IDisposable
     public void Dispose()
     {
         mLog.Dispose();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind does no harm.
-        }
+        mTemp.Dispose();
     }
 }
 

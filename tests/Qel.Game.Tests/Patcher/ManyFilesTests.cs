@@ -1,4 +1,5 @@
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.Game.Tests.Patcher;
 
@@ -27,7 +28,7 @@ public sealed class ManyFilesTests(PatchFixture fx) : IClassFixture<PatchFixture
         Assert.True(boot.StepUntil(() => server.Requests.Count > 2), "the downloads never began");
 
         // No frame runs while the server answers every file; the frames after that must apply them all at once.
-        Assert.True(SpinWait.SpinUntil(() => server.Requests.Count == Files + 3, TimeSpan.FromSeconds(60)), $"{server.Requests.Count} requests");
+        await Polling.RunUntil(() => server.Requests.Count == Files + 3, TimeSpan.FromSeconds(60), $"{Files + 3} requests");
         var before = boot.Engine.Time.FrameCount;
         Assert.True(boot.StepUntil(() => boot.Progress.Count > 0 && boot.Progress[^1] >= 0.7f), "the downloads never ended");
         Assert.True(boot.Engine.Time.FrameCount - before < 50, $"{boot.Engine.Time.FrameCount - before} frames to apply {Files + 1} finished files");

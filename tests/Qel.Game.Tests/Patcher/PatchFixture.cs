@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Security.Cryptography;
+using Qel.Tests;
 
 namespace Qel.Game.Tests.Patcher;
 
@@ -9,6 +10,8 @@ namespace Qel.Game.Tests.Patcher;
 /// </summary>
 public sealed class PatchFixture : IDisposable
 {
+    private readonly TempFolder mTemp = new("qel-patcher-");
+
     public const string FileA = "data/a b.bin";
     public const string FileOdd = "data/odd #?%.bin";
 
@@ -17,7 +20,6 @@ public sealed class PatchFixture : IDisposable
 
     public PatchFixture()
     {
-        Root = Directory.CreateTempSubdirectory("qel-patcher-").FullName;
         using var rsa = RSA.Create(2048);
         PrivateKeyPath = Path.Combine(Root, "test-private.pem");
         File.WriteAllText(PrivateKeyPath, rsa.ExportPkcs8PrivateKeyPem());
@@ -64,7 +66,7 @@ public sealed class PatchFixture : IDisposable
         File.WriteAllBytes(Path.Combine(BadListCdn, AndroidPatchList.SigFileName), rsa.SignData(junk, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
     }
 
-    public string Root { get; }
+    public string Root => mTemp.Path;
 
     public string PrivateKeyPath { get; }
 
@@ -137,13 +139,7 @@ public sealed class PatchFixture : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        mTemp.Dispose();
     }
 
     internal static void CopyTree(string from, string to)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
+using Qel.Tests;
 
 namespace Qel.Game.Tests.Patcher;
 
@@ -33,11 +34,7 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
         await using (var raw = new RawPatchServer(cdn, new Dictionary<string, Fault> { ["/data/a%20b.bin"] = Fault.Stall }))
         {
             using var game = Start(streaming, data, raw.BaseUrl, out var output);
-            var wall = Stopwatch.StartNew();
-            while (raw.Stalled == 0 && !game.HasExited && wall.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                await Task.Delay(20);
-            }
+            await Polling.RunUntil(() => raw.Stalled > 0 || game.HasExited, TimeSpan.FromSeconds(60), "the download to reach the stalled file");
 
             Assert.True(raw.Stalled == 1, "the download never reached the stalled file:\n" + output);
             game.Kill(entireProcessTree: true);
@@ -96,12 +93,10 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
         // on disk (the last write may still sit in the game's buffer, and is lost with it).
         using (var game = Start(streaming, data, origin.BaseUrl, out var output))
         {
-            var wall = Stopwatch.StartNew();
-            while (!(origin.HeldSent == Size / 2 && partials() is [var p] && new FileInfo(p).Length >= (Size / 2) - (256 << 10))
-                && !game.HasExited && wall.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                await Task.Delay(20);
-            }
+            await Polling.RunUntil(
+                () => (origin.HeldSent == Size / 2 && partials() is [var p] && new FileInfo(p).Length >= (Size / 2) - (256 << 10)) || game.HasExited,
+                TimeSpan.FromSeconds(60),
+                "nearly half the big file on disk");
 
             Assert.False(game.HasExited, "the first start ended by itself:\n" + output);
             game.Kill(entireProcessTree: true);
@@ -112,7 +107,7 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
         var have = new FileInfo(partial).Length;
         Assert.InRange(have, 1, Size / 2);
         Assert.True(big.AsSpan(0, (int)have).SequenceEqual(File.ReadAllBytes(partial)), "the partial is not the file's first bytes");
-        Assert.True(SpinWait.SpinUntil(() => origin.Seen.Count == 4, TimeSpan.FromSeconds(30)), "the held answer never ended");
+        await Polling.RunUntil(() => origin.Seen.Count == 4, TimeSpan.FromSeconds(30), "the held answer to end");
         var held = origin.Seen[^1];
         Assert.Equal(("/data/big.bin", 200, (long)Size / 2), (held.Target, held.Status, held.Sent));
         Assert.Equal(held.ETag, File.ReadAllText(partial + ".tag"));
