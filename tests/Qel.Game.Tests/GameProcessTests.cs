@@ -68,7 +68,9 @@ public sealed class GameProcessTests : IDisposable
         var lines = GameProcess.Text(output).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         var at = lines.IndexOf(fail);
         Assert.True(at > 0, string.Join('\n', lines));
-        Assert.EndsWith($"status='{ready}'", lines.FindLast(l => l.Contains("status='", StringComparison.Ordinal) && lines.IndexOf(l) < at), StringComparison.Ordinal);
+        // The failure goes to stderr and the statuses to stdout, so their order in the joined text is not the game's:
+        // the last status of all is the one the boot stopped on.
+        Assert.EndsWith($"status='{ready}'", lines.FindLast(l => l.Contains("status='", StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.DoesNotContain(lines, l => l.Contains("status='ScrLogin...'", StringComparison.Ordinal) || l.Contains("status='Tutorial...'", StringComparison.Ordinal));
     }
 }
