@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using Qel.Catalog;
 using Qel.Engine;
 
@@ -44,17 +46,37 @@ internal static class StartWarmUp
         });
     }
 
-    /// <summary>What needs the folders of the run: the content catalog, and the patcher's first request and list check.</summary>
+    /// <summary>
+    /// What needs the folders of the run: the content catalog and a bundle of the shipped content, the reader of the
+    /// metadata images, and the patcher's first request and list check.
+    /// </summary>
     public static void Boot()
     {
-        var catalog = Path.Combine(AppPaths.StreamingAssetsDir, "Catalog", "catalog.json");
+        var folder = Path.Combine(AppPaths.StreamingAssetsDir, "Catalog");
         Task.Run(() =>
         {
             try
             {
+                var catalog = Path.Combine(folder, "catalog.json");
                 CatalogDocument.Parse(File.ReadAllBytes(catalog), catalog);
+                if (Directory.EnumerateFiles(folder, "*.bundle").FirstOrDefault() is { } bundle)
+                {
+                    using var opened = BundleFile.Open(bundle, bundle);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
+            {
+            }
+        });
+        Task.Run(() =>
+        {
+            // The boot layer's own file, read as a metadata image is.
+            try
+            {
+                using var pe = new PEReader(File.OpenRead(typeof(ScrLoader).Assembly.Location));
+                pe.GetMetadataReader().GetAssemblyDefinition().GetAssemblyName();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or BadImageFormatException or InvalidOperationException)
             {
             }
         });
