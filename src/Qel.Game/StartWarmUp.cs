@@ -15,7 +15,7 @@ namespace Qel.Game;
 /// </summary>
 internal static class StartWarmUp
 {
-    /// <summary>What needs no options: the scene file reader and the classes scene files name.</summary>
+    /// <summary>What needs no options: the scene file reader, the classes scene files name and the metadata image reader.</summary>
     public static void Begin()
     {
         Task.Run(static () =>
@@ -44,31 +44,7 @@ internal static class StartWarmUp
                 }
             }
         });
-    }
-
-    /// <summary>
-    /// What needs the folders of the run: the content catalog and a bundle of the shipped content, the reader of the
-    /// metadata images, and the patcher's first request and list check.
-    /// </summary>
-    public static void Boot()
-    {
-        var folder = Path.Combine(AppPaths.StreamingAssetsDir, "Catalog");
-        Task.Run(() =>
-        {
-            try
-            {
-                var catalog = Path.Combine(folder, "catalog.json");
-                CatalogDocument.Parse(File.ReadAllBytes(catalog), catalog);
-                if (Directory.EnumerateFiles(folder, "*.bundle").FirstOrDefault() is { } bundle)
-                {
-                    using var opened = BundleFile.Open(bundle, bundle);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
-            {
-            }
-        });
-        Task.Run(() =>
+        Task.Run(static () =>
         {
             // The boot layer's own file, read as a metadata image is.
             try
@@ -77,6 +53,28 @@ internal static class StartWarmUp
                 pe.GetMetadataReader().GetAssemblyDefinition().GetAssemblyName();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or BadImageFormatException or InvalidOperationException)
+            {
+            }
+        });
+    }
+
+    /// <summary>What needs the folders of the run: the content catalog, and the patcher's first request and list check.</summary>
+    public static void Boot()
+    {
+        var catalog = Path.Combine(AppPaths.StreamingAssetsDir, "Catalog", "catalog.json");
+        Task.Run(() =>
+        {
+            try
+            {
+                CatalogDocument.Parse(File.ReadAllBytes(catalog), catalog);
+
+                // And a bundle of the shipped content, opened as the catalog opens one.
+                if (Directory.EnumerateFiles(Path.GetDirectoryName(catalog)!, "*.bundle").FirstOrDefault() is { } bundle)
+                {
+                    using var opened = BundleFile.Open(bundle, bundle);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
             {
             }
         });
