@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using Qel.Catalog;
 using Qel.Engine;
 
@@ -13,7 +15,7 @@ namespace Qel.Game;
 /// </summary>
 internal static class StartWarmUp
 {
-    /// <summary>What needs no options: the scene file reader and the classes scene files name.</summary>
+    /// <summary>What needs no options: the scene file reader, the classes scene files name and the metadata image reader.</summary>
     public static void Begin()
     {
         Task.Run(static () =>
@@ -42,6 +44,18 @@ internal static class StartWarmUp
                 }
             }
         });
+        Task.Run(static () =>
+        {
+            // The boot layer's own file, read as a metadata image is.
+            try
+            {
+                using var pe = new PEReader(File.OpenRead(typeof(ScrLoader).Assembly.Location));
+                pe.GetMetadataReader().GetAssemblyDefinition().GetAssemblyName();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or BadImageFormatException or InvalidOperationException)
+            {
+            }
+        });
     }
 
     /// <summary>What needs the folders of the run: the content catalog, and the patcher's first request and list check.</summary>
@@ -53,6 +67,12 @@ internal static class StartWarmUp
             try
             {
                 CatalogDocument.Parse(File.ReadAllBytes(catalog), catalog);
+
+                // And a bundle of the shipped content, opened as the catalog opens one.
+                if (Directory.EnumerateFiles(Path.GetDirectoryName(catalog)!, "*.bundle").FirstOrDefault() is { } bundle)
+                {
+                    using var opened = BundleFile.Open(bundle, bundle);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
             {

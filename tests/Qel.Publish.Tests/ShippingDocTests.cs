@@ -41,13 +41,18 @@ public sealed partial class ShippingDocTests : IDisposable
         Assert.Contains("Valid: patch 1", output);
         Assert.Contains("Valid: patch 2", output);
 
-        // The last start was against the rolled-forward first patch: the cache holds its files byte for byte.
+        // The last starts, of the built game and of the published copy, were against the rolled-forward first patch:
+        // each cache holds its files byte for byte.
+        Assert.True(File.Exists(Path.Combine(studio, "copy.tar.gz")), "no archive of the player's copy");
         var patch = Path.Combine(studio, "patch-1");
-        foreach (var file in Directory.GetFiles(patch, "*", SearchOption.AllDirectories))
+        foreach (var player in new[] { "player", "player-copy" })
         {
-            var cached = Path.Combine(studio, "player", "QelPatch", Path.GetRelativePath(patch, file));
-            Assert.True(File.Exists(cached), "not cached: " + cached);
-            Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(File.ReadAllBytes(cached)), "cached copy differs: " + cached);
+            foreach (var file in Directory.GetFiles(patch, "*", SearchOption.AllDirectories))
+            {
+                var cached = Path.Combine(studio, player, "QelPatch", Path.GetRelativePath(patch, file));
+                Assert.True(File.Exists(cached), "not cached: " + cached);
+                Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(File.ReadAllBytes(cached)), "cached copy differs: " + cached);
+            }
         }
     }
 

@@ -29,14 +29,24 @@ public static class HttpWarmUp
             using var listener = new TcpListener(IPAddress.Loopback, 0);
             listener.Start(1);
             var answered = AnswerOnceAsync(listener, cancel.Token);
+
+            // The request a transfer makes and the body read as it reads one; not an HttpRequest, whose work the
+            // engine would count among what its frames wait on.
             using var client = new HttpClient(HttpTransport.NewHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
-            var request = new HttpRequest($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/") { Client = client, TimeoutSeconds = (int)Limit.TotalSeconds };
-            request.Send();
-            await request.Work.ConfigureAwait(false);
-            request.Release();
+            using var message = TransferRequests.Get(new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/"));
+            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false))
+            {
+                ContentCodings.Of(response.Content.Headers, out _);
+                var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+                await using (body.ConfigureAwait(false))
+                {
+                    await body.CopyToAsync(Stream.Null, cancel.Token).ConfigureAwait(false);
+                }
+            }
+
             await answered.ConfigureAwait(false);
         }
-        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or IOException or HttpRequestException or OperationCanceledException or ObjectDisposedException)
         {
             // Nothing is lost: the first real request pays for what was not warmed.
         }
