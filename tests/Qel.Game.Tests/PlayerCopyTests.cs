@@ -126,7 +126,7 @@ public sealed class PlayerCopyTests : IDisposable
         var leftovers = files.Where(f =>
             f.EndsWith(".pdb", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".xml", StringComparison.OrdinalIgnoreCase)
             || (f.EndsWith(".pem", StringComparison.Ordinal) && f != "patch-public.pem")
-            || f.Split('/').Any(part => part is "obj" or "bin" or "cdn" or "ref")
+            || f.Split('/').Any(segment => segment is "obj" or "bin" or "cdn" or "ref")
             || f.Contains("Test", StringComparison.Ordinal) || f.Contains("xunit", StringComparison.OrdinalIgnoreCase)
             || f is "HotUpdate.dll" or "Qel.Publish.dll" or "Qel.PatchKey.dll").ToList();
         Assert.True(leftovers.Count == 0, "not for a player: " + string.Join(", ", leftovers));
