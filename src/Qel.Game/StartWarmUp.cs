@@ -8,7 +8,7 @@ namespace Qel.Game;
 
 /// <summary>
 /// First-use costs of the start taken on worker threads while the main thread is busy with something else: reading
-/// the command line, the logo, waiting on files. A part of the runtime or of the game used for the first time in a
+/// the command line, the logo, waiting on files. Code of the runtime or of the game used for the first time in a
 /// process loads its types and readies its precompiled code; done here first, the boot finds it ready. Each step only
 /// reads (files, types) and keeps nothing, so it cannot change what the boot does, only how soon; a step that fails
 /// leaves its cost to the boot.

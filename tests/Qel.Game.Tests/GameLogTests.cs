@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Qel.Engine;
 using Qel.Game.Tests.Patcher;
@@ -98,33 +97,12 @@ public sealed partial class GameLogTests : IDisposable
     // The game headless on virtual time to its first screen; a patch URL of none keeps the shipped one.
     private static async Task<(int Code, string Output)> RunGameAsync(string data, string? patchUrl, params string[] more)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var args = new List<string> { Path.Combine(PatchFixture.GameFolder, "Qel.Game.dll"), "--headless", "--fast", "--persistent-data", data, "--exit-on-screen", "ScrLogin" };
         if (patchUrl is not null)
         {
             args.AddRange(["--patch-url", patchUrl]);
         }
 
-        foreach (var a in args.Concat(more))
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        try
-        {
-            await p.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            await p.WaitForExitAsync();
-        }
-
-        return (p.HasExited ? p.ExitCode : -1, await stdout + await stderr);
+        return await GameProcess.RunToEndAsync("dotnet", args.Concat(more), TimeSpan.FromSeconds(90));
     }
 }

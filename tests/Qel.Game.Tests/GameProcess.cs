@@ -28,6 +28,42 @@ internal static class GameProcess
         return p;
     }
 
+    /// <summary>
+    /// Runs <paramref name="file"/> to its end without a display: its exit code and both streams. One still running
+    /// after <paramref name="limit"/> is killed and gives -1.
+    /// </summary>
+    public static async Task<(int Code, string Output)> RunToEndAsync(string file, IEnumerable<string> args, TimeSpan limit, string? workingDirectory = null)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory is not null)
+        {
+            psi.WorkingDirectory = workingDirectory;
+        }
+
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var cancel = new CancellationTokenSource(limit);
+        try
+        {
+            await p.WaitForExitAsync(cancel.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+            return (-1, $"{file} still running after {limit.TotalSeconds:F0} s:\n{await stdout}{await stderr}");
+        }
+
+        return (p.ExitCode, await stdout + await stderr);
+    }
+
     /// <summary>What the output holds so far.</summary>
     public static string Text(StringBuilder output)
     {

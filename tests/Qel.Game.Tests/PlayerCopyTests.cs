@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
 using System.Reflection;
@@ -18,6 +17,9 @@ namespace Qel.Game.Tests;
 public sealed class PlayerCopyTests : IDisposable
 {
     private const string Rid = "linux-x64";
+
+    // Far more than a publish and a boot take; a run stuck past it is stopped.
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
 
     private static readonly string BuildPrivateKey = typeof(PlayerCopyTests).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "QelPatchPrivateKey").Value!;
@@ -48,8 +50,8 @@ public sealed class PlayerCopyTests : IDisposable
         var assets = Snapshot(ProjectAssets());
         var copy = Path.Combine(mDir, "OUT");
         var artifacts = Path.Combine(mDir, "artifacts");
-        var (code, output) = await RunAsync("dotnet", Checkout, ["publish", "src/Qel.Game", "-c", "Release", "-r", Rid, "-o", copy,
-            $"-p:QelPatchUrl={server.Address.AbsoluteUri}", "--artifacts-path", artifacts, "-nologo"]);
+        var (code, output) = await GameProcess.RunToEndAsync("dotnet", ["publish", "src/Qel.Game", "-c", "Release", "-r", Rid, "-o", copy,
+            $"-p:QelPatchUrl={server.Address.AbsoluteUri}", "--artifacts-path", artifacts, "-nologo"], Limit, Checkout);
         Assert.True(code == 0, $"dotnet publish ended with {code}:\n{output}");
 
         // Every project was built under the artifacts folder, and no restore of this checkout was touched.
@@ -78,8 +80,8 @@ public sealed class PlayerCopyTests : IDisposable
         ListBuilder.Run(content, cdn, BuildPrivateKey, 47, force: true);
 
         // Started by its own executable, not through dotnet; the URL is the one it was published with.
-        var (exit, log) = await RunAsync(Path.Combine(game, "Qel.Game"), mDir,
-            ["--headless", "--fast", "--exit-on-screen", "ScrLogin", "--persistent-data", Path.Combine(mDir, "data"), "--timeout", "60"]);
+        var (exit, log) = await GameProcess.RunToEndAsync(Path.Combine(game, "Qel.Game"),
+            ["--headless", "--fast", "--exit-on-screen", "ScrLogin", "--persistent-data", Path.Combine(mDir, "data"), "--timeout", "60"], Limit, mDir);
         Assert.True(exit == 0, $"the copy ended with {exit}:\n{log}");
         foreach (var name in HotBridge.PatchedAotDllNames)
         {
@@ -126,7 +128,7 @@ public sealed class PlayerCopyTests : IDisposable
         var leftovers = files.Where(f =>
             f.EndsWith(".pdb", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".xml", StringComparison.OrdinalIgnoreCase)
             || (f.EndsWith(".pem", StringComparison.Ordinal) && f != "patch-public.pem")
-            || f.Split('/').Any(part => part is "obj" or "bin" or "cdn" or "ref")
+            || f.Split('/').Any(segment => segment is "obj" or "bin" or "cdn" or "ref")
             || f.Contains("Test", StringComparison.Ordinal) || f.Contains("xunit", StringComparison.OrdinalIgnoreCase)
             || f is "HotUpdate.dll" or "Qel.Publish.dll" or "Qel.PatchKey.dll").ToList();
         Assert.True(leftovers.Count == 0, "not for a player: " + string.Join(", ", leftovers));
@@ -146,30 +148,4 @@ public sealed class PlayerCopyTests : IDisposable
 
     private static Dictionary<string, (DateTime, long)> Snapshot(IEnumerable<string> files) =>
         files.ToDictionary(f => f, f => (File.GetLastWriteTimeUtc(f), new FileInfo(f).Length));
-
-    private static async Task<(int Code, string Output)> RunAsync(string file, string workingDirectory, IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5));
-        try
-        {
-            await p.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, $"{file} still running after 5 minutes:\n{await output}{await error}");
-        }
-
-        return (p.ExitCode, await output + await error);
-    }
 }
