@@ -26,6 +26,13 @@ public sealed record FileJob(string Location, long Size, byte[] Sha256)
     /// </summary>
     public string? CacheRoot { get; init; }
 
+    /// <summary>
+    /// Where the chunk index of this version of the file is (the file's location + <see cref="ChunkIndex.Suffix"/>).
+    /// With it, when <see cref="TargetPath"/> holds an earlier version, only the chunks that version lacks are
+    /// fetched; the index is a hint, and <see cref="Sha256"/> still decides what is kept. None: the whole file.
+    /// </summary>
+    public string? IndexLocation { get; init; }
+
     /// <summary>The cause of a write refused for a link on the way to the target.</summary>
     public const string LinkInCachePath = "link in the cache path";
 
@@ -68,9 +75,16 @@ public enum FileFailureKind
 
 /// <summary>
 /// One event of a batch: the job's index in the batch's list, and for a failure why, with the server's error
-/// status when that was the failure (0 otherwise).
+/// status when that was the failure (0 otherwise). A file completed from an earlier version carries how much of it
+/// was reused (<see cref="Reuse"/>).
 /// </summary>
-public readonly record struct FileTransferEvent(FileTransferEventKind Kind, int Index, FileFailureKind Failure = FileFailureKind.Transfer, string? Cause = null, int Status = 0);
+public readonly record struct FileTransferEvent(FileTransferEventKind Kind, int Index, FileFailureKind Failure = FileFailureKind.Transfer, string? Cause = null, int Status = 0, ChunkReuse? Reuse = null);
+
+/// <summary>
+/// How a file was assembled from its earlier version: bytes taken from that version (or from an earlier start's
+/// assembly), bytes of the file fetched, and bytes of the chunk index fetched.
+/// </summary>
+public sealed record ChunkReuse(long ReusedBytes, long FetchedBytes, long IndexBytes);
 
 /// <summary>How a batch runs.</summary>
 public sealed record FileTransferOptions
