@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
+using System.Security.Cryptography;
 
 namespace Qel.Engine.Net;
 
@@ -12,8 +13,14 @@ namespace Qel.Engine.Net;
 /// file size                   u64
 /// file SHA-256                32 bytes
 /// chunk count                 u32
-/// per chunk: length, SHA-256  u32 + 32 bytes
+/// per chunk:
+///   length                    u32
+///   SHA-256                   32 bytes
+///   block digests             4 bytes per 16 KiB block of the chunk, from its start (the last block may be short):
+///                             the first 4 bytes of the block's SHA-256
 /// </code>
+/// The block digests let a player keep the unchanged ends of a changed chunk: an edit rarely starts or ends on a
+/// chunk boundary, and without them the whole chunk on each side of it would be fetched.
 /// The index is a hint for fetching less, never a source of truth: the file's listed digest decides what is kept.
 /// </summary>
 public sealed class ChunkIndex
@@ -24,18 +31,38 @@ public sealed class ChunkIndex
     /// <summary>Bytes before the first chunk entry.</summary>
     public const int HeaderSize = 4 + 12 + 8 + 32 + 4;
 
-    /// <summary>Bytes of one chunk entry.</summary>
+    /// <summary>Bytes of a chunk entry before its block digests.</summary>
     public const int EntrySize = 4 + 32;
+
+    /// <summary>The span each block digest covers, from the chunk's start.</summary>
+    public const int BlockSize = ContentChunker.MinSize;
 
     private static ReadOnlySpan<byte> Magic => "QCI1"u8;
 
-    public ChunkIndex(long fileSize, byte[] fileSha256, IReadOnlyList<Chunk> chunks)
+    private readonly uint[] mBlocks;
+    private readonly int[] mFirstBlock;
+
+    /// <summary>An index of <paramref name="chunks"/>, with <paramref name="blocks"/> holding every chunk's block digests in order.</summary>
+    public ChunkIndex(long fileSize, byte[] fileSha256, IReadOnlyList<Chunk> chunks, uint[] blocks)
     {
         ArgumentNullException.ThrowIfNull(fileSha256);
         ArgumentNullException.ThrowIfNull(chunks);
+        ArgumentNullException.ThrowIfNull(blocks);
         FileSize = fileSize;
         FileSha256 = fileSha256;
         Chunks = chunks;
+        mFirstBlock = new int[chunks.Count + 1];
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            mFirstBlock[i + 1] = mFirstBlock[i] + BlockCount(chunks[i].Length);
+        }
+
+        if (mFirstBlock[^1] != blocks.Length)
+        {
+            throw new ArgumentException($"{chunks.Count} chunks hold {mFirstBlock[^1]} blocks, not {blocks.Length}", nameof(blocks));
+        }
+
+        mBlocks = blocks;
     }
 
     public long FileSize { get; }
@@ -46,19 +73,50 @@ public sealed class ChunkIndex
     public IReadOnlyList<Chunk> Chunks { get; }
 
     /// <summary>The size of the index in bytes.</summary>
-    public long EncodedSize => HeaderSize + ((long)EntrySize * Chunks.Count);
+    public long EncodedSize => HeaderSize + ((long)EntrySize * Chunks.Count) + (4L * mBlocks.Length);
 
     /// <summary>The largest index a file of <paramref name="fileSize"/> bytes can have; anything longer is no index of it.</summary>
-    public static long MaxEncodedSize(long fileSize) =>
-        HeaderSize + (EntrySize * ((Math.Max(0, fileSize) / ContentChunker.MinSize) + 1));
+    public static long MaxEncodedSize(long fileSize)
+    {
+        var size = Math.Max(0, fileSize);
+        var chunks = (size / ContentChunker.MinSize) + 1;
+        return HeaderSize + (EntrySize * chunks) + (4 * ((size / BlockSize) + chunks));
+    }
+
+    /// <summary>The number of block digests a chunk of <paramref name="length"/> bytes has.</summary>
+    public static int BlockCount(int length) => (length + BlockSize - 1) / BlockSize;
+
+    /// <summary>The digest of a block: the first 4 bytes (little-endian) of its SHA-256.</summary>
+    public static uint BlockDigest(ReadOnlySpan<byte> block)
+    {
+        Span<byte> sha = stackalloc byte[32];
+        SHA256.HashData(block, sha);
+        return BinaryPrimitives.ReadUInt32LittleEndian(sha);
+    }
+
+    /// <summary>The block digests of chunk <paramref name="chunk"/>, in order from its start.</summary>
+    public ReadOnlySpan<uint> BlocksOf(int chunk) => mBlocks.AsSpan(mFirstBlock[chunk], mFirstBlock[chunk + 1] - mFirstBlock[chunk]);
 
     /// <summary>Chunks <paramref name="source"/> to its end, streaming, and gives its index.</summary>
     public static ChunkIndex Build(Stream source, CancellationToken ct = default)
     {
         var sha = new byte[32];
-        var chunks = ContentChunker.CutAll(source, sha, ct);
+        var chunks = new List<Chunk>();
+        var blocks = new List<uint>();
+        ContentChunker.Cut(
+            source,
+            (c, bytes) =>
+            {
+                chunks.Add(c);
+                for (var at = 0; at < bytes.Length; at += BlockSize)
+                {
+                    blocks.Add(BlockDigest(bytes.Slice(at, Math.Min(BlockSize, bytes.Length - at))));
+                }
+            },
+            sha,
+            ct);
         var size = chunks.Count == 0 ? 0 : chunks[^1].Offset + chunks[^1].Length;
-        return new ChunkIndex(size, sha, chunks);
+        return new ChunkIndex(size, sha, chunks, [.. blocks]);
     }
 
     /// <summary>The index of the file at <paramref name="path"/>.</summary>
@@ -80,11 +138,17 @@ public sealed class ChunkIndex
         FileSha256.CopyTo(span[24..]);
         BinaryPrimitives.WriteUInt32LittleEndian(span[56..], (uint)Chunks.Count);
         var at = HeaderSize;
-        foreach (var c in Chunks)
+        for (var i = 0; i < Chunks.Count; i++)
         {
+            var c = Chunks[i];
             BinaryPrimitives.WriteUInt32LittleEndian(span[at..], (uint)c.Length);
             c.Sha256.CopyTo(span[(at + 4)..]);
             at += EntrySize;
+            foreach (var block in BlocksOf(i))
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(span[at..], block);
+                at += 4;
+            }
         }
 
         return bytes;
@@ -115,17 +179,28 @@ public sealed class ChunkIndex
 
         var size = BinaryPrimitives.ReadUInt64LittleEndian(data[16..]);
         var count = BinaryPrimitives.ReadUInt32LittleEndian(data[56..]);
-        if (size > long.MaxValue || (long)HeaderSize + ((long)EntrySize * count) != data.Length)
+        var shortText = $"{data.Length} bytes do not hold a header and {count} chunk entries";
+
+        // Every entry but the last is at least the minimum size: more entries than that cannot fit the bytes.
+        if (size > long.MaxValue || count > ((data.Length - HeaderSize) / EntrySize))
         {
-            error = $"{data.Length} bytes do not hold a header and {count} chunk entries";
+            error = shortText;
             return false;
         }
 
         var chunks = new Chunk[count];
+        var blocks = new List<uint>();
         long offset = 0;
+        var at = HeaderSize;
         for (var i = 0; i < count; i++)
         {
-            var entry = data.Slice(HeaderSize + (i * EntrySize), EntrySize);
+            if (data.Length - at < EntrySize)
+            {
+                error = shortText;
+                return false;
+            }
+
+            var entry = data.Slice(at, EntrySize);
             var length = BinaryPrimitives.ReadUInt32LittleEndian(entry);
             if (length == 0 || length > ContentChunker.MaxSize || (length < ContentChunker.MinSize && i != count - 1))
             {
@@ -135,6 +210,24 @@ public sealed class ChunkIndex
 
             chunks[i] = new Chunk(offset, (int)length, entry[4..].ToArray());
             offset += length;
+            at += EntrySize;
+            var n = BlockCount((int)length);
+            if (data.Length - at < 4 * n)
+            {
+                error = shortText;
+                return false;
+            }
+
+            for (var b = 0; b < n; b++, at += 4)
+            {
+                blocks.Add(BinaryPrimitives.ReadUInt32LittleEndian(data[at..]));
+            }
+        }
+
+        if (at != data.Length)
+        {
+            error = shortText;
+            return false;
         }
 
         if (offset != (long)size)
@@ -143,7 +236,7 @@ public sealed class ChunkIndex
             return false;
         }
 
-        index = new ChunkIndex((long)size, data.Slice(24, 32).ToArray(), chunks);
+        index = new ChunkIndex((long)size, data.Slice(24, 32).ToArray(), chunks, [.. blocks]);
         error = null;
         return true;
     }
