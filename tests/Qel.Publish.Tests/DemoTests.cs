@@ -119,7 +119,7 @@ public sealed class DemoTests : IDisposable
         Assert.False(Listening(url.Port));
     }
 
-    private const string MusicBundle = "Demo/demo_music.bundle";
+    private const string MusicBundle = "Music/demo_music.bundle";
 
     /// <summary>What the README's second patch leaves: the game's log and the server's requests of the second start.</summary>
     private sealed record NextPatchRun(string Data, string SecondLog, string SecondRequests);
