@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Reflection;
+using System.Text.RegularExpressions;
+using Qel.Catalog;
 using Qel.Tests;
 
 namespace Qel.Publish.Tests;
@@ -115,6 +117,93 @@ public sealed class DemoTests : IDisposable
         Assert.Contains($"Qel.Game.dll --patch-url {url.AbsoluteUri} --headless", output.ToString());
         Assert.True(File.Exists(Path.Combine(data, "qel.log")));
         Assert.False(Listening(url.Port));
+    }
+
+    private const string MusicBundle = "Music/demo_music.bundle";
+
+    /// <summary>What the README's second patch leaves: the game's log and the server's requests of the second start.</summary>
+    private sealed record NextPatchRun(string Data, string SecondLog, string SecondRequests);
+
+    // The README's sequence: a first demo fills the player's cache from cdn/ (patch 1), a second serves cdn-2/ (patch 2,
+    // one sound of the music bundle changed) to the same player.
+    private async Task<NextPatchRun> RunBothDemoPatches()
+    {
+        var data = mBox.Dir("player");
+        var log = Path.Combine(data, "qel.log");
+        var firstLogLength = 0;
+        var requests = "";
+        foreach (var cdn in new[] { "cdn", "cdn-2" })
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var code = await RunDemo(
+                ["--no-build", "--game", Path.Combine(GameFolder, "Qel.Game.dll"), "--cdn", Path.Combine(GameFolder, cdn),
+                 "--headless", "--fast", "--exit-on-screen", "ScrLogin", "--timeout", "60", "--persistent-data", data],
+                output, error);
+            Assert.True(code == 0, $"{cdn}: exit {code}\n{output}\n{error}\n{(File.Exists(log) ? File.ReadAllText(log) : "")}");
+            if (cdn == "cdn")
+            {
+                firstLogLength = File.ReadAllText(log).Length;
+            }
+
+            requests = output.ToString();
+        }
+
+        return new NextPatchRun(data, File.ReadAllText(log)[firstLogLength..], requests);
+    }
+
+    [Fact]
+    public async Task The_next_demo_patch_boots_on_a_cache_of_the_first_and_leaves_its_files_byte_for_byte()
+    {
+        var first = Path.Combine(GameFolder, "cdn");
+        var next = Path.Combine(GameFolder, "cdn-2");
+
+        // The staged next patch is what the README says: numbered after the first, with one file changed, and in that
+        // bundle one entry.
+        var before = PatchDiff.ReadPrevious(first)!;
+        var after = PatchDiff.ReadPrevious(next)!;
+        Assert.Equal(before.PatchId + 1, after.PatchId);
+        Assert.Equal([MusicBundle], PatchDiff.Compare(before, after).Downloads.Select(d => d.RelPath));
+        using (var old = BundleFile.Open(Path.Combine(first, MusicBundle), "patch 1"))
+        using (var changed = BundleFile.Open(Path.Combine(next, MusicBundle), "patch 2"))
+        {
+            Assert.Equal(old.EntryPaths.Order(StringComparer.Ordinal), changed.EntryPaths.Order(StringComparer.Ordinal));
+            Assert.Equal(["Music/track09.wav"], old.EntryPaths.Where(e => !old.Read(e).AsSpan().SequenceEqual(changed.Read(e))));
+            Assert.True(new FileInfo(Path.Combine(next, MusicBundle)).Length > 4 << 20, "the bundle spans too few chunks to show reuse");
+        }
+
+        var run = await RunBothDemoPatches();
+        Assert.Contains("[Game] reached screen ScrLogin", run.SecondLog, StringComparison.Ordinal);
+        Assert.Contains($", patch {after.PatchId},", run.SecondLog, StringComparison.Ordinal);
+
+        // Everything else stayed cached: the second start asks for the list, its signature and the changed bundle only.
+        var asked = Regex.Matches(run.SecondRequests, @"^GET (\S+) -> ", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
+        Assert.Contains("/" + MusicBundle, asked);
+        Assert.All(asked, a => Assert.True(a is "/aList00.dat" or "/aList00.sig" || a.StartsWith("/" + MusicBundle, StringComparison.Ordinal), a));
+
+        var cache = Path.Combine(run.Data, AndroidPatchCache.RootFolder);
+        foreach (var f in after.Files)
+        {
+            Assert.True(File.ReadAllBytes(Path.Combine(next, f.RelPath)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(cache, f.RelPath))), f.RelPath + " differs from patch 2");
+        }
+    }
+
+    // ENABLE AFTER THE CHUNK-REUSE MERGE: at this branch's base the game fetches a stale file whole and `build` writes
+    // no chunk index beside it, so the second start downloads the whole bundle. Once both are in, remove the Skip.
+    [Fact(Skip = "enable once the game reuses chunks and build writes .qci indexes (the chunk-reuse merge)")]
+    public async Task The_next_demo_patch_fetches_only_the_changed_part_of_its_bundle_and_logs_the_reuse()
+    {
+        var size = new FileInfo(Path.Combine(GameFolder, "cdn-2", MusicBundle)).Length;
+        var run = await RunBothDemoPatches();
+
+        var line = Regex.Match(run.SecondLog, @"\[ScrPatcher\] " + Regex.Escape(MusicBundle) + @": reused (\d[\d.]* [kMG]?B) of (\d[\d.]* [kMG]?B), fetched (\d[\d.]* [kMG]?B)");
+        Assert.True(line.Success, "no reuse line for " + MusicBundle + ":\n" + run.SecondLog);
+        Assert.Equal(VerbOutput.Size(size), line.Groups[2].Value);
+
+        // What the server sent of the bundle (its index aside) is a fraction of it.
+        var sent = Regex.Matches(run.SecondRequests, @"^GET /" + Regex.Escape(MusicBundle) + @" -> 20[06] \((\d+) bytes", RegexOptions.Multiline)
+            .Sum(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.InRange(sent, 1, size / 4);
     }
 
     [Fact]
