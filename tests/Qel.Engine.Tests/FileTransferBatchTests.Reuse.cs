@@ -1,4 +1,7 @@
+using System.IO.Compression;
+using Microsoft.Extensions.Time.Testing;
 using Qel.Engine.Net;
+using Qel.Tests;
 
 namespace Qel.Engine.Tests;
 
@@ -303,5 +306,88 @@ public sealed partial class FileTransferBatchTests
         Assert.Equal(Cap, origin.PeakInFlight);
         Assert.True(origin.Seen.Count(r => r.Range is not null) >= 8, "the changes did not come as ranges of their own");
         Assert.Null(events.Single(e => e.Index == 0 && e.Kind == FileTransferEventKind.Completed).Reuse!.Fallback);
+    }
+
+    /// <summary>How a scripted server answers the range requests of an assembly.</summary>
+    public enum RangeAnswer
+    {
+        OtherSpan,
+        Compressed,
+        Stalled,
+    }
+
+    [Theory]
+    [InlineData(RangeAnswer.OtherSpan)]
+    [InlineData(RangeAnswer.Compressed)]
+    [InlineData(RangeAnswer.Stalled)]
+    public async Task A_range_answered_otherwise_than_asked_fetches_the_file_whole_and_a_stalled_one_fails_as_any_transfer(RangeAnswer answer)
+    {
+        var (old, now) = Versions(ReuseRow.MiddleChanged, 95);
+        var index = Publish("f.bin", now, old);
+        var time = new FakeTimeProvider();
+        using var server = new ScriptedServer(async x =>
+        {
+            if (x.Path.EndsWith(ChunkIndex.Suffix, StringComparison.Ordinal))
+            {
+                await x.WriteAsync($"HTTP/1.1 200 OK\nContent-Length: {index.Length}\nConnection: close\n\n");
+                await x.WriteAsync(index);
+                return;
+            }
+
+            if (!x.Headers.TryGetValue("Range", out var range))
+            {
+                await x.WriteAsync($"HTTP/1.1 200 OK\nContent-Length: {now.Length}\nConnection: close\n\n");
+                await x.WriteAsync(now);
+                return;
+            }
+
+            var bounds = range["bytes=".Length..].Split('-').Select(int.Parse).ToArray();
+            var part = now.AsMemory(bounds[0], bounds[1] - bounds[0] + 1);
+            switch (answer)
+            {
+                case RangeAnswer.OtherSpan:
+                    await x.WriteAsync($"HTTP/1.1 206 Partial Content\nContent-Range: bytes 0-{part.Length - 1}/{now.Length}\nContent-Length: {part.Length}\nConnection: close\n\n");
+                    await x.WriteAsync(now.AsMemory(0, part.Length));
+                    break;
+                case RangeAnswer.Compressed:
+                    var packed = new MemoryStream();
+                    using (var z = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+                    {
+                        z.Write(part.Span);
+                    }
+
+                    await x.WriteAsync($"HTTP/1.1 206 Partial Content\nContent-Range: bytes {range["bytes=".Length..]}/{now.Length}\nContent-Encoding: gzip\nContent-Length: {packed.Length}\nConnection: close\n\n");
+                    await x.WriteAsync(packed.ToArray());
+                    break;
+                default:
+                    await x.WriteAsync($"HTTP/1.1 206 Partial Content\nContent-Range: bytes {range["bytes=".Length..]}/{now.Length}\nContent-Length: {part.Length}\n\n");
+                    await x.WriteAsync(part[..(part.Length / 2)]);
+                    await x.HoldAsync();
+                    break;
+            }
+        });
+        var job = Job(server.Url("f.bin"), "f.bin", now) with { IndexLocation = server.Url("f.bin" + ChunkIndex.Suffix) };
+        File.WriteAllBytes(job.TargetPath!, old);
+        using var batch = new FileTransferBatch([job], new FileTransferOptions { Time = time });
+        var run = batch.RunToEndAsync();
+        if (answer == RangeAnswer.Stalled)
+        {
+            await Polling.RunUntil(() => server.Paths.Count == 2 && batch.BytesFetched > index.Length, TimeSpan.FromSeconds(30), "half the range to arrive");
+            time.Advance(TimeSpan.FromSeconds(119));
+            Assert.False(run.IsCompleted);
+            time.Advance(TimeSpan.FromSeconds(1));
+            Assert.True(run.EndsWithin(), "the stall did not end the batch");
+            AssertFailed(await run, 0, FileFailureKind.Transfer, "no byte for 120 s");
+            Assert.Equal([".qel-f.bin.part", "f.bin"], CacheFiles());
+            return;
+        }
+
+        Assert.True(run.EndsWithin(), "the batch did not end");
+        var events = await run;
+        Assert.Equal([FileTransferEventKind.Started, FileTransferEventKind.Completed], events.Select(e => e.Kind));
+        Assert.True(now.AsSpan().SequenceEqual(File.ReadAllBytes(job.TargetPath!)), "the file differs from the new version");
+        Assert.Equal(["f.bin"], CacheFiles());
+        Assert.StartsWith(answer == RangeAnswer.Compressed ? "the server answers a range request compressed" : "the server answers a request for bytes ", events[^1].Reuse!.Fallback, StringComparison.Ordinal);
+        Assert.Equal(["f.bin.qci", "f.bin", "f.bin"], server.Paths);
     }
 }
