@@ -22,6 +22,25 @@ public sealed record OriginPlan
 
     /// <summary>No ETag goes out, so Last-Modified is the only validator.</summary>
     public bool NoETag { get; init; }
+
+    /// <summary>At <see cref="CutAt"/> the answer is held, sending nothing more, until the client goes, instead of ending.</summary>
+    public bool HoldAtCut { get; init; }
+
+    /// <summary>Awaited before a request is served, with its path and Range; none: served at once.</summary>
+    public Func<string, string?, Task>? Before { get; init; }
+}
+
+/// <summary>A loopback origin over a folder that records what it sent.</summary>
+public interface ITestOrigin : IAsyncDisposable
+{
+    /// <summary>The folder served.</summary>
+    string Root { get; }
+
+    /// <summary>The URL the folder is served at, ending in "/".</summary>
+    string Base { get; }
+
+    /// <summary>Every request so far, once each has ended on the server's side.</summary>
+    IReadOnlyList<SeenRequest> Seen { get; }
 }
 
 /// <summary>
@@ -29,12 +48,13 @@ public sealed record OriginPlan
 /// cuts an answer short or ignores Range, and perhaps response compression. Every request is recorded with what was
 /// sent back.
 /// </summary>
-public sealed class StaticOrigin : IAsyncDisposable
+public sealed class StaticOrigin : ITestOrigin
 {
     private readonly ConcurrentQueue<SeenRequest> mSeen = new();
     private readonly string? mCompress;
     private WebApplication? mApp;
     private int mInFlight;
+    private int mPeak;
 
     private StaticOrigin(string root, string? compress)
     {
@@ -48,6 +68,9 @@ public sealed class StaticOrigin : IAsyncDisposable
 
     /// <summary>Read as each request arrives.</summary>
     public OriginPlan Plan { get; set; } = new();
+
+    /// <summary>The most requests the server has had in hand at once.</summary>
+    public int PeakInFlight => Volatile.Read(ref mPeak);
 
     /// <summary>
     /// Every request so far, once each has been recorded: a client can have the whole answer before the server's
@@ -75,7 +98,11 @@ public sealed class StaticOrigin : IAsyncDisposable
     {
         app.Use(async (context, next) =>
         {
-            Interlocked.Increment(ref mInFlight);
+            var now = Interlocked.Increment(ref mInFlight);
+            for (var peak = Volatile.Read(ref mPeak); now > peak && Interlocked.CompareExchange(ref mPeak, now, peak) != peak; peak = Volatile.Read(ref mPeak))
+            {
+            }
+
             var plan = Plan;
             var range = context.Request.Headers.Range.ToString();
             var ifRange = context.Request.Headers.IfRange.ToString();
@@ -96,10 +123,16 @@ public sealed class StaticOrigin : IAsyncDisposable
             });
             // An answer with a length ends short of it; a compressed one, sent in chunks, ends whole with its
             // compressed bytes cut.
-            var body = new CuttingStream(context.Response.Body, plan.CutAt);
+            var aborted = context.RequestAborted;
+            var body = new CuttingStream(context.Response.Body, plan.CutAt, plan.HoldAtCut ? _ => Task.Delay(Timeout.Infinite, aborted) : null);
             context.Response.Body = body;
             try
             {
+                if (plan.Before is { } before)
+                {
+                    await before(context.Request.Path.Value!.TrimStart('/'), Empty(range));
+                }
+
                 await next(context);
             }
             finally
@@ -225,5 +258,74 @@ public sealed class ScriptedServer : SocketServer
         {
             // the client went away, or the server stopped
         }
+    }
+}
+
+/// <summary>
+/// A raw socket server over a folder that ignores Range: every file is answered 200 with all its bytes, a missing one
+/// 404, one request per connection. It counts the body bytes each answer got onto the wire.
+/// </summary>
+public sealed class WholeFileOrigin : ITestOrigin
+{
+    private readonly ConcurrentQueue<SeenRequest> mSeen = new();
+    private readonly ScriptedServer mServer;
+    private int mInFlight;
+
+    public WholeFileOrigin(string root)
+    {
+        Root = root;
+        mServer = new ScriptedServer(ServeAsync);
+        Base = mServer.Url("");
+    }
+
+    public string Root { get; }
+
+    public string Base { get; }
+
+    public IReadOnlyList<SeenRequest> Seen
+    {
+        get
+        {
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref mInFlight) == 0, TimeSpan.FromSeconds(30)), "a request never ended");
+            return [.. mSeen];
+        }
+    }
+
+    private async Task ServeAsync(Exchange x)
+    {
+        Interlocked.Increment(ref mInFlight);
+        var path = Uri.UnescapeDataString(x.Path);
+        var file = Path.Combine(Root, path);
+        long sent = 0;
+        var status = 404;
+        try
+        {
+            if (!File.Exists(file))
+            {
+                await x.WriteAsync("HTTP/1.1 404 Not Found\nContent-Length: 0\nConnection: close\n\n");
+                return;
+            }
+
+            var body = await File.ReadAllBytesAsync(file, x.Token);
+            status = 200;
+            await x.WriteAsync($"HTTP/1.1 200 OK\nContent-Length: {body.Length}\nETag: \"w\"\nConnection: close\n\n");
+            for (var at = 0; at < body.Length; at += 64 * 1024)
+            {
+                var piece = body.AsMemory(at, Math.Min(64 * 1024, body.Length - at));
+                await x.WriteAsync(piece);
+                sent += piece.Length;
+            }
+        }
+        finally
+        {
+            mSeen.Enqueue(new SeenRequest("/" + path, x.Headers.GetValueOrDefault("Range"), null, status, null, sent));
+            Interlocked.Decrement(ref mInFlight);
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        mServer.Dispose();
+        return ValueTask.CompletedTask;
     }
 }

@@ -203,6 +203,10 @@ public partial class ScrPatcher
         var jobs = new List<FileJob>(missing.Count);
         var root = AndroidPatchCache.RootPath;
         string? refused = null;
+
+        // Chunk indexes lie beside the files of a web CDN; a file:// one is read whole from its own disk anyway.
+        var indexed = cdnBase.StartsWith(Uri.UriSchemeHttp + "://", StringComparison.OrdinalIgnoreCase)
+            || cdnBase.StartsWith(Uri.UriSchemeHttps + "://", StringComparison.OrdinalIgnoreCase);
         foreach (var i in missing)
         {
             var e = entries[i];
@@ -213,11 +217,13 @@ public partial class ScrPatcher
                 break;
             }
 
-            jobs.Add(new FileJob(PatchFileUrl(cdnBase, e.RelPath), Math.Max(0, e.Size), e.Sha256)
+            var url = PatchFileUrl(cdnBase, e.RelPath);
+            jobs.Add(new FileJob(url, Math.Max(0, e.Size), e.Sha256)
             {
                 TargetPath = target,
                 PartialPath = AndroidPatchCache.PartialPath(e.RelPath, e.Sha256),
                 CacheRoot = root,
+                IndexLocation = indexed ? url + ChunkIndex.Suffix : null,
             });
         }
 
@@ -236,6 +242,7 @@ public partial class ScrPatcher
                         SetStatus("DL " + FileNameOf(e.RelPath));
                         break;
                     case FileTransferEventKind.Completed:
+                        LogReuse(e, ev.Reuse);
                         done++;
                         SetProgress(0.15f + (0.55f * done / need));
                         break;
@@ -259,6 +266,19 @@ public partial class ScrPatcher
         }
 
         onDone();
+    }
+
+    // What an earlier version of a file saved, or why it did not.
+    private static void LogReuse(AndroidPatchList.Entry e, ChunkReuse? reuse)
+    {
+        if (reuse is null)
+        {
+            return;
+        }
+
+        Log.Info(reuse.Fallback is { } why
+            ? "[ScrPatcher] " + e.RelPath + ": fetched the whole file (" + why + ")"
+            : "[ScrPatcher] " + e.RelPath + ": reused " + ByteLine.Size(reuse.ReusedBytes) + " of " + ByteLine.Size(Math.Max(0, e.Size)) + ", fetched " + ByteLine.Size(reuse.FetchedBytes));
     }
 
     private sealed record DownloadFailure(AndroidPatchList.Entry Entry, string Url, FileTransferEvent Event);

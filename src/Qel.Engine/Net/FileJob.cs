@@ -76,15 +76,21 @@ public enum FileFailureKind
 /// <summary>
 /// One event of a batch: the job's index in the batch's list, and for a failure why, with the server's error
 /// status when that was the failure (0 otherwise). A file completed from an earlier version carries how much of it
-/// was reused (<see cref="Reuse"/>).
+/// was reused (<see cref="Reuse"/>); one that tried to be and was fetched whole instead carries why.
 /// </summary>
 public readonly record struct FileTransferEvent(FileTransferEventKind Kind, int Index, FileFailureKind Failure = FileFailureKind.Transfer, string? Cause = null, int Status = 0, ChunkReuse? Reuse = null);
 
 /// <summary>
 /// How a file was assembled from its earlier version: bytes taken from that version (or from an earlier start's
-/// assembly), bytes of the file fetched, and bytes of the chunk index fetched.
+/// assembly), bytes of the file fetched, and bytes of the chunk index fetched. With <see cref="Fallback"/>, the file
+/// was fetched whole instead: nothing was reused, and <see cref="FetchedBytes"/> are the file's bytes fetched in vain
+/// before the reuse was given up (the whole file's come on top).
 /// </summary>
-public sealed record ChunkReuse(long ReusedBytes, long FetchedBytes, long IndexBytes);
+public sealed record ChunkReuse(long ReusedBytes, long FetchedBytes, long IndexBytes)
+{
+    /// <summary>Why the file was fetched whole ("the server answers a range request with the whole file"); none: it was assembled.</summary>
+    public string? Fallback { get; init; }
+}
 
 /// <summary>How a batch runs.</summary>
 public sealed record FileTransferOptions

@@ -20,8 +20,13 @@ namespace Qel.Engine.Net;
 /// (<see cref="FileJob.TagPathFor"/>); the next batch for the same file asks only for the rest (<c>Range</c> with
 /// <c>If-Range</c>) and still checks the whole file's digest.
 /// </para>
+/// <para>
+/// A file with a chunk index (<see cref="FileJob.IndexLocation"/>) whose target holds an earlier version is assembled
+/// from that version's chunks and ranges of the missing ones instead (see the reuse path), and fetched whole whenever
+/// that cannot be done right.
+/// </para>
 /// </summary>
-public sealed class FileTransferBatch : IDisposable
+public sealed partial class FileTransferBatch : IDisposable
 {
     private const int ChunkSize = 128 * 1024;
 
@@ -32,9 +37,11 @@ public sealed class FileTransferBatch : IDisposable
     private readonly Lock mGate = new();
     private readonly JobState[] mStates;
     private readonly CancellationTokenSource?[] mJobCancels;
+    private readonly ChunkReuse?[] mReuse;
     private int mCursor;
     private int mFailIndex = int.MaxValue;
     private FileTransferEvent mFailure;
+    private long mBytesTotal;
     private long mBytesDone;
     private long mBytesFetched;
     private int mRunning;
@@ -64,7 +71,8 @@ public sealed class FileTransferBatch : IDisposable
 
         mStates = new JobState[mJobs.Length];
         mJobCancels = new CancellationTokenSource?[mJobs.Length];
-        BytesTotal = mJobs.Sum(j => Math.Max(0, j.Size));
+        mReuse = new ChunkReuse?[mJobs.Length];
+        mBytesTotal = mJobs.Sum(j => Math.Max(0, j.Size));
     }
 
     private enum JobState
@@ -80,10 +88,19 @@ public sealed class FileTransferBatch : IDisposable
     /// <summary>The jobs, in list order.</summary>
     public IReadOnlyList<FileJob> Jobs => mJobs;
 
-    /// <summary>Sum of the jobs' sizes.</summary>
-    public long BytesTotal { get; }
+    /// <summary>
+    /// Bytes the batch is to fetch or has, live: the sum of the jobs' sizes at first; once a file's chunk plan is
+    /// known, less the bytes it takes from its earlier version and plus its index's bytes (and, when the plan is given
+    /// up for the whole file, back up by what it had left out and what it fetched in vain). Never below
+    /// <see cref="BytesDone"/>.
+    /// </summary>
+    public long BytesTotal => Interlocked.Read(ref mBytesTotal);
 
-    /// <summary>Bytes on disk towards the jobs: fetched now, or kept from an earlier start and being resumed.</summary>
+    /// <summary>
+    /// Bytes on disk towards the jobs: fetched now (a chunk index and ranges included), or kept from an earlier
+    /// start's download and being resumed. Bytes taken from a file's earlier version are not counted here but left
+    /// out of <see cref="BytesTotal"/>.
+    /// </summary>
     public long BytesDone => Interlocked.Read(ref mBytesDone);
 
     /// <summary>Bytes received by this batch, for a rate.</summary>
@@ -207,7 +224,7 @@ public sealed class FileTransferBatch : IDisposable
             Result r;
             try
             {
-                r = await FetchAsync(mJobs[k], token).ConfigureAwait(false);
+                r = await FetchAsync(mJobs[k], slots, token).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
@@ -230,6 +247,7 @@ public sealed class FileTransferBatch : IDisposable
             if (r.Ok)
             {
                 mStates[k] = JobState.Ready;
+                mReuse[k] = r.Reuse;
                 CommitReady();
             }
             else if (r.Kind is null)
@@ -290,12 +308,12 @@ public sealed class FileTransferBatch : IDisposable
             }
 
             mStates[mCursor] = JobState.Committed;
-            mEvents.Enqueue(new FileTransferEvent(FileTransferEventKind.Completed, mCursor));
+            mEvents.Enqueue(new FileTransferEvent(FileTransferEventKind.Completed, mCursor, Reuse: mReuse[mCursor]));
             mCursor++;
         }
     }
 
-    private async Task<Result> FetchAsync(FileJob job, CancellationToken token)
+    private async Task<Result> FetchAsync(FileJob job, SemaphoreSlim slots, CancellationToken token)
     {
         if (LinkOnTheWay(job))
         {
@@ -303,6 +321,24 @@ public sealed class FileTransferBatch : IDisposable
             return Result.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
         }
 
+        ChunkReuse? fellBack = null;
+        if (MayReuse(job))
+        {
+            var (final, fallback) = await ReuseAsync(job, slots, token).ConfigureAwait(false);
+            if (final is { } assembled)
+            {
+                return assembled;
+            }
+
+            fellBack = fallback;
+        }
+
+        var whole = await FetchWholeAsync(job, token).ConfigureAwait(false);
+        return whole.Ok && fellBack is not null ? whole with { Reuse = fellBack } : whole;
+    }
+
+    private async Task<Result> FetchWholeAsync(FileJob job, CancellationToken token)
+    {
         long have = 0;
         string? tag = null;
         if (job.PartialPath is { } partial)
@@ -749,6 +785,9 @@ public sealed class FileTransferBatch : IDisposable
     {
         /// <summary>The error status the server answered with, if that was the failure.</summary>
         public int Status { get; init; }
+
+        /// <summary>For a file that took the reuse path: what it reused, or why it was fetched whole.</summary>
+        public ChunkReuse? Reuse { get; init; }
 
         public static Result Done => new(true, null, null, false);
 

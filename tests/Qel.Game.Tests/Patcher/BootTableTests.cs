@@ -107,6 +107,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
     private const string HotReq = "/HotUpdate.dll.bytes";
     private const string AReq = "/data/a%20b.bin";
     private const string OddReq = "/data/odd%20%23%3F%25.bin";
+    private const string Index = ".qci";
 
     private static readonly string[] Meta =
     [
@@ -161,7 +162,9 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("a server that gzips every answer, asked or not", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], Compress: "gzip"),
         new BootRow("three files missing, URL file with a byte-order mark", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], Streaming: StreamingPrep.UrlFileWithBom),
         new BootRow("everything cached", Origin.Kestrel, ["CDN patch list...", "patchId ok", .. FromCdnTail], [0.05f, 0.12f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All),
-        new BootRow("cached file changed on disk", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL a b.bin", .. FromCdnTail], [0.05f, 0.12f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, AReq], Cache: CachePrep.AllButOneChanged),
+        new BootRow("cached file changed on disk", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL a b.bin", .. FromCdnTail], [0.05f, 0.12f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, AReq + Index, AReq], Cache: CachePrep.AllButOneChanged, Logged: ["I [ScrPatcher] data/a b.bin: fetched the whole file (no chunk index: GET BASEdata/a%20b.bin.qci: HTTP 404 Not Found)"]),
+        new BootRow("an earlier version cached and its chunk index published", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL a b.bin", .. FromCdnTail], [0.05f, 0.12f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, AReq + Index, AReq], Cdn: "indexed", Cache: CachePrep.All, PatchId: 82, Logged: ["I [ScrPatcher] data/a b.bin: reused 199.7 kB of 300.0 kB, fetched 100.3 kB"]),
+        new BootRow("an earlier version cached and a server that ignores Range", Origin.Raw, ["CDN patch list...", "patchId ok", "DL a b.bin", .. FromCdnTail], [0.05f, 0.12f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, AReq + Index, AReq, AReq], Cdn: "indexed", Cache: CachePrep.All, PatchId: 82, Logged: ["I [ScrPatcher] data/a b.bin: fetched the whole file (the server answers a range request with the whole file)"]),
         new BootRow("no HotUpdate.dll.bytes entry", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL HotUpdate.dll.bytes", "DL a b.bin", "FAIL Patch list missing HotUpdate.dll.bytes"], [0.05f, 0.12f, 0.425f, 0.7f, 1f], false, null, ["Patch/HotUpdate.dll.bytes", A], Cdn: "nohot"),
         new BootRow("missing metadata image", Origin.Kestrel, ["CDN patch list...", "patchId ok", "AOT meta...", "AOT Qel.AOT.dll", "FAIL AOT meta: missing: Qel.AOT.dll (*"], [0.05f, 0.12f, 0.72f, 1f], false, null, [Hot, A, Odd], [ListReq, SigReq], Cache: CachePrep.All, Streaming: StreamingPrep.NoBootMetadataImage),
         new BootRow("cache folder that cannot be made", Origin.Kestrel, [.. Downloads[..4], "FAIL Cache write fail: data/a b.bin (IOException: *"], [0.05f, 0.12f, 0.33333334f, 1f], false, null, [Hot], [ListReq, SigReq, HotReq, AReq], Cache: CachePrep.FolderBlocked),
@@ -169,7 +172,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         new BootRow("URL file holding an ftp URL", Origin.NoUrl, Unreachable, UnreachableProgress, false, "ScrLogin", [], UrlFile: "ftp://x", Logged: ["W [ScrPatcher] Patch/patchUrl.txt of the streaming assets holds 'ftp://x', " + NotAUrl]),
         new BootRow("URL file holding words", Origin.NoUrl, Unreachable, UnreachableProgress, false, "ScrLogin", [], UrlFile: " not a url ", Logged: ["W [ScrPatcher] Patch/patchUrl.txt of the streaming assets holds 'not a url', " + NotAUrl]),
         new BootRow("the scene's patchCdnBaseUrl, not the URL file", Origin.Kestrel, [.. Downloads, .. FromCdnTail], [0.05f, 0.12f, 0.33333334f, 0.51666665f, 0.7f, .. MetaProgress], false, "ScrLogin", [Hot, A, Odd], [ListReq, SigReq, HotReq, AReq, OddReq], SceneBase: true),
-        new BootRow("cached hot assembly that is not the one listed first", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL HotUpdate.dll.bytes", "hot dll hash fail"], [0.05f, 0.12f, 0.7f, 1f], true, null, [Hot], [ListReq, SigReq, HotReq], Cdn: "hottwice", Cache: CachePrep.HotListedFirst),
+        new BootRow("cached hot assembly that is not the one listed first", Origin.Kestrel, ["CDN patch list...", "patchId ok", "DL HotUpdate.dll.bytes", "hot dll hash fail"], [0.05f, 0.12f, 0.7f, 1f], true, null, [Hot], [ListReq, SigReq, HotReq + Index, HotReq], Cdn: "hottwice", Cache: CachePrep.HotListedFirst),
         new BootRow("CDN down and no local copy", Origin.Closed, ["CDN patch list...", "CDN unreachable -> local", .. LocalUntilHot[..^1], "FAIL No HotUpdate.dll (CDN down and no local streaming-assets Patch copy)"], [0.05f, 0.12f, .. LocalMetaProgress[1..], 1f], false, null, [], Streaming: StreamingPrep.NoLocalHotAssembly),
         new BootRow("local hot assembly that does not load", Origin.NoUrl, [.. LocalUntilHot, "FAIL HotLoad: System.BadImageFormatException: Cannot load an assembly from 15 bytes: *"], [.. LocalMetaProgress, 0.8f, 1f], false, null, [], Requests: [], Streaming: StreamingPrep.BadLocalHotAssembly, Logged: ["E [ScrPatcher] Assembly.Load: System.BadImageFormatException: Cannot load an assembly from 15 bytes: *"]),
         new BootRow("start-up hook that raises", Origin.NoUrl, [.. LocalUntilHot, "AfterHotLoad...", "FAIL HotLoad: System.InvalidOperationException: start-up hook broke*"], [.. LocalMetaProgress, 0.8f, 1f], false, null, [], Requests: [], Hook: BootHook.StartUpHookRaises, Logged: ["E [HotBridge] AfterHotLoad failed: System.InvalidOperationException: start-up hook broke*"]),
@@ -193,6 +196,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         "wrongsig" => fx.WrongSigCdn,
         "othersig" => fx.OtherSigCdn,
         "hottwice" => fx.HotTwiceCdn,
+        "indexed" => fx.IndexedCdn,
         _ => fx.BadListCdn,
     };
 

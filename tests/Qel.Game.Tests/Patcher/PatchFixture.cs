@@ -60,6 +60,11 @@ public sealed class PatchFixture : IDisposable
         otherHot[^1] ^= 1;
         HotTwiceCdn = Build("hottwice", [("HotUpdate.dll.bytes", HotDll), ("HotUpdate.dll.bytes", otherHot)], 81);
 
+        // The full patch with one change in the middle of a file, published with a chunk index beside every file.
+        var edited = Files[FileA].ToArray();
+        Random(1000, 5).CopyTo(edited, edited.Length / 2);
+        IndexedCdn = WithIndexes(Build("indexed", new Dictionary<string, byte[]> { ["HotUpdate.dll.bytes"] = HotDll, [FileA] = edited, [FileOdd] = Files[FileOdd] }, 82));
+
         BadListCdn = CopyOf(Cdn, "badlist");
         var junk = "QELP but not a list at all"u8.ToArray();
         File.WriteAllBytes(Path.Combine(BadListCdn, AndroidPatchList.FileName), junk);
@@ -93,6 +98,8 @@ public sealed class PatchFixture : IDisposable
     public string BadListCdn { get; }
 
     public string HotTwiceCdn { get; }
+
+    public string IndexedCdn { get; }
 
     /// <summary>A fresh copy of the game's streaming assets, without a patch URL file.</summary>
     public string NewStreamingAssets(string name)
@@ -150,6 +157,21 @@ public sealed class PatchFixture : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, true);
         }
+    }
+
+    /// <summary>Writes the chunk index beside every file of the CDN folder but its list and signature, as the publish tool does.</summary>
+    private static string WithIndexes(string cdn)
+    {
+        foreach (var file in Directory.GetFiles(cdn, "*", SearchOption.AllDirectories))
+        {
+            var name = Path.GetFileName(file);
+            if (name is not (AndroidPatchList.FileName or AndroidPatchList.SigFileName))
+            {
+                File.WriteAllBytes(file + Qel.Engine.Net.ChunkIndex.Suffix, Qel.Engine.Net.ChunkIndex.BuildFromFile(file).Encode());
+            }
+        }
+
+        return cdn;
     }
 
     private string CopyOf(string cdn, string name)

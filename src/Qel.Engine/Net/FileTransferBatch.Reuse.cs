@@ -1,0 +1,643 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
+
+namespace Qel.Engine.Net;
+
+/// <summary>
+/// The reuse path: a file with a chunk index whose target holds an earlier version is assembled in its partial file
+/// from chunks already there (an earlier start's assembly), chunks of the earlier version, and ranges of the missing
+/// ones, then verified whole. The index is only a hint: whatever it or the server gets wrong (no index, an index of
+/// another file, a server that ignores Range, a chunk that does not match, a final digest that does not) sends the
+/// file down the whole-file path, which decides on its own what is kept. A transfer fault in a range fails the file
+/// as it would a whole download, and the partial stays, so the next start resumes from the chunks already in it.
+/// </summary>
+public sealed partial class FileTransferBatch
+{
+    // A run of missing chunks longer than this goes in several ranges, which can come side by side.
+    private const long MaxRangeBytes = 4L * 1024 * 1024;
+
+    // Copies from the earlier version and the final digest read this much at a time.
+    private const int CopyBufferSize = 1 << 20;
+
+    private static bool MayReuse(FileJob job) =>
+        job is { IndexLocation: { } index, TargetPath: { } target, PartialPath: not null, Size: > 0 }
+        && IsHttp(index) && IsHttp(job.Location)
+        && DiskPaths.KindOf(target) == FileKind.Regular;
+
+    private static bool IsHttp(string location) =>
+        Uri.TryCreate(location, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>
+    /// Assembles the file from its earlier version: the result when it ended one way or the other (done, a transfer
+    /// or write fault, a quit), or why it must be fetched whole.
+    /// </summary>
+    private async Task<(Result? Final, ChunkReuse? Fallback)> ReuseAsync(FileJob job, SemaphoreSlim slots, CancellationToken token)
+    {
+        var target = job.TargetPath!;
+        var partial = job.PartialPath!;
+
+        // The earlier version is chunked on the pool while its index comes.
+        using var mapping = CancellationTokenSource.CreateLinkedTokenSource(token);
+        var mapped = Task.Run(() => MapChunks(target, mapping.Token), mapping.Token);
+        var (index, indexBytes, why) = await FetchIndexAsync(job, token).ConfigureAwait(false);
+        if (index is null)
+        {
+            await mapping.CancelAsync().ConfigureAwait(false);
+        }
+
+        Dictionary<ChunkKey, (long Offset, int Length)>? old = null;
+        try
+        {
+            old = await mapped.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // the index is of no use, or a quit
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why ??= "the cached copy cannot be read: " + Reason(ex);
+        }
+
+        if (token.IsCancellationRequested)
+        {
+            return (Result.Cancelled, null);
+        }
+
+        if (index is null || old is null)
+        {
+            return (null, new ChunkReuse(0, 0, indexBytes) { Fallback = why });
+        }
+
+        if (LinkOnTheWay(job))
+        {
+            return (Result.Fail(FileFailureKind.Write, FileJob.LinkInCachePath), null);
+        }
+
+        SafeFileHandle? file = null;
+        AssemblyPlan plan;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(partial))!);
+            if (DiskPaths.KindOf(partial) is not (FileKind.Regular or FileKind.Missing))
+            {
+                // A link, a FIFO or a folder is never read or written through.
+                DeletePartial(job);
+            }
+
+            // Chunks at their offsets are no prefix a validator could vouch for: a whole download must not resume them.
+            DeleteQuietly(FileJob.TagPathFor(partial));
+            file = File.OpenHandle(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            plan = PlanAssembly(file, RandomAccess.GetLength(file), index, old);
+            RandomAccess.SetLength(file, job.Size);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            file?.Dispose();
+            DeletePartial(job);
+            return (Result.Fail(FileFailureKind.Write, Reason(ex)), null);
+        }
+
+        var kept = plan.Resumed + plan.Copied;
+        Interlocked.Add(ref mBytesTotal, -kept);
+        var tally = new Tally();
+        string? fallback = null;
+        try
+        {
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
+            var copying = Task.Run(() => CopyChunks(target, file, plan.Copies, stop.Token), stop.Token);
+            var end = await FetchRangesAsync(job, file, index, plan.Ranges, slots, tally, stop.Token).ConfigureAwait(false);
+            if (!end.Ok)
+            {
+                await stop.CancelAsync().ConfigureAwait(false);
+            }
+
+            try
+            {
+                await copying.ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // the ranges ended it
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                fallback = "the cached copy cannot be read: " + Reason(ex);
+            }
+
+            if (token.IsCancellationRequested)
+            {
+                // A quit: what is in the partial is resumed by the next start.
+                return (Result.Cancelled, null);
+            }
+
+            if (end.Failure is { } failed)
+            {
+                if (failed.Kind == FileFailureKind.Write)
+                {
+                    file.Dispose();
+                    DeletePartial(job);
+                }
+
+                return (failed, null);
+            }
+
+            fallback ??= end.Fallback;
+            if (fallback is null)
+            {
+                var digest = DigestOf(file, job.Size);
+                if (!digest.AsSpan().SequenceEqual(job.Sha256))
+                {
+                    fallback = "the assembled file's digest is not the listed one";
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            file.Dispose();
+            DeletePartial(job);
+            return (Result.Fail(FileFailureKind.Write, Reason(ex)), null);
+        }
+        finally
+        {
+            file.Dispose();
+        }
+
+        if (fallback is not null)
+        {
+            // The whole file comes next: what was left out of the total goes back in, and so do the bytes fetched in vain.
+            DeletePartial(job);
+            Interlocked.Add(ref mBytesTotal, kept + tally.Fetched);
+            return (null, new ChunkReuse(0, tally.Fetched, indexBytes) { Fallback = fallback });
+        }
+
+        return (Result.Done with { Reuse = new ChunkReuse(kept, tally.Fetched, indexBytes) }, null);
+    }
+
+    /// <summary>The job's index when it is one of this very file, with the bytes it took; otherwise why not.</summary>
+    private async Task<(ChunkIndex? Index, long Bytes, string? Why)> FetchIndexAsync(FileJob job, CancellationToken token)
+    {
+        var location = job.IndexLocation!;
+        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Time, token);
+        var transfer = new Transfer(location, new Uri(location), ChunkIndex.MaxEncodedSize(job.Size), mOptions.StallSeconds, mOptions.Client ?? HttpTransport.Client, stall);
+        Outcome outcome;
+        try
+        {
+            outcome = await transfer.RunAsync(stall.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (token.IsCancellationRequested)
+            {
+                return (null, 0, null);
+            }
+
+            outcome = transfer.Explain(ex, cancelled: false);
+        }
+
+        if (outcome.Body is not { } body)
+        {
+            return (null, 0, "no chunk index: " + outcome.Error);
+        }
+
+        Interlocked.Add(ref mBytesTotal, body.Length);
+        Interlocked.Add(ref mBytesDone, body.Length);
+        Interlocked.Add(ref mBytesFetched, body.Length);
+        if (!ChunkIndex.TryDecode(body, out var index, out var error))
+        {
+            return (null, body.Length, "unreadable chunk index: " + error);
+        }
+
+        if (index.FileSize != job.Size)
+        {
+            return (null, body.Length, $"the chunk index is of a file of {index.FileSize} bytes, the list says {job.Size}");
+        }
+
+        if (!index.FileSha256.AsSpan().SequenceEqual(job.Sha256))
+        {
+            return (null, body.Length, "the chunk index is of another version of the file");
+        }
+
+        return (index, body.Length, null);
+    }
+
+    /// <summary>Each chunk of the earlier version, by digest: where it is.</summary>
+    private static Dictionary<ChunkKey, (long Offset, int Length)> MapChunks(string path, CancellationToken ct)
+    {
+        var map = new Dictionary<ChunkKey, (long, int)>();
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        ContentChunker.Cut(stream, (c, _) => map.TryAdd(ChunkKey.Of(c.Sha256), (c.Offset, c.Length)), default, ct);
+        return map;
+    }
+
+    /// <summary>
+    /// Where each chunk of the index comes from: already in the partial at its offset (its first
+    /// <paramref name="existing"/> bytes are an earlier start's), in the earlier version, or from the server, with
+    /// neighbouring missing chunks joined into ranges of at most <see cref="MaxRangeBytes"/>.
+    /// </summary>
+    private static AssemblyPlan PlanAssembly(SafeFileHandle file, long existing, ChunkIndex index, Dictionary<ChunkKey, (long Offset, int Length)> old)
+    {
+        var plan = new AssemblyPlan();
+        var buffer = existing > 0 ? ArrayPool<byte>.Shared.Rent(ContentChunker.MaxSize) : null;
+        Span<byte> digest = stackalloc byte[32];
+        try
+        {
+            var chunks = index.Chunks;
+            for (var i = 0; i < chunks.Count; i++)
+            {
+                var c = chunks[i];
+                if (buffer is not null && c.Offset + c.Length <= existing)
+                {
+                    var bytes = buffer.AsSpan(0, c.Length);
+                    if (ReadFully(file, bytes, c.Offset) && SHA256.HashData(bytes, digest) == 32 && digest.SequenceEqual(c.Sha256))
+                    {
+                        plan.Resumed += c.Length;
+                        continue;
+                    }
+                }
+
+                if (old.TryGetValue(ChunkKey.Of(c.Sha256), out var at) && at.Length == c.Length)
+                {
+                    plan.Copied += c.Length;
+                    if (plan.Copies.Count > 0 && plan.Copies[^1] is var last && last.From + last.Length == at.Offset && last.To + last.Length == c.Offset)
+                    {
+                        plan.Copies[^1] = last with { Length = last.Length + c.Length };
+                    }
+                    else
+                    {
+                        plan.Copies.Add(new Copy(at.Offset, c.Offset, c.Length));
+                    }
+
+                    continue;
+                }
+
+                if (plan.Ranges.Count > 0 && plan.Ranges[^1] is var run && run.Last == i - 1 && run.To + 1 - run.From + c.Length <= MaxRangeBytes)
+                {
+                    plan.Ranges[^1] = run with { To = c.Offset + c.Length - 1, Last = i };
+                }
+                else
+                {
+                    plan.Ranges.Add(new ChunkRange(c.Offset, c.Offset + c.Length - 1, i, i));
+                }
+            }
+        }
+        finally
+        {
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
+        return plan;
+    }
+
+    private static void CopyChunks(string source, SafeFileHandle file, List<Copy> copies, CancellationToken ct)
+    {
+        if (copies.Count == 0)
+        {
+            return;
+        }
+
+        using var old = File.OpenHandle(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            foreach (var c in copies)
+            {
+                for (long done = 0; done < c.Length;)
+                {
+                    ct.ThrowIfCancellationRequested();
+                    var bytes = buffer.AsSpan(0, (int)Math.Min(CopyBufferSize, c.Length - done));
+                    if (!ReadFully(old, bytes, c.From + done))
+                    {
+                        throw new IOException($"{source} ended before byte {c.From + c.Length}");
+                    }
+
+                    RandomAccess.Write(file, bytes, c.To + done);
+                    done += bytes.Length;
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// Fetches the ranges: the first alone, as a probe (a server that ignores Range answers it whole, and that answer
+    /// is dropped at once), then side by side on this job's slot and whatever slots of the batch are free, each given
+    /// back as its range ends. The first range that ends badly stops the rest.
+    /// </summary>
+    private async Task<RangeEnd> FetchRangesAsync(FileJob job, SafeFileHandle file, ChunkIndex index, List<ChunkRange> ranges, SemaphoreSlim slots, Tally tally, CancellationToken token)
+    {
+        if (ranges.Count == 0)
+        {
+            return default;
+        }
+
+        var probe = await FetchRangeAsync(job, file, index, ranges[0], tally, token).ConfigureAwait(false);
+        if (!probe.Ok || ranges.Count == 1)
+        {
+            return probe;
+        }
+
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
+        var running = new List<Task<RangeEnd>>();
+        Task<RangeEnd>? own = null;
+        RangeEnd? first = null;
+        var next = 1;
+        while (true)
+        {
+            while (first is null && next < ranges.Count)
+            {
+                if (own is null)
+                {
+                    own = FetchRangeAsync(job, file, index, ranges[next++], tally, stop.Token);
+                    running.Add(own);
+                }
+                else if (slots.Wait(0))
+                {
+                    running.Add(WithSlotAsync(ranges[next++]));
+                }
+                else
+                {
+                    break;
+                }
+            }
+
+            if (running.Count == 0)
+            {
+                break;
+            }
+
+            var ended = await Task.WhenAny(running).ConfigureAwait(false);
+            running.Remove(ended);
+            if (ended == own)
+            {
+                own = null;
+            }
+
+            RangeEnd r;
+            try
+            {
+                r = await ended.ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                r = RangeEnd.Fail(token.IsCancellationRequested ? Result.Cancelled : Result.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex)));
+            }
+
+            if (!r.Ok && first is null)
+            {
+                first = r;
+                await stop.CancelAsync().ConfigureAwait(false);
+            }
+        }
+
+        return first ?? default;
+
+        async Task<RangeEnd> WithSlotAsync(ChunkRange range)
+        {
+            try
+            {
+                return await FetchRangeAsync(job, file, index, range, tally, stop.Token).ConfigureAwait(false);
+            }
+            finally
+            {
+                slots.Release();
+            }
+        }
+    }
+
+    /// <summary>One range, each chunk hashed as it streams in and written at its offset.</summary>
+    private async Task<RangeEnd> FetchRangeAsync(FileJob job, SafeFileHandle file, ChunkIndex index, ChunkRange range, Tally tally, CancellationToken token)
+    {
+        var length = range.To - range.From + 1;
+        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Time, token);
+        using var message = TransferRequests.Get(new Uri(job.Location));
+        message.Headers.Range = new RangeHeaderValue(range.From, range.To);
+
+        // Ranges of the file itself, never of an encoding of it.
+        ContentCodings.AcceptIdentityOnly(message.Headers);
+        HttpResponseMessage? response = null;
+        Stream? body = null;
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var digest = new byte[32];
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long received = 0;
+        try
+        {
+            try
+            {
+                response = await (mOptions.Client ?? HttpTransport.Client)
+                    .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+                stall.Progressed();
+                if (RangeRefused(response, range, job.Size) is { } refused)
+                {
+                    return RangeEnd.Back(refused);
+                }
+
+                body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                return RangeEnd.Fail(InRange(Interrupted(ex, stall, token, 0, length), range, stall));
+            }
+
+            var chunk = range.First;
+            var left = index.Chunks[chunk].Length;
+            while (received < length)
+            {
+                int n;
+                try
+                {
+                    n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, length - received)), stall.Token).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    return RangeEnd.Fail(InRange(Interrupted(ex, stall, token, received, length), range, stall));
+                }
+
+                if (n == 0)
+                {
+                    return RangeEnd.Fail(InRange(Result.Fail(FileFailureKind.Transfer, CutShort(received, length)), range, stall));
+                }
+
+                stall.Progressed();
+                try
+                {
+                    RandomAccess.Write(file, buffer.AsSpan(0, n), range.From + received);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    return RangeEnd.Fail(Result.Fail(FileFailureKind.Write, Reason(ex)));
+                }
+
+                received += n;
+                Interlocked.Add(ref mBytesDone, n);
+                Interlocked.Add(ref mBytesFetched, n);
+                Interlocked.Add(ref tally.Fetched, n);
+                for (var at = 0; at < n;)
+                {
+                    var take = Math.Min(n - at, left);
+                    hash.AppendData(buffer, at, take);
+                    at += take;
+                    left -= take;
+                    if (left == 0)
+                    {
+                        var c = index.Chunks[chunk];
+                        hash.GetHashAndReset(digest);
+                        if (!digest.AsSpan().SequenceEqual(c.Sha256))
+                        {
+                            return RangeEnd.Back($"the chunk at bytes {c.Offset}-{c.Offset + c.Length - 1} does not match the chunk index");
+                        }
+
+                        if (++chunk <= range.Last)
+                        {
+                            left = index.Chunks[chunk].Length;
+                        }
+                    }
+                }
+            }
+
+            return default;
+        }
+        finally
+        {
+            if (body is not null)
+            {
+                await body.DisposeAsync().ConfigureAwait(false);
+            }
+
+            response?.Dispose();
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Why an answer to a range request cannot be assembled from; none when it is the range asked for, as it is.</summary>
+    private static string? RangeRefused(HttpResponseMessage response, ChunkRange range, long size)
+    {
+        if (response.StatusCode == HttpStatusCode.OK)
+        {
+            return "the server answers a range request with the whole file";
+        }
+
+        if (response.StatusCode != HttpStatusCode.PartialContent)
+        {
+            return $"the server answers a range request with HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+        }
+
+        var codings = ContentCodings.Of(response.Content.Headers, out var codingError);
+        if (codings.Length > 0 || codingError is not null)
+        {
+            return "the server answers a range request compressed";
+        }
+
+        var span = response.Content.Headers.ContentRange;
+        if (span is not { From: { } from, To: { } to } || from != range.From || to != range.To || (span.Length is { } whole && whole != size))
+        {
+            return $"the server answers a request for bytes {range.From}-{range.To} with {(span is null ? "no Content-Range" : span.ToString())}";
+        }
+
+        return null;
+    }
+
+    // A cut or a reset names the range it happened in; a stall reads as any transfer's.
+    private static Result InRange(Result r, ChunkRange range, StallTimer stall) =>
+        r.Kind == FileFailureKind.Transfer && !stall.Stalled ? r with { Cause = $"bytes {range.From}-{range.To}: {r.Cause}" } : r;
+
+    private static byte[] DigestOf(SafeFileHandle file, long length)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            for (long at = 0; at < length;)
+            {
+                var bytes = buffer.AsSpan(0, (int)Math.Min(CopyBufferSize, length - at));
+                if (!ReadFully(file, bytes, at))
+                {
+                    return [];
+                }
+
+                hash.AppendData(bytes);
+                at += bytes.Length;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        return hash.GetHashAndReset();
+    }
+
+    // False when the file ends first.
+    private static bool ReadFully(SafeFileHandle file, Span<byte> into, long offset)
+    {
+        while (into.Length > 0)
+        {
+            var n = RandomAccess.Read(file, into, offset);
+            if (n == 0)
+            {
+                return false;
+            }
+
+            into = into[n..];
+            offset += n;
+        }
+
+        return true;
+    }
+
+    /// <summary>A chunk's SHA-256 as a dictionary key.</summary>
+    private readonly record struct ChunkKey(ulong A, ulong B, ulong C, ulong D)
+    {
+        public static ChunkKey Of(ReadOnlySpan<byte> sha256) => new(
+            BinaryPrimitives.ReadUInt64LittleEndian(sha256),
+            BinaryPrimitives.ReadUInt64LittleEndian(sha256[8..]),
+            BinaryPrimitives.ReadUInt64LittleEndian(sha256[16..]),
+            BinaryPrimitives.ReadUInt64LittleEndian(sha256[24..]));
+    }
+
+    /// <summary>Bytes <paramref name="From"/> to <paramref name="To"/> (inclusive) of the file: the index's chunks <paramref name="First"/> to <paramref name="Last"/>.</summary>
+    private readonly record struct ChunkRange(long From, long To, int First, int Last);
+
+    /// <summary><paramref name="Length"/> bytes of the earlier version at <paramref name="From"/>, for the partial at <paramref name="To"/>.</summary>
+    private readonly record struct Copy(long From, long To, long Length);
+
+    private sealed class AssemblyPlan
+    {
+        public List<Copy> Copies { get; } = [];
+
+        public List<ChunkRange> Ranges { get; } = [];
+
+        /// <summary>Bytes of chunks already in the partial at their offsets.</summary>
+        public long Resumed { get; set; }
+
+        /// <summary>Bytes of chunks taken from the earlier version.</summary>
+        public long Copied { get; set; }
+    }
+
+    /// <summary>Bytes of the file one job has fetched, across its ranges.</summary>
+    private sealed class Tally
+    {
+        public long Fetched;
+    }
+
+    /// <summary>How a range ended: well (neither set), with a fault that fails the file, or with a reason to fetch it whole.</summary>
+    private readonly record struct RangeEnd(Result? Failure, string? Fallback)
+    {
+        public bool Ok => Failure is null && Fallback is null;
+
+        public static RangeEnd Fail(Result failure) => new(failure, null);
+
+        public static RangeEnd Back(string why) => new(null, why);
+    }
+}
