@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine.Net;
 using Qel.Tests;
@@ -25,6 +26,7 @@ public sealed partial class FileTransferBatchTests
         Shrunk,
         NothingInCommon,
         LyingChunkHash,
+        LyingChunks,
         LyingSize,
         NoIndex,
         RangeAnsweredWhole,
@@ -65,7 +67,7 @@ public sealed partial class FileTransferBatchTests
                 return (old, [.. old, .. Content(Growth, seed + 1)]);
             case ReuseRow.Shrunk:
                 return (old, old[..(Big - Shrink)]);
-            case ReuseRow.NothingInCommon:
+            case ReuseRow.NothingInCommon or ReuseRow.LyingChunkHash:
                 return (old, Content(Big, seed + 1));
             default:
                 var changed = old.ToArray();
@@ -83,18 +85,19 @@ public sealed partial class FileTransferBatchTests
             return [];
         }
 
-        var index = ChunkIndex.Build(new MemoryStream(row == ReuseRow.LyingSize ? old : now));
+        var bytes = ChunkIndex.Build(new MemoryStream(row is ReuseRow.LyingSize or ReuseRow.LyingChunks ? old : now)).Encode();
         if (row == ReuseRow.LyingChunkHash)
         {
             // The first chunk's hash is wrong: the cached copy has no such chunk, so it is fetched, and does not match.
-            var chunks = index.Chunks.ToArray();
-            var sha = chunks[0].Sha256.ToArray();
-            sha[0] ^= 1;
-            chunks[0] = chunks[0] with { Sha256 = sha };
-            index = new ChunkIndex(index.FileSize, index.FileSha256, chunks);
+            bytes[ChunkIndex.HeaderSize + 4] ^= 1;
+        }
+        else if (row == ReuseRow.LyingChunks)
+        {
+            // The new file's size and digest over the earlier version's chunks: every chunk is "held", and the
+            // file made of them is the earlier version, which the listed digest refuses.
+            SHA256.HashData(now).CopyTo(bytes, 24);
         }
 
-        var bytes = index.Encode();
         File.WriteAllBytes(Path.Combine(mCdn, name + ChunkIndex.Suffix), bytes);
         return bytes;
     }
@@ -118,7 +121,10 @@ public sealed partial class FileTransferBatchTests
     {
         ReuseRow.NoIndex => $"no chunk index: GET {baseUrl}f.bin.qci: HTTP 404 Not Found",
         ReuseRow.LyingSize => $"the chunk index is of a file of {Big} bytes, the list says {Big + Growth}",
-        _ when origin == Origin.Whole || row == ReuseRow.RangeAnsweredWhole => "the server answers a range request with the whole file",
+        ReuseRow.LyingChunks => "the assembled file's digest is not the listed one",
+
+        // Everything a shrunk file keeps is in the cached copy: no range is asked for, none refused.
+        _ when (origin == Origin.Whole || row == ReuseRow.RangeAnsweredWhole) && row != ReuseRow.Shrunk || row == ReuseRow.RangeAnsweredWhole => "the server answers a range request with the whole file",
         _ => null,
     };
 
@@ -187,7 +193,7 @@ public sealed partial class FileTransferBatchTests
         Assert.Equal((200, (long)now.Length), (whole.Status, whole.Sent));
         Assert.Equal(index.Length, seen.Where(r => r.Path.EndsWith(ChunkIndex.Suffix, StringComparison.Ordinal)).Sum(r => r.Sent));
         Assert.True(sent <= index.Length + (2L * now.Length), $"{sent} bytes sent");
-        Assert.Equal(row == ReuseRow.NoIndex || row == ReuseRow.LyingSize ? 2 : 3, seen.Count);
+        Assert.Equal(row is ReuseRow.NoIndex or ReuseRow.LyingSize or ReuseRow.LyingChunks ? 2 : 3, seen.Count);
     }
 
     public enum Interruption

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -49,7 +48,7 @@ public sealed partial class FileTransferBatch
             await mapping.CancelAsync().ConfigureAwait(false);
         }
 
-        Dictionary<ChunkKey, (long Offset, int Length)>? old = null;
+        List<Chunk>? old = null;
         try
         {
             old = await mapped.ConfigureAwait(false);
@@ -92,7 +91,7 @@ public sealed partial class FileTransferBatch
             // Chunks at their offsets are no prefix a validator could vouch for: a whole download must not resume them.
             DeleteQuietly(FileJob.TagPathFor(partial));
             file = File.OpenHandle(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            plan = PlanAssembly(file, RandomAccess.GetLength(file), index, old);
+            plan = PlanAssembly(file, RandomAccess.GetLength(file), index, target, old);
             RandomAccess.SetLength(file, job.Size);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -225,65 +224,59 @@ public sealed partial class FileTransferBatch
         return (index, body.Length, null);
     }
 
-    /// <summary>Each chunk of the earlier version, by digest: where it is.</summary>
-    private static Dictionary<ChunkKey, (long Offset, int Length)> MapChunks(string path, CancellationToken ct)
+    /// <summary>Each chunk of the earlier version, in order.</summary>
+    private static List<Chunk> MapChunks(string path, CancellationToken ct)
     {
-        var map = new Dictionary<ChunkKey, (long, int)>();
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-        ContentChunker.Cut(stream, (c, _) => map.TryAdd(ChunkKey.Of(c.Sha256), (c.Offset, c.Length)), default, ct);
-        return map;
+        return ContentChunker.CutAll(stream, default, ct);
     }
 
     /// <summary>
-    /// Where each chunk of the index comes from: already in the partial at its offset (its first
-    /// <paramref name="existing"/> bytes are an earlier start's), in the earlier version, or from the server, with
-    /// neighbouring missing chunks joined into ranges of at most <see cref="MaxRangeBytes"/>.
+    /// Where each byte of the file comes from: chunks already in the partial at their offsets (its first
+    /// <paramref name="existing"/> bytes are an earlier start's), the earlier version at <paramref name="source"/>
+    /// (its chunks, and the unchanged ends of the chunks around each edit), or the server, in ranges of at most
+    /// <see cref="MaxRangeBytes"/>.
     /// </summary>
-    private static AssemblyPlan PlanAssembly(SafeFileHandle file, long existing, ChunkIndex index, Dictionary<ChunkKey, (long Offset, int Length)> old)
+    private static AssemblyPlan PlanAssembly(SafeFileHandle file, long existing, ChunkIndex index, string source, List<Chunk> old)
     {
-        var plan = new AssemblyPlan();
         var buffer = existing > 0 ? ArrayPool<byte>.Shared.Rent(ContentChunker.MaxSize) : null;
-        Span<byte> digest = stackalloc byte[32];
+        var digest = new byte[32];
+        var resumed = 0L;
         try
         {
-            var chunks = index.Chunks;
-            for (var i = 0; i < chunks.Count; i++)
+            bool AlreadyHeld(int i)
             {
-                var c = chunks[i];
-                if (buffer is not null && c.Offset + c.Length <= existing)
+                var c = index.Chunks[i];
+                if (buffer is null || c.Offset + c.Length > existing)
                 {
-                    var bytes = buffer.AsSpan(0, c.Length);
-                    if (ReadFully(file, bytes, c.Offset) && SHA256.HashData(bytes, digest) == 32 && digest.SequenceEqual(c.Sha256))
-                    {
-                        plan.Resumed += c.Length;
-                        continue;
-                    }
+                    return false;
                 }
 
-                if (old.TryGetValue(ChunkKey.Of(c.Sha256), out var at) && at.Length == c.Length)
+                var bytes = buffer.AsSpan(0, c.Length);
+                if (ReadFully(file, bytes, c.Offset) && SHA256.HashData(bytes, digest) == 32 && digest.AsSpan().SequenceEqual(c.Sha256))
                 {
-                    plan.Copied += c.Length;
-                    if (plan.Copies.Count > 0 && plan.Copies[^1] is var last && last.From + last.Length == at.Offset && last.To + last.Length == c.Offset)
-                    {
-                        plan.Copies[^1] = last with { Length = last.Length + c.Length };
-                    }
-                    else
-                    {
-                        plan.Copies.Add(new Copy(at.Offset, c.Offset, c.Length));
-                    }
-
-                    continue;
+                    resumed += c.Length;
+                    return true;
                 }
 
-                if (plan.Ranges.Count > 0 && plan.Ranges[^1] is var run && run.Last == i - 1 && run.To + 1 - run.From + c.Length <= MaxRangeBytes)
+                return false;
+            }
+
+            using var earlier = File.OpenHandle(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var reuse = ReusePlan.Make(index, old, earlier, AlreadyHeld);
+            var plan = new AssemblyPlan { Resumed = resumed, Copied = reuse.ReusedBytes };
+            plan.Copies.AddRange(reuse.Copies.Select(c => new Copy(c.OldOffset, c.NewOffset, c.Length)));
+            foreach (var f in reuse.Fetches)
+            {
+                for (var at = f.Offset; at < f.End;)
                 {
-                    plan.Ranges[^1] = run with { To = c.Offset + c.Length - 1, Last = i };
-                }
-                else
-                {
-                    plan.Ranges.Add(new ChunkRange(c.Offset, c.Offset + c.Length - 1, i, i));
+                    var to = Math.Min(f.End, at + MaxRangeBytes);
+                    plan.Ranges.Add(ChunkRange.Of(index, at, to - 1));
+                    at = to;
                 }
             }
+
+            return plan;
         }
         finally
         {
@@ -292,8 +285,6 @@ public sealed partial class FileTransferBatch
                 ArrayPool<byte>.Shared.Return(buffer);
             }
         }
-
-        return plan;
     }
 
     private static void CopyChunks(string source, SafeFileHandle file, List<Copy> copies, CancellationToken ct)
@@ -450,8 +441,11 @@ public sealed partial class FileTransferBatch
                 return RangeEnd.Fail(InRange(Interrupted(ex, stall, token, 0, length), range, stall));
             }
 
+            // Chunks wholly inside the range are checked as they stream; the ends of edited chunks, made of bytes
+            // fetched here and bytes copied from the earlier version, are left to the whole file's digest.
             var chunk = range.First;
-            var left = index.Chunks[chunk].Length;
+            var skip = chunk <= range.Last ? index.Chunks[chunk].Offset - range.From : length;
+            var left = chunk <= range.Last ? index.Chunks[chunk].Length : 0;
             while (received < length)
             {
                 int n;
@@ -483,8 +477,16 @@ public sealed partial class FileTransferBatch
                 Interlocked.Add(ref mBytesDone, n);
                 Interlocked.Add(ref mBytesFetched, n);
                 Interlocked.Add(ref tally.Fetched, n);
-                for (var at = 0; at < n;)
+                for (var at = 0; at < n && chunk <= range.Last;)
                 {
+                    if (skip > 0)
+                    {
+                        var pass = (int)Math.Min(n - at, skip);
+                        at += pass;
+                        skip -= pass;
+                        continue;
+                    }
+
                     var take = Math.Min(n - at, left);
                     hash.AppendData(buffer, at, take);
                     at += take;
@@ -596,18 +598,51 @@ public sealed partial class FileTransferBatch
         return true;
     }
 
-    /// <summary>A chunk's SHA-256 as a dictionary key.</summary>
-    private readonly record struct ChunkKey(ulong A, ulong B, ulong C, ulong D)
+    /// <summary>
+    /// Bytes <paramref name="From"/> to <paramref name="To"/> (inclusive) of the file, which hold the index's chunks
+    /// <paramref name="First"/> to <paramref name="Last"/> whole (none when First is past Last) and maybe parts of
+    /// the chunks on either side.
+    /// </summary>
+    private readonly record struct ChunkRange(long From, long To, int First, int Last)
     {
-        public static ChunkKey Of(ReadOnlySpan<byte> sha256) => new(
-            BinaryPrimitives.ReadUInt64LittleEndian(sha256),
-            BinaryPrimitives.ReadUInt64LittleEndian(sha256[8..]),
-            BinaryPrimitives.ReadUInt64LittleEndian(sha256[16..]),
-            BinaryPrimitives.ReadUInt64LittleEndian(sha256[24..]));
-    }
+        public static ChunkRange Of(ChunkIndex index, long from, long to)
+        {
+            var chunks = index.Chunks;
+            var first = FirstEndingAfter(chunks, from);
+            if (chunks[first].Offset < from)
+            {
+                first++;
+            }
 
-    /// <summary>Bytes <paramref name="From"/> to <paramref name="To"/> (inclusive) of the file: the index's chunks <paramref name="First"/> to <paramref name="Last"/>.</summary>
-    private readonly record struct ChunkRange(long From, long To, int First, int Last);
+            var last = FirstEndingAfter(chunks, to);
+            if (chunks[last].Offset + chunks[last].Length - 1 > to)
+            {
+                last--;
+            }
+
+            return new ChunkRange(from, to, first, last);
+        }
+
+        // The first chunk whose last byte is at or past the offset.
+        private static int FirstEndingAfter(IReadOnlyList<Chunk> chunks, long offset)
+        {
+            int lo = 0, hi = chunks.Count - 1;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (chunks[mid].Offset + chunks[mid].Length - 1 < offset)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            return lo;
+        }
+    }
 
     /// <summary><paramref name="Length"/> bytes of the earlier version at <paramref name="From"/>, for the partial at <paramref name="To"/>.</summary>
     private readonly record struct Copy(long From, long To, long Length);

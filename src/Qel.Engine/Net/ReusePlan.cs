@@ -70,7 +70,7 @@ public sealed class ReusePlan
             if (i < chunks.Count)
             {
                 held = alreadyHeld?.Invoke(i) == true;
-                if (!held && byDigest.TryGetValue(Convert.ToHexString(chunks[i].Sha256), out var found))
+                if (!held && byDigest.TryGetValue(Convert.ToHexString(chunks[i].Sha256), out var found) && found.Length == chunks[i].Length)
                 {
                     source = found;
                 }
@@ -105,7 +105,7 @@ public sealed class ReusePlan
 
             if (source is { } s)
             {
-                AddCopy(copies, new BlockCopy(chunks[i].Offset, s.Offset, s.Length));
+                AddCopy(copies, new BlockCopy(chunks[i].Offset, s.Offset, chunks[i].Length));
                 leftAnchor = s.Offset + s.Length;
             }
             else
