@@ -130,8 +130,9 @@ public sealed class BuildLiveTests : IDisposable
         var run = Build(hooks, content, cdn, "--patch-id", "2");
         Assert.True(run.Code == 0, run.Err);
 
-        // New files first (a player on the old list never asks for them), then changed ones, signature, list.
-        Assert.Equal(["bundles/extra.bundle", "HotUpdate.dll.bytes", AndroidPatchList.SigFileName, AndroidPatchList.FileName], renamed);
+        // New files first (a player on the old list never asks for them), then changed ones, each after its index,
+        // then the signature and the list. The unchanged files keep the indexes patch 1 gave them.
+        Assert.Equal(["bundles/extra.bundle.qci", "bundles/extra.bundle", "HotUpdate.dll.bytes.qci", "HotUpdate.dll.bytes", AndroidPatchList.SigFileName, AndroidPatchList.FileName], renamed);
         Assert.Equal(longAgo, File.GetLastWriteTimeUtc(unchanged));
         Assert.Contains("Valid: patch 2, 4 files", Verify(cdn).Out);
         Assert.True(File.Exists(Path.Combine(cdn, "名前.txt")), "a file players on patch 1 may still fetch was removed");
