@@ -55,7 +55,7 @@ internal static class IndexFiles
         var name = PatchNames.Show(PathOf(entry.RelPath));
         if (!ChunkIndex.TryDecode(data, out var index, out var error))
         {
-            return data.Length > ChunkIndex.MaxEncodedSize(entry.Size) ? TooLong(entry, data.Length) : $"{name} is not a chunk index: {error}; {Cost}";
+            return data.Length > ChunkIndex.MaxEncodedSize(entry.Size) ? TooLong(entry, data.Length) : $"{name} does not decode: {error}; {Cost}";
         }
 
         if (!Fits(index, entry))

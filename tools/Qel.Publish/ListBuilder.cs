@@ -171,7 +171,9 @@ internal static class ListBuilder
 
             publish.Succeeded();
 
-            // Listed only now: until the renames the folder also held this build's temporary files.
+            // Listed only now, and with this build's copies of the files it left alone gone: until then the folder
+            // also held this build's temporary files.
+            publish.CleanUp();
             var (all, shown) = removes ? Unlisted(output, listed) : ([], []);
             RemoveUnlisted(output, all);
             return new BuildResult(output, patchId, built, shown, signer, DryRun: false, PatchBootCheck.Run(entries, PatchFileSource.Folder(input), gameDir));
