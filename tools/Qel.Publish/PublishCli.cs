@@ -116,7 +116,7 @@ internal static class PublishCli
     private static Command BuildCommand(IAnsiConsole console, TextWriter error, CancellationToken ct, BuildOptions? build)
     {
         var input = new Option<DirectoryInfo>("--input", "-i") { Description = "Folder of patch files; every file below it is listed under its relative path", Required = true };
-        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "CDN folder to lay out: the files, aList00.dat and aList00.sig, published in place (new and changed files, then the signature, then the list, each by rename) so players booting from it always see a whole patch", Required = true };
+        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "CDN folder to lay out: the files, each with its chunk index PATH.qci beside it, aList00.dat and aList00.sig, published in place (new and changed files each after its index, then the signature, then the list, each by rename) so players booting from it always see a whole patch", Required = true };
         var patchId = new Option<int?>("--patch-id")
         {
             Description = "Patch number written into the list (0 or more; default with --previous: the previous patch's number + 1)",
@@ -156,7 +156,7 @@ internal static class PublishCli
         var game = GameOption("the signing key is checked against the key it embeds");
         var previous = new Option<DirectoryInfo?>("--previous")
         {
-            Description = "The CDN folder of the patch players have now (also --out itself): number this patch after it and report which files they will download for this one, and how many bytes; a folder that is missing or holds no list is a first release",
+            Description = "The CDN folder of the patch players have now (also --out itself): number this patch after it and report which files they will download for this one, and how many bytes without chunk reuse and with it; a folder that is missing or holds no list is a first release",
         };
         previous.Validators.Add(r =>
         {
@@ -172,7 +172,7 @@ internal static class PublishCli
         };
         var json = VerbOutput.JsonOption("the build's report");
         var quiet = VerbOutput.QuietOption();
-        var cmd = new Command("build", "Hash every file of a folder into a signed patch list and lay out a CDN folder.")
+        var cmd = new Command("build", "Hash every file of a folder into a signed patch list and lay out a CDN folder, with a chunk index beside every file.")
         {
             input, output, patchId, key, force, gameKeyOnly, game, previous, prune, allowRollback, dryRun, json, quiet,
         };
@@ -349,7 +349,7 @@ internal static class PublishCli
         });
         var json = VerbOutput.JsonOption("the outcome (also when invalid)");
         var quiet = VerbOutput.QuietOption();
-        var cmd = new Command("verify", $"Check a patch list's signature and format, and each listed file's size and digest, in a folder or on a deployed CDN. A base URL is read with the game's transfers: the list and signature fail after {ScrPatcher.ListTimeoutSec} s without a byte, each file after {ScrPatcher.FileTimeoutSec} s, never for taking long while bytes flow; the first fault in list order is named. Exit 0 when valid, 1 with the reason otherwise.")
+        var cmd = new Command("verify", $"Check a patch list's signature and format, and each listed file's size and digest, in a folder or on a deployed CDN; a file's chunk index that is missing or does not describe it is a warning. A base URL is read with the game's transfers: the list and signature fail after {ScrPatcher.ListTimeoutSec} s without a byte, each file after {ScrPatcher.FileTimeoutSec} s, never for taking long while bytes flow; the first fault in list order is named. Exit 0 when valid, 1 with the reason otherwise.")
         {
             target, list, sig, files, key, game, maxTransfers, json, quiet,
         };
@@ -546,7 +546,7 @@ internal static class PublishCli
         o.Line(previous is null
             ? $"No patch list in {previousDir}: a first release; a player downloads all {fileCount} files, {VerbOutput.Size(diff.DownloadBytes)}"
             : $"A player with patch {diff.PreviousPatchId} ({previousDir}) downloads {diff.Downloads.Count} of {fileCount} files, {VerbOutput.Size(diff.DownloadBytes)}; {diff.Unchanged} stay cached");
-        if (previous is not null)
+        if (previous is not null && diff.Downloads.Any(d => !d.IsNew))
         {
             o.Line($"Download without reuse {VerbOutput.Size(diff.DownloadBytes)}, with reuse {VerbOutput.Size(diff.DownloadBytesWithReuse)} (of a changed file, only the chunks its cached version lacks, and its chunk index)");
         }
