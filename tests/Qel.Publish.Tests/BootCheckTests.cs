@@ -68,7 +68,8 @@ public sealed class BootCheckTests : IDisposable
     private (string Cdn, PatchPublicKey Key, string? Game) Publish(string patch)
     {
         var content = mBox.Dir("content");
-        foreach (var file in Directory.GetFiles(Path.Combine(DemoCdn, "Catalog")))
+        // The listed files only: the chunk indexes beside them are the build's, not content.
+        foreach (var file in Directory.GetFiles(Path.Combine(DemoCdn, "Catalog")).Where(f => !f.EndsWith(Qel.Engine.Net.ChunkIndex.Suffix, StringComparison.Ordinal)))
         {
             mBox.Put("content/Catalog/" + Path.GetFileName(file), File.ReadAllBytes(file));
         }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Qel.Engine.Net;
 using Qel.Tests;
 using Xunit.Sdk;
 
@@ -119,9 +120,14 @@ public sealed class BuildLiveTests : IDisposable
             {
                 if (rel == AndroidPatchList.SigFileName)
                 {
-                    // Everything the new list names is whole under its own name before the signature moves.
+                    // Everything the new list names is whole under its own name before the signature moves, and so
+                    // is the index of each such file.
                     Assert.Equal(ToolSandbox.HotAssembly("2"), File.ReadAllBytes(Path.Combine(cdn, "HotUpdate.dll.bytes")));
                     Assert.Equal(300, new FileInfo(Path.Combine(cdn, "bundles", "extra.bundle")).Length);
+                    foreach (var file in new[] { "HotUpdate.dll.bytes", "bundles/extra.bundle" })
+                    {
+                        Assert.Equal(ChunkIndex.BuildFromFile(Path.Combine(cdn, file)).Encode(), File.ReadAllBytes(Path.Combine(cdn, file + ChunkIndex.Suffix)));
+                    }
                 }
 
                 renamed.Add(rel);
@@ -130,15 +136,21 @@ public sealed class BuildLiveTests : IDisposable
         var run = Build(hooks, content, cdn, "--patch-id", "2");
         Assert.True(run.Code == 0, run.Err);
 
-        // New files first (a player on the old list never asks for them), then changed ones, signature, list.
-        Assert.Equal(["bundles/extra.bundle", "HotUpdate.dll.bytes", AndroidPatchList.SigFileName, AndroidPatchList.FileName], renamed);
+        // New files first (a player on the old list never asks for them), then changed ones, each after its index,
+        // then the signature and the list. The unchanged files keep the indexes patch 1 gave them.
+        Assert.Equal(["bundles/extra.bundle.qci", "bundles/extra.bundle", "HotUpdate.dll.bytes.qci", "HotUpdate.dll.bytes", AndroidPatchList.SigFileName, AndroidPatchList.FileName], renamed);
         Assert.Equal(longAgo, File.GetLastWriteTimeUtc(unchanged));
         Assert.Contains("Valid: patch 2, 4 files", Verify(cdn).Out);
         Assert.True(File.Exists(Path.Combine(cdn, "名前.txt")), "a file players on patch 1 may still fetch was removed");
+        Assert.True(File.Exists(Path.Combine(cdn, "名前.txt.qci")), "the index of a file players on patch 1 may still fetch was removed");
         AssertNoTemporaryFiles(cdn);
 
-        Assert.Equal(0, Build(content, cdn, "--patch-id", "2", "--prune").Code);
+        // The dropped file goes with its index; the report names the file alone.
+        var pruned = Build(content, cdn, "--patch-id", "2", "--prune");
+        Assert.Equal(0, pruned.Code);
+        Assert.Contains("Deleted 1 file the new list does not name (名前.txt)", pruned.Out);
         Assert.False(File.Exists(Path.Combine(cdn, "名前.txt")));
+        Assert.False(File.Exists(Path.Combine(cdn, "名前.txt.qci")));
         Assert.Contains("Valid: patch 2, 4 files", Verify(cdn).Out);
     }
 
@@ -185,9 +197,15 @@ public sealed class BuildLiveTests : IDisposable
         Assert.StartsWith("error: ", run.Err);
         Assert.Contains(reason, run.Err);
         Assert.DoesNotContain(".qel-", run.Err);
-        Assert.Contains("Valid: patch 1, 4 files", Verify(cdn).Out);
+        var verify = Verify(cdn);
+        Assert.Contains("Valid: patch 1, 4 files", verify.Out);
         Assert.Equal(ToolSandbox.HotAssembly(), File.ReadAllBytes(Path.Combine(cdn, "HotUpdate.dll.bytes")));
         Assert.False(File.Exists(blocked));
+
+        // Indexes too: the new file's is taken back (when a folder appears, after it was put in place), and every
+        // index left still describes the file patch 1 lists.
+        Assert.False(File.Exists(blocked + ChunkIndex.Suffix));
+        Assert.Empty(verify.Err);
         AssertNoTemporaryFiles(cdn);
         Assert.Empty(Directory.GetFileSystemEntries(mBox.Root, ".*staging*"));
     }

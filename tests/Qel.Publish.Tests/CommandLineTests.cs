@@ -149,7 +149,7 @@ public sealed class CommandLineTests : IDisposable
         var cdn = mBox.Dir("cdn");
         var content = mBox.MakeContent();
         Assert.Equal(0, Build(content, cdn, "--patch-id", "4").Code);
-        string[] verify = ["valid:Boolean", "source:String", "patchId:Number", "fileCount:Number", "filesChecked:Boolean", "key:Object", .. Nested("key", KeyShape), "problems:Array"];
+        string[] verify = ["valid:Boolean", "source:String", "patchId:Number", "fileCount:Number", "filesChecked:Boolean", "key:Object", .. Nested("key", KeyShape), "problems:Array", "warnings:Array"];
         string[] show = ["patchId:Number", "source:String", "key:Object", .. Nested("key", KeyShape), "fileCount:Number", "totalBytes:Number", "files:Array", "files[0].path:String", "files[0].size:Number", "files[0].sha256:String"];
 
         await using var server = await CdnServer.StartAsync(cdn, 0, TextWriter.Null);
@@ -277,7 +277,10 @@ public sealed class CommandLineTests : IDisposable
 
             // Without --previous, the players are those of the patch the folder serves now.
             $"A player with patch 1 ({cdn}) downloads 2 of 4 files, 312 B; 2 stay cached",
-            "changed HotUpdate.dll.bytes (12 B)",
+
+            // The 12 bytes share no chunk with the old hot assembly: with reuse they cost their index too.
+            "Download without reuse 312 B, with reuse 408 B (of a changed file, only the chunks its cached version lacks, and its chunk index)",
+            "changed HotUpdate.dll.bytes (12 B; with reuse 108 B)",
             "new     bundles/extra.bundle (300 B)",
             "No longer listed: 1 file (名前.txt)",
         ], lines[1..]);

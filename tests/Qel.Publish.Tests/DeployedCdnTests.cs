@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Time.Testing;
+using Qel.Engine.Net;
 using Qel.Tests;
 
 namespace Qel.Publish.Tests;
@@ -22,6 +23,9 @@ public sealed class DeployedCdnTests : IDisposable
         Assert.True(built.Code == 0, built.Err);
         return cdn;
     }
+
+    // The index of a file of one chunk (any file up to the smallest chunk).
+    private const int OneChunkIndex = ChunkIndex.HeaderSize + ChunkIndex.EntrySize;
 
     // A name that must be percent-encoded to reach the server as itself ('#', '?' and '%' are refused by build).
     private const string OddName = "odd [1] & +more.txt";
@@ -148,8 +152,8 @@ public sealed class DeployedCdnTests : IDisposable
                 Assert.True(run.Code == 0, run.Err);
                 Assert.Contains("Valid: patch 5, 5 files, signature good, every file's size and digest match", run.Out);
 
-                // The list, the signature and the five files, every one compressed.
-                Assert.Equal(Enumerable.Repeat(coding, 7), encodings);
+                // The list, the signature, the five files and their indexes, every one compressed.
+                Assert.Equal(Enumerable.Repeat(coding, 12), encodings);
             }
             else
             {
@@ -308,7 +312,8 @@ public sealed class DeployedCdnTests : IDisposable
         Assert.Equal(
         [
             $"A player with patch 1 ({cdn}) downloads 2 of 5 files, {ByteLine.Size(newHot.Length + 300)}; 3 stay cached",
-            $"changed HotUpdate.dll.bytes ({ByteLine.Size(newHot.Length)})",
+            $"Download without reuse {ByteLine.Size(newHot.Length + 300)}, with reuse {ByteLine.Size(newHot.Length + OneChunkIndex + 300)} (of a changed file, only the chunks its cached version lacks, and its chunk index)",
+            $"changed HotUpdate.dll.bytes ({ByteLine.Size(newHot.Length)}; with reuse {ByteLine.Size(newHot.Length + OneChunkIndex)})",
             "new     bundles/extra.bundle (300 B)",
             "No longer listed: 1 file (名前.txt)",
         ], lines[1..]);

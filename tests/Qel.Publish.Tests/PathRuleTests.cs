@@ -20,6 +20,8 @@ public sealed class PathRuleTests : IDisposable
         { "dir#1/f.bin", "the folder 'dir#1'" },
         { "back\\slash.bin", "backslash" },
         { "...", "dots and spaces" },
+        { "data/x.bundle.qci", "the file 'data/x.bundle.qci' cannot be published under that name: a name ending in \".qci\" is where the build writes the chunk index of the file named without it ('data/x.bundle'); rename it" },
+        { "Shout.QCI", "the file 'Shout.QCI' cannot be published under that name: a name ending in \".qci\"" },
     };
 
     [Theory]

@@ -18,6 +18,7 @@ public sealed class ServeTests : IAsyncLifetime
         mBox.Put("cdn/aList00.dat", [1, 2, 3]);
         mBox.Put("cdn/aList00.sig", [4]);
         mBox.Put("cdn/bundles/x.bundle", [5, 6, 7, 8]);
+        mBox.Put("cdn/bundles/x.bundle.qci", [11, 12, 13]);
         mBox.Put("outside/secret.txt", [9]);
         mBox.Put("outside/etc/passwd", [10]);
         if (!OperatingSystem.IsWindows())
@@ -48,6 +49,7 @@ public sealed class ServeTests : IAsyncLifetime
     [InlineData("aList00.dat", HttpStatusCode.OK)]
     [InlineData("aList00.sig", HttpStatusCode.OK)]
     [InlineData("bundles/x.bundle", HttpStatusCode.OK)]
+    [InlineData("bundles/x.bundle.qci", HttpStatusCode.OK)]
     [InlineData("secret.txt", HttpStatusCode.NotFound)]
     [InlineData("etcdir/passwd", HttpStatusCode.NotFound)]
     [InlineData("etcdir/", HttpStatusCode.NotFound)]
@@ -114,5 +116,38 @@ public sealed class ServeTests : IAsyncLifetime
         using var changed = await Http.SendAsync(again);
         Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
         Assert.Equal(new byte[] { 50, 60, 70, 80, 90 }, await changed.Content.ReadAsByteArrayAsync());
+    }
+
+    public static TheoryData<long, long, string, HttpStatusCode, byte[]> Ranges() => new()
+    {
+        // first and last byte asked for, If-Range ("current": the file's ETag, "old": another), status, body
+        { 1, 2, "", HttpStatusCode.PartialContent, [6, 7] },
+        { 3, 3, "current", HttpStatusCode.PartialContent, [8] },
+        { 1, 2, "old", HttpStatusCode.OK, [5, 6, 7, 8] },
+
+        // Past the end is cut to the file, as a chunk at the end of a grown file asks.
+        { 2, 99, "current", HttpStatusCode.PartialContent, [7, 8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public async Task Serve_answers_a_range_with_206_only_while_the_if_range_tag_is_the_files(long from, long to, string ifRange, HttpStatusCode expected, byte[] body)
+    {
+        using var head = await Http.GetAsync("bundles/x.bundle");
+        using var ask = new HttpRequestMessage(HttpMethod.Get, "bundles/x.bundle");
+        ask.Headers.Range = new RangeHeaderValue(from, to);
+        if (ifRange.Length > 0)
+        {
+            ask.Headers.IfRange = new RangeConditionHeaderValue(ifRange == "current" ? head.Headers.ETag! : new EntityTagHeaderValue("\"other\""));
+        }
+
+        using var answer = await Http.SendAsync(ask);
+        Assert.Equal(expected, answer.StatusCode);
+        Assert.Equal(body, await answer.Content.ReadAsByteArrayAsync());
+        Assert.Equal("no-cache", answer.Headers.CacheControl?.ToString());
+        if (expected == HttpStatusCode.PartialContent)
+        {
+            Assert.Equal(new ContentRangeHeaderValue(from, from + body.Length - 1, 4), answer.Content.Headers.ContentRange);
+        }
     }
 }

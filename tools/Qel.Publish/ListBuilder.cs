@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Qel.Engine;
+using Qel.Engine.Net;
 
 namespace Qel.Publish;
 
@@ -17,8 +18,8 @@ internal enum FileChange
     Unchanged,
 }
 
-/// <summary>One file of the new list and what the build does to it in the output folder.</summary>
-internal sealed record BuiltFile(string RelPath, long Size, byte[] Sha256, FileChange Change);
+/// <summary>One file of the new list, its chunk index, and what the build does to it in the output folder.</summary>
+internal sealed record BuiltFile(string RelPath, long Size, byte[] Sha256, FileChange Change, ChunkIndex Index);
 
 /// <summary>
 /// What <see cref="ListBuilder.Run"/> made, or for a dry run would make: the new list's files, the files of the
@@ -42,10 +43,11 @@ internal sealed record BuildResult(string Output, int PatchId, IReadOnlyList<Bui
 
 /// <summary>
 /// Builds a CDN folder from a content folder: every file copied under its relative path, the patch list
-/// "aList00.dat" with each file's size and digest, and its signature "aList00.sig". The folder may be live
-/// (players booting from it), so it is published in place: each new or changed file is copied to a temporary
-/// file beside its target and renamed over it, then the signature, then the list. A failure before the
-/// renames leaves the folder as it was; no file is ever half-written under its own name.
+/// "aList00.dat" with each file's size and digest, and its signature "aList00.sig"; beside each file its chunk
+/// index (<see cref="IndexFiles"/>), which the list does not name. The folder may be live (players booting from it),
+/// so it is published in place: each new or changed file and each new index is written to a temporary file beside
+/// its target and renamed over it, then the signature, then the list. A failure before the renames leaves the folder
+/// as it was; no file is ever half-written under its own name.
 /// </summary>
 internal static class ListBuilder
 {
@@ -94,8 +96,9 @@ internal static class ListBuilder
             publish.MakeFolders(files.Select(f => f.RelPath));
             var copies = new string?[files.Count];
             var entries = new AndroidPatchList.Entry[files.Count];
+            var indexes = new ChunkIndex[files.Count];
             Parallel.For(0, files.Count, new ParallelOptions { CancellationToken = ct }, i =>
-                (entries[i], copies[i]) = CopyAndHash(files[i], publish, progress, options.AfterCopy));
+                (entries[i], copies[i], indexes[i]) = CopyAndHash(files[i], publish, progress, options.AfterCopy, ct));
 
             byte[] dat;
             try
@@ -115,9 +118,11 @@ internal static class ListBuilder
             }
 
             beforePublish?.Invoke(entries);
-            var built = entries.Select(e => new BuiltFile(e.RelPath, e.Size, e.Sha256,
-                live.Holds(e, output) ? FileChange.Unchanged : File.Exists(publish.Target(e.RelPath)) ? FileChange.Changed : FileChange.New)).ToList();
-            var listed = entries.Select(e => e.RelPath).ToHashSet(StringComparer.Ordinal);
+            var built = entries.Select((e, i) => new BuiltFile(e.RelPath, e.Size, e.Sha256,
+                live.Holds(e, output) ? FileChange.Unchanged : File.Exists(publish.Target(e.RelPath)) ? FileChange.Changed : FileChange.New, indexes[i])).ToList();
+
+            // An index stays only beside the file it describes, so the folder keeps those of the listed files.
+            var listed = entries.SelectMany(e => new[] { e.RelPath, IndexFiles.PathOf(e.RelPath) }).ToHashSet(StringComparer.Ordinal);
 
             // A folder that held no list was replaced only with --force (or was empty): no player boots from it.
             // With --prune the players on older lists are let go. Either way the folder ends up holding the new
@@ -125,19 +130,30 @@ internal static class ListBuilder
             var removes = live.Document is null || prune;
             if (dryRun)
             {
-                return new BuildResult(output, patchId, built, removes ? [.. ListFiles(output).Where(p => !listed.Contains(p))] : [], signer, DryRun: true, PatchBootCheck.Run(entries, PatchFileSource.Folder(input), gameDir));
+                return new BuildResult(output, patchId, built, removes ? Unlisted(output, listed).Shown : [], signer, DryRun: true, PatchBootCheck.Run(entries, PatchFileSource.Folder(input), gameDir));
             }
 
-            // Players may be booting from this folder: every new file is whole before the signature names it,
-            // and the list, which decides what a player fetches, moves last.
+            // Players may be booting from this folder: every new file and index is whole before the signature
+            // names it, and the list, which decides what a player fetches, moves last.
+            var indexTemps = WriteIndexes(publish, built, ct);
             var sigTemp = publish.WriteTemp(AndroidPatchList.SigFileName, sig);
             var datTemp = publish.WriteTemp(AndroidPatchList.FileName, dat);
+
+            // Fresh indexes of files left alone go first: they describe bytes served under the old list and the new.
+            foreach (var i in Enumerable.Range(0, files.Count).Where(i => built[i].Change == FileChange.Unchanged && indexTemps[i] is not null))
+            {
+                PutIndexInPlace(publish, indexTemps[i]!, entries[i].RelPath);
+            }
+
             var order = Enumerable.Range(0, files.Count)
                 .Where(i => built[i].Change != FileChange.Unchanged)
                 .OrderBy(i => live.Names(entries[i].RelPath) ? 1 : 0)
                 .ToList();
             foreach (var i in order)
             {
+                // The index before its file: a player still on the old list who meets the new index sees that it
+                // names other content than listed and fetches the old file whole, while it is still there.
+                PutIndexInPlace(publish, indexTemps[i]!, entries[i].RelPath);
                 publish.PutInPlace(copies[i]!, entries[i].RelPath, isNew: built[i].Change == FileChange.New);
             }
 
@@ -155,10 +171,12 @@ internal static class ListBuilder
 
             publish.Succeeded();
 
-            // Listed only now: until the renames the folder also held this build's temporary files.
-            var removed = removes ? ListFiles(output).Where(p => !listed.Contains(p)).ToList() : [];
-            RemoveUnlisted(output, removed);
-            return new BuildResult(output, patchId, built, removed, signer, DryRun: false, PatchBootCheck.Run(entries, PatchFileSource.Folder(input), gameDir));
+            // Listed only now, and with this build's copies of the files it left alone gone: until then the folder
+            // also held this build's temporary files.
+            publish.CleanUp();
+            var (all, shown) = removes ? Unlisted(output, listed) : ([], []);
+            RemoveUnlisted(output, all);
+            return new BuildResult(output, patchId, built, shown, signer, DryRun: false, PatchBootCheck.Run(entries, PatchFileSource.Folder(input), gameDir));
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {
@@ -248,6 +266,12 @@ internal static class ListBuilder
             throw new PublishException($"the input folder holds '{rel}', the name of the patch list itself; remove it from the content");
         }
 
+        if (IndexFiles.IsIndexName(rel))
+        {
+            var file = rel[..^ChunkIndex.Suffix.Length];
+            throw new PublishException($"the file {PatchNames.Show(rel)} cannot be published under that name: a name ending in \"{ChunkIndex.Suffix}\" is where the build writes the chunk index of the file named without it ({PatchNames.Show(file)}); rename it");
+        }
+
         if (Encoding.UTF8.GetByteCount(rel) > ushort.MaxValue)
         {
             throw new PublishException("path too long: " + SafePaths.Printable(rel));
@@ -267,24 +291,24 @@ internal static class ListBuilder
         return new SourceFile(info.FullName, rel, info.Length, info.LastWriteTimeUtc);
     }
 
-    private static (AndroidPatchList.Entry Entry, string? Copy) CopyAndHash(SourceFile file, LivePublish publish, Action<int>? progress, Action<string>? afterCopy)
+    private static (AndroidPatchList.Entry Entry, string? Copy, ChunkIndex Index) CopyAndHash(SourceFile file, LivePublish publish, Action<int>? progress, Action<string>? afterCopy, CancellationToken ct)
     {
-        var digest = new byte[FileDigest.DigestSize];
-        long read;
+        // One read of the source hashes it, chunks it for its index and copies it.
+        ChunkIndex index;
         string? copyPath = null;
         try
         {
             using var source = FileDigest.OpenRead(file.FullPath);
             if (publish.DryRun)
             {
-                read = FileDigest.Compute(source, digest, progress: progress);
+                index = IndexFiles.Read(source, progress: progress, ct: ct);
             }
             else
             {
                 // Beside its target, so moving it into place is one rename within a folder.
                 copyPath = publish.NewTemp(publish.Target(file.RelPath));
                 using var copy = new FileStream(copyPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
-                read = FileDigest.Compute(source, digest, copy, progress);
+                index = IndexFiles.Read(source, copy, progress, ct);
 
                 // A player may fetch it the moment the list names it; a power cut must not leave the name on no bytes.
                 copy.Flush(flushToDisk: true);
@@ -303,12 +327,50 @@ internal static class ListBuilder
 
         // The digest must describe the file as published: a file written to while it was read is refused.
         var after = new FileInfo(file.FullPath);
-        if (read != file.Length || !after.Exists || after.Length != file.Length || after.LastWriteTimeUtc != file.LastWriteUtc)
+        if (index.FileSize != file.Length || !after.Exists || after.Length != file.Length || after.LastWriteTimeUtc != file.LastWriteUtc)
         {
             throw new PublishException($"the file {PatchNames.Show(file.RelPath)} changed while it was read; build again once the content is settled");
         }
 
-        return (new AndroidPatchList.Entry(file.RelPath, read, digest), copyPath);
+        return (new AndroidPatchList.Entry(file.RelPath, index.FileSize, index.FileSha256), copyPath, index);
+    }
+
+    /// <summary>
+    /// The temporary files of the indexes the folder needs: every new or changed file's, and that of a file left
+    /// alone whose index is missing or is not this one byte for byte (a folder built before indexes, or one whose
+    /// index was damaged). Null where the index in place stays.
+    /// </summary>
+    private static string?[] WriteIndexes(LivePublish publish, IReadOnlyList<BuiltFile> built, CancellationToken ct)
+    {
+        var temps = new string?[built.Count];
+        Parallel.For(0, built.Count, new ParallelOptions { CancellationToken = ct }, i =>
+        {
+            var file = built[i];
+            var bytes = file.Index.Encode();
+            if (file.Change != FileChange.Unchanged || !publish.HoldsBytes(IndexFiles.PathOf(file.RelPath), bytes))
+            {
+                temps[i] = publish.WriteTemp(IndexFiles.PathOf(file.RelPath), bytes);
+            }
+        });
+        return temps;
+    }
+
+    private static void PutIndexInPlace(LivePublish publish, string temp, string relPath)
+    {
+        var rel = IndexFiles.PathOf(relPath);
+        publish.PutInPlace(temp, rel, isNew: !File.Exists(publish.Target(rel)));
+    }
+
+    /// <summary>
+    /// The files of the output folder the new list does not name (list paths), each with its index: all of them to
+    /// delete, and the ones to name in the report, where an index goes unsaid beside its file.
+    /// </summary>
+    private static (List<string> All, List<string> Shown) Unlisted(string output, HashSet<string> keep)
+    {
+        var all = ListFiles(output).Where(p => !keep.Contains(p)).ToList();
+        var gone = all.ToHashSet(StringComparer.Ordinal);
+        var shown = all.Where(p => !(p.EndsWith(ChunkIndex.Suffix, StringComparison.Ordinal) && gone.Contains(p[..^ChunkIndex.Suffix.Length]))).ToList();
+        return (all, shown);
     }
 
     // The output may be missing, empty, or an earlier CDN folder (it holds a list); anything else needs --force.
@@ -494,9 +556,12 @@ internal sealed class LivePublish(string output, bool dryRun = false, Action<str
         Make(output, null);
         foreach (var rel in relPaths)
         {
-            if (Directory.Exists(Target(rel)))
+            foreach (var name in (string[])[rel, IndexFiles.PathOf(rel)])
             {
-                throw new PublishException($"the output folder '{output}' holds a folder where the file {PatchNames.Show(rel)} goes; move that folder away");
+                if (Directory.Exists(Target(name)))
+                {
+                    throw new PublishException($"the output folder '{output}' holds a folder where the file {PatchNames.Show(name)} goes; move that folder away");
+                }
             }
 
             var segments = rel.Split('/');
@@ -556,6 +621,21 @@ internal sealed class LivePublish(string output, bool dryRun = false, Action<str
         }
 
         return temp;
+    }
+
+    /// <summary>True when the output already holds exactly <paramref name="data"/> under <paramref name="relPath"/>.</summary>
+    public bool HoldsBytes(string relPath, byte[] data)
+    {
+        try
+        {
+            var info = new FileInfo(Target(relPath));
+            return info.Exists && info.Length == data.Length && File.ReadAllBytes(info.FullName).AsSpan().SequenceEqual(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An index that cannot be read is written again.
+            return false;
+        }
     }
 
     public string WriteTemp(string relPath, byte[] data)

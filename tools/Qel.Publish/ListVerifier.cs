@@ -1,17 +1,23 @@
 using Qel.Engine;
+using Qel.Engine.Net;
 
 namespace Qel.Publish;
 
-/// <summary>What <see cref="ListVerifier.Run"/> found: valid when <see cref="Problems"/> is empty.</summary>
+/// <summary>
+/// What <see cref="ListVerifier.Run"/> found: valid when <see cref="Problems"/> is empty. <see cref="Warnings"/> say
+/// what costs players bytes without making the patch invalid: chunk indexes missing or not matching their files.
+/// </summary>
 internal sealed record VerifyResult(int PatchId, int FileCount, bool FilesChecked, IReadOnlyList<string> Problems)
 {
     public bool Valid => Problems.Count == 0;
+
+    public IReadOnlyList<string> Warnings { get; init; } = [];
 }
 
 /// <summary>
 /// Checks a list and its signature the way the game does (signature first, then the format), optionally every
-/// listed file in a folder against its digest and size, and whether the patch boots the game
-/// (<see cref="PatchBootCheck"/>; from the list alone, only that the hot assembly is listed).
+/// listed file in a folder against its digest and size, and its chunk index against the file cut again, and whether
+/// the patch boots the game (<see cref="PatchBootCheck"/>; from the list alone, only that the hot assembly is listed).
 /// </summary>
 internal static class ListVerifier
 {
@@ -48,12 +54,18 @@ internal static class ListVerifier
             throw new PublishException($"the files folder '{filesRoot}' does not exist");
         }
 
+        var warnings = new string?[doc.Files.Count];
         Parallel.For(0, doc.Files.Count, new ParallelOptions { CancellationToken = ct }, i =>
-            problems[i] ??= CheckFile(filesRoot, doc.Files[i], progress));
+        {
+            if (problems[i] is null)
+            {
+                (problems[i], warnings[i]) = CheckFile(filesRoot, doc.Files[i], progress, ct);
+            }
+        });
 
         // A file whose bytes are not as listed is reported above; the boot check reads only those that are.
         var boot = PatchBootCheck.Run(doc.Files, PatchFileSource.Folder(filesRoot), gameDir);
-        return new VerifyResult(doc.PatchId, doc.Files.Count, true, [.. problems.OfType<string>(), .. boot]);
+        return new VerifyResult(doc.PatchId, doc.Files.Count, true, [.. problems.OfType<string>(), .. boot]) { Warnings = [.. warnings.OfType<string>()] };
     }
 
     /// <summary>Total bytes the listed files should take, for a progress bar; 0 when the list cannot be read.</summary>
@@ -79,34 +91,60 @@ internal static class ListVerifier
         return entry.Size > 0 ? null : $"{PatchNames.Show(entry.RelPath)}: listed with {entry.Size} bytes; a patch file needs at least one byte (the game treats an empty file as missing)";
     }
 
-    private static string? CheckFile(string root, AndroidPatchList.Entry entry, Action<int>? progress)
+    /// <summary>What is wrong with the listed file (a problem), else with its chunk index (a warning); the file is read once for both.</summary>
+    private static (string? Problem, string? Warning) CheckFile(string root, AndroidPatchList.Entry entry, Action<int>? progress, CancellationToken ct)
     {
         var name = PatchNames.Show(entry.RelPath);
         if (!SafePaths.TryJoin(root, entry.RelPath, out var path, out var reason))
         {
-            return $"{name}: unsafe path ({reason})";
+            return ($"{name}: unsafe path ({reason})", null);
         }
 
         if (!File.Exists(path))
         {
-            return $"{name}: missing";
+            return ($"{name}: missing", null);
         }
 
+        ChunkIndex actual;
         try
         {
             using var stream = FileDigest.OpenRead(path);
-            var digest = new byte[FileDigest.DigestSize];
-            var length = FileDigest.Compute(stream, digest, progress: progress);
-            if (!AndroidPatchList.Sha256Equals(digest, entry.Sha256))
+            actual = IndexFiles.Read(stream, progress: progress, ct: ct);
+            if (!AndroidPatchList.Sha256Equals(actual.FileSha256, entry.Sha256))
             {
-                return $"{name}: digest {Convert.ToHexStringLower(digest)}, list says {Convert.ToHexStringLower(entry.Sha256)}";
+                return ($"{name}: digest {Convert.ToHexStringLower(actual.FileSha256)}, list says {Convert.ToHexStringLower(entry.Sha256)}", null);
             }
 
-            return length == entry.Size ? null : $"{name}: {length} bytes, list says {entry.Size}";
+            if (actual.FileSize != entry.Size)
+            {
+                return ($"{name}: {actual.FileSize} bytes, list says {entry.Size}", null);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"{name}: cannot read: {e.Message}";
+            return ($"{name}: cannot read: {e.Message}", null);
+        }
+
+        return (null, CheckIndex(path + ChunkIndex.Suffix, entry, actual));
+    }
+
+    private static string? CheckIndex(string indexPath, AndroidPatchList.Entry entry, ChunkIndex actual)
+    {
+        try
+        {
+            var info = new FileInfo(indexPath);
+            if (!info.Exists)
+            {
+                return IndexFiles.Missing(entry.RelPath);
+            }
+
+            return info.Length > IndexFiles.ReadCap(entry)
+                ? IndexFiles.TooLong(entry, info.Length)
+                : IndexFiles.Problem(File.ReadAllBytes(indexPath), entry, actual);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return IndexFiles.Unreadable(entry.RelPath, e.Message);
         }
     }
 

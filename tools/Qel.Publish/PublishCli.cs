@@ -116,7 +116,7 @@ internal static class PublishCli
     private static Command BuildCommand(IAnsiConsole console, TextWriter error, CancellationToken ct, BuildOptions? build)
     {
         var input = new Option<DirectoryInfo>("--input", "-i") { Description = "Folder of patch files; every file below it is listed under its relative path", Required = true };
-        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "CDN folder to lay out: the files, aList00.dat and aList00.sig, published in place (new and changed files, then the signature, then the list, each by rename) so players booting from it always see a whole patch", Required = true };
+        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "CDN folder to lay out: the files, each with its chunk index PATH.qci beside it, aList00.dat and aList00.sig, published in place (new and changed files each after its index, then the signature, then the list, each by rename) so players booting from it always see a whole patch", Required = true };
         var patchId = new Option<int?>("--patch-id")
         {
             Description = "Patch number written into the list (0 or more; default with --previous: the previous patch's number + 1)",
@@ -156,7 +156,7 @@ internal static class PublishCli
         var game = GameOption("the signing key is checked against the key it embeds");
         var previous = new Option<DirectoryInfo?>("--previous")
         {
-            Description = "The CDN folder of the patch players have now (also --out itself): number this patch after it and report which files they will download for this one, and how many bytes; a folder that is missing or holds no list is a first release",
+            Description = "The CDN folder of the patch players have now (also --out itself): number this patch after it and report which files they will download for this one, and how many bytes without chunk reuse and with it; a folder that is missing or holds no list is a first release",
         };
         previous.Validators.Add(r =>
         {
@@ -172,7 +172,7 @@ internal static class PublishCli
         };
         var json = VerbOutput.JsonOption("the build's report");
         var quiet = VerbOutput.QuietOption();
-        var cmd = new Command("build", "Hash every file of a folder into a signed patch list and lay out a CDN folder.")
+        var cmd = new Command("build", "Hash every file of a folder into a signed patch list and lay out a CDN folder, with a chunk index beside every file.")
         {
             input, output, patchId, key, force, gameKeyOnly, game, previous, prune, allowRollback, dryRun, json, quiet,
         };
@@ -216,27 +216,31 @@ internal static class PublishCli
             var before = prevDir is null ? null : PatchDiff.ReadPrevious(prevDir);
             var id = prevDir is null ? r.GetValue(patchId)!.Value : PatchDiff.ResolveId(before, prevDir, r.GetValue(patchId), r.GetValue(allowRollback));
             var dry = r.GetValue(dryRun);
-            var result = WithProgress(o, dry ? "Hashing" : "Hashing and copying", bar =>
-                ListBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName, keyPath, id, r.GetValue(force), bar.Total, bar.Add, ct,
-                    prune: r.GetValue(prune), beforePublish: files => PatchDiff.CheckRebuild(before, prevDir!, id, files), dryRun: dry, gameDir: gameKey?.GameDir, options: build));
 
             // A dry run always says what players would download: from --previous, else from the patch --out serves now.
-            if (prevDir is null && dry)
-            {
-                prevDir = result.Output;
-                before = ServedList(result.Output);
-            }
+            var (diffDir, diffList) = prevDir is not null ? (prevDir, before) : dry ? ServedPatch(r.GetValue(output)!.FullName) : (null, null);
 
-            var diff = prevDir is null ? null : PatchDiff.Compare(before ?? new AndroidPatchList.Document(), result.List());
+            // The chunks players hold of the files this patch changes, read while the folder still serves them.
+            IReadOnlyDictionary<string, ChunkSet>? had = null;
+            var result = WithProgress(o, dry ? "Hashing" : "Hashing and copying", bar =>
+                ListBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName, keyPath, id, r.GetValue(force), bar.Total, bar.Add, ct,
+                    prune: r.GetValue(prune), beforePublish: files =>
+                    {
+                        PatchDiff.CheckRebuild(before, prevDir!, id, files);
+                        had = diffList is null ? null : ChunkSet.ReadPrevious(diffDir!, diffList, files, ct);
+                    }, dryRun: dry, gameDir: gameKey?.GameDir, options: build));
+
+            var diff = diffDir is null ? null : PatchDiff.Compare(diffList ?? new AndroidPatchList.Document(), result.List(),
+                result.Files.ToDictionary(f => f.RelPath, f => f.Index, StringComparer.Ordinal), had);
             var fingerprint = KeyFiles.Fingerprint(result.Signer);
             bool? matches = gameKey is null ? null : KeyFiles.SameKey(result.Signer, gameKey.Key);
             WriteBuild(o, result, fingerprint, matches == true);
             if (diff is not null)
             {
-                WriteDiff(o, prevDir!, before, diff, result.FileCount);
+                WriteDiff(o, diffDir!, diffList, diff, result.FileCount);
             }
 
-            o.Write(() => BuildJson(result, keyPath, fingerprint, matches, gameKey, diff is null ? null : PreviousJson(prevDir!, before, diff)), PublishJson.Readable.BuildJson);
+            o.Write(() => BuildJson(result, keyPath, fingerprint, matches, gameKey, diff is null ? null : PreviousJson(diffDir!, diffList, diff)), PublishJson.Readable.BuildJson);
             if (matches == false)
             {
                 o.Warn($"the signing key is not the key this build of the game embeds; the game will refuse this list unless it is built with the matching public key (signing key {fingerprint}; the game's is {gameKey!.Fingerprint}, from '{gameKey.File}')");
@@ -262,16 +266,18 @@ internal static class PublishCli
         Description = $"The game's build output folder, where the game build leaves the public key it embeds ({GameFolder.KeyFileName}): {use} (default: this checkout's game build, src/Qel.Game/bin/{DemoRunner.ToolConfiguration}/net10.0/)",
     };
 
-    // The list --out serves now, for a dry run's report; one that does not parse is no list to a player either.
-    private static AndroidPatchList.Document? ServedList(string output)
+    // The folder --out names and the list it serves now, for a dry run's report; a list that does not parse is no
+    // list to a player either.
+    private static (string Folder, AndroidPatchList.Document? List) ServedPatch(string output)
     {
+        output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
         try
         {
-            return PatchDiff.ReadPrevious(output);
+            return (output, PatchDiff.ReadPrevious(output));
         }
         catch (PublishException)
         {
-            return null;
+            return (output, null);
         }
     }
 
@@ -314,8 +320,8 @@ internal static class PublishCli
         result.Removed, previous, result.BootProblems);
 
     private static PreviousJson PreviousJson(string folder, AndroidPatchList.Document? previous, PatchDiffResult diff) => new(
-        folder, previous?.PatchId, previous is null, diff.Downloads.Count, diff.DownloadBytes, diff.Unchanged,
-        [.. diff.Downloads.Select(d => new DownloadJson(d.RelPath, d.Size, d.IsNew ? "new" : "changed"))], diff.Dropped);
+        folder, previous?.PatchId, previous is null, diff.Downloads.Count, diff.DownloadBytes, diff.DownloadBytesWithReuse, diff.Unchanged,
+        [.. diff.Downloads.Select(d => new DownloadJson(d.RelPath, d.Size, d.IsNew ? "new" : "changed", d.IsNew ? d.Size : d.WithReuse))], diff.Dropped);
 
     private static Command VerifyCommand(IAnsiConsole console, TextWriter error)
     {
@@ -343,7 +349,7 @@ internal static class PublishCli
         });
         var json = VerbOutput.JsonOption("the outcome (also when invalid)");
         var quiet = VerbOutput.QuietOption();
-        var cmd = new Command("verify", $"Check a patch list's signature and format, and each listed file's size and digest, in a folder or on a deployed CDN. A base URL is read with the game's transfers: the list and signature fail after {ScrPatcher.ListTimeoutSec} s without a byte, each file after {ScrPatcher.FileTimeoutSec} s, never for taking long while bytes flow; the first fault in list order is named. Exit 0 when valid, 1 with the reason otherwise.")
+        var cmd = new Command("verify", $"Check a patch list's signature and format, and each listed file's size and digest, in a folder or on a deployed CDN; a file's chunk index that is missing or does not describe it is a warning. A base URL is read with the game's transfers: the list and signature fail after {ScrPatcher.ListTimeoutSec} s without a byte, each file after {ScrPatcher.FileTimeoutSec} s, never for taking long while bytes flow; the first fault in list order is named. Exit 0 when valid, 1 with the reason otherwise.")
         {
             target, list, sig, files, key, game, maxTransfers, json, quiet,
         };
@@ -387,7 +393,8 @@ internal static class PublishCli
                     result = await VerifyLocal(o, where, r.GetValue(list), r.GetValue(sig), r.GetValue(files), checkKey, token);
                 }
 
-                o.Write(() => new VerifyJson(result.Valid, source, result.PatchId, result.FileCount, result.FilesChecked, checkKey.Json, result.Problems), PublishJson.Readable.VerifyJson);
+                o.Write(() => new VerifyJson(result.Valid, source, result.PatchId, result.FileCount, result.FilesChecked, checkKey.Json, result.Problems, result.Warnings), PublishJson.Readable.VerifyJson);
+
                 if (!result.Valid)
                 {
                     foreach (var problem in result.Problems)
@@ -398,13 +405,20 @@ internal static class PublishCli
                     return 1;
                 }
 
+                // What costs players bytes is worth saying of a valid patch; beside an invalid one it is noise, and
+                // the build that fixes it writes every index anyway.
+                foreach (var warning in result.Warnings)
+                {
+                    o.Warn(warning);
+                }
+
                 var checkedFiles = result.FilesChecked ? "every file's size and digest match" : "files not checked";
                 o.Line($"Valid: patch {result.PatchId}, {result.FileCount} files, signature good, {checkedFiles}");
                 o.Line($"Key: {checkKey.Described}");
                 return 0;
             },
             // Still one object for a reader of --json: the check could not be made, so the patch is not valid.
-            failed: e => o.Write(() => new VerifyJson(false, source, 0, 0, false, checkKey?.Json, [e.Message]), PublishJson.Readable.VerifyJson));
+            failed: e => o.Write(() => new VerifyJson(false, source, 0, 0, false, checkKey?.Json, [e.Message], []), PublishJson.Readable.VerifyJson));
         });
         return cmd;
     }
@@ -532,9 +546,15 @@ internal static class PublishCli
         o.Line(previous is null
             ? $"No patch list in {previousDir}: a first release; a player downloads all {fileCount} files, {VerbOutput.Size(diff.DownloadBytes)}"
             : $"A player with patch {diff.PreviousPatchId} ({previousDir}) downloads {diff.Downloads.Count} of {fileCount} files, {VerbOutput.Size(diff.DownloadBytes)}; {diff.Unchanged} stay cached");
+        if (previous is not null && diff.Downloads.Any(d => !d.IsNew))
+        {
+            o.Line($"Download without reuse {VerbOutput.Size(diff.DownloadBytes)}, with reuse {VerbOutput.Size(diff.DownloadBytesWithReuse)} (of a changed file, only the chunks its cached version lacks, and its chunk index)");
+        }
+
         foreach (var d in diff.Downloads)
         {
-            o.Line($"  {(d.IsNew ? "new    " : "changed")} {d.RelPath} ({VerbOutput.Size(d.Size)})");
+            var reuse = d.IsNew ? "" : d.WithReuse is { } bytes ? $"; with reuse {VerbOutput.Size(bytes)}" : "; previous version not at hand, counted whole";
+            o.Line($"  {(d.IsNew ? "new    " : "changed")} {d.RelPath} ({VerbOutput.Size(d.Size)}{reuse})");
         }
 
         if (diff.Dropped.Count > 0)

@@ -17,17 +17,20 @@ internal sealed record SigningKeyJson(string Fingerprint, string File, bool? Mat
 /// <summary>A listed file and what the build does with it in the output folder: "new", "changed" or "unchanged".</summary>
 internal sealed record BuildFileJson(string Path, long Size, string Sha256, string Change);
 
-/// <summary>A file a player of the previous patch downloads: "new" to the list, or "changed".</summary>
-internal sealed record DownloadJson(string Path, long Size, string Change);
+/// <summary>
+/// A file a player of the previous patch downloads: "new" to the list, or "changed"; what it costs with chunk reuse
+/// (null: the previous version was not at hand to tell).
+/// </summary>
+internal sealed record DownloadJson(string Path, long Size, string Change, long? BytesWithReuse);
 
-/// <summary>What a player who has the previous patch downloads for the new one.</summary>
-internal sealed record PreviousJson(string Folder, int? PatchId, bool FirstRelease, int DownloadFiles, long DownloadBytes, int Unchanged,
+/// <summary>What a player who has the previous patch downloads for the new one, without chunk reuse and with it.</summary>
+internal sealed record PreviousJson(string Folder, int? PatchId, bool FirstRelease, int DownloadFiles, long DownloadBytes, long DownloadBytesWithReuse, int Unchanged,
     IReadOnlyList<DownloadJson> Downloads, IReadOnlyList<string> Dropped);
 
 internal sealed record BuildJson(int PatchId, string Output, bool DryRun, int FileCount, long TotalBytes, int NewFiles, int ChangedFiles,
     int UnchangedFiles, SigningKeyJson Key, IReadOnlyList<BuildFileJson> Files, IReadOnlyList<string> Removed, PreviousJson? Previous, IReadOnlyList<string> BootProblems);
 
-internal sealed record VerifyJson(bool Valid, string? Source, int PatchId, int FileCount, bool FilesChecked, KeyJson? Key, IReadOnlyList<string> Problems);
+internal sealed record VerifyJson(bool Valid, string? Source, int PatchId, int FileCount, bool FilesChecked, KeyJson? Key, IReadOnlyList<string> Problems, IReadOnlyList<string> Warnings);
 
 internal sealed record ShowFileJson(string Path, long Size, string Sha256);
 

@@ -9,6 +9,8 @@ namespace Qel.Publish;
 /// reads them, then every listed file through a <see cref="FileTransferBatch"/> (up to
 /// <see cref="ScrPatcher.DefaultMaxTransfers"/> at once, streamed and hashed, nothing kept), requested as the base
 /// followed by the path with each segment percent-encoded. Stops at the first fault in list order and names it.
+/// Once every file is as listed, each file's chunk index is fetched and checked against the listed size and digest
+/// (not against the remote file cut again, which would fetch every file twice); a wrong one is a warning.
 /// </summary>
 internal static class RemoteVerifier
 {
@@ -171,7 +173,50 @@ internal static class RemoteVerifier
         }
 
         var source = new PatchFileSource(e => keptPaths.GetValueOrDefault(e.RelPath));
-        return new VerifyResult(doc.PatchId, doc.Files.Count, true, PatchBootCheck.Run(doc.Files, source, gameDir));
+        var warnings = await CheckIndexesAsync(baseUrl, doc, client, maxTransfers, time, ct);
+        return new VerifyResult(doc.PatchId, doc.Files.Count, true, PatchBootCheck.Run(doc.Files, source, gameDir)) { Warnings = warnings };
+    }
+
+    /// <summary>What is wrong with each listed file's index at the base, in list order; up to <paramref name="maxTransfers"/> fetched at once.</summary>
+    private static async Task<IReadOnlyList<string>> CheckIndexesAsync(Uri baseUrl, AndroidPatchList.Document doc, HttpClient? client, int maxTransfers, TimeProvider? time, CancellationToken ct)
+    {
+        var warnings = new string?[doc.Files.Count];
+        using var gate = new SemaphoreSlim(Math.Max(1, maxTransfers));
+        await Task.WhenAll(doc.Files.Select(async (entry, i) =>
+        {
+            await gate.WaitAsync(ct);
+            try
+            {
+                warnings[i] = await CheckIndexAsync(baseUrl, entry, client, time, ct);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        ct.ThrowIfCancellationRequested();
+        return [.. warnings.OfType<string>()];
+    }
+
+    private static async Task<string?> CheckIndexAsync(Uri baseUrl, AndroidPatchList.Entry entry, HttpClient? client, TimeProvider? time, CancellationToken ct)
+    {
+        var url = FileUrl(baseUrl, IndexFiles.PathOf(entry.RelPath)).AbsoluteUri;
+        using var request = new HttpRequest(url) { StallSeconds = ListTimeoutSec, MaxBodyBytes = IndexFiles.ReadCap(entry), Client = client, Time = time };
+        using (ct.Register(request.Release))
+        {
+            request.Send();
+            await request.Work;
+        }
+
+        if (request.Succeeded)
+        {
+            return IndexFiles.Problem(request.Body, entry);
+        }
+
+        var cause = Cause(request);
+        return request.StatusCode is 404 or 410 || cause.StartsWith("file not found", StringComparison.Ordinal)
+            ? IndexFiles.Missing(entry.RelPath, $" ({url}: {cause})")
+            : IndexFiles.Unreadable(entry.RelPath, $"{url}: {cause}");
     }
 
     /// <summary>
@@ -209,12 +254,18 @@ internal static class RemoteVerifier
         if (!request.Succeeded)
         {
             // The report names the URL itself; the request's own prefix would name it twice.
-            var error = request.Error ?? "failed";
-            var prefix = $"GET {request.Location}: ";
-            return (null, error.StartsWith(prefix, StringComparison.Ordinal) ? error[prefix.Length..] : error);
+            return (null, Cause(request));
         }
 
         // The game takes an empty answer for a failed fetch.
         return request.Body is { Length: > 0 } body ? (body, null) : (null, "empty answer");
+    }
+
+    /// <summary>Why a request failed, without the request's own "GET URL: " prefix.</summary>
+    private static string Cause(HttpRequest request)
+    {
+        var error = request.Error ?? "failed";
+        var prefix = $"GET {request.Location}: ";
+        return error.StartsWith(prefix, StringComparison.Ordinal) ? error[prefix.Length..] : error;
     }
 }
