@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Time.Testing;
-using Qel.Engine.Net;
 using Qel.Tests;
 
 namespace Qel.Publish.Tests;
@@ -25,7 +24,6 @@ public sealed class DeployedCdnTests : IDisposable
     }
 
     // The index of a file of one chunk (any file up to the smallest chunk).
-    private const int OneChunkIndex = ChunkIndex.HeaderSize + ChunkIndex.EntrySize;
 
     // A name that must be percent-encoded to reach the server as itself ('#', '?' and '%' are refused by build).
     private const string OddName = "odd [1] & +more.txt";
@@ -312,8 +310,8 @@ public sealed class DeployedCdnTests : IDisposable
         Assert.Equal(
         [
             $"A player with patch 1 ({cdn}) downloads 2 of 5 files, {ByteLine.Size(newHot.Length + 300)}; 3 stay cached",
-            $"Download without reuse {ByteLine.Size(newHot.Length + 300)}, with reuse {ByteLine.Size(newHot.Length + OneChunkIndex + 300)} (of a changed file, only the chunks its cached version lacks, and its chunk index)",
-            $"changed HotUpdate.dll.bytes ({ByteLine.Size(newHot.Length)}; with reuse {ByteLine.Size(newHot.Length + OneChunkIndex)})",
+            $"Download without reuse {ByteLine.Size(newHot.Length + 300)}, with reuse {ByteLine.Size(newHot.Length + 300)} (of a changed file, only the chunks its cached version lacks, and its chunk index)",
+            $"changed HotUpdate.dll.bytes ({ByteLine.Size(newHot.Length)}; with reuse {ByteLine.Size(newHot.Length)})",
             "new     bundles/extra.bundle (300 B)",
             "No longer listed: 1 file (名前.txt)",
         ], lines[1..]);

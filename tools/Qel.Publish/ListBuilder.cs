@@ -53,7 +53,7 @@ internal static class ListBuilder
 {
     /// <summary>
     /// Builds <paramref name="output"/> from <paramref name="input"/>; <paramref name="progress"/> gets (total bytes) once, then each chunk's length.
-    /// <paramref name="beforePublish"/> sees the new entries once they are hashed and may refuse them (by throwing)
+    /// <paramref name="beforePublish"/> sees the new entries and their chunk indexes once they are hashed and may refuse them (by throwing)
     /// before anything a player can see has changed. Files the new list does not name stay, for players still on an
     /// older list, unless <paramref name="prune"/>: then they are deleted once the new list is in place.
     /// A <paramref name="dryRun"/> does every check and the hashing and signing, and reports what it would do,
@@ -62,7 +62,7 @@ internal static class ListBuilder
     /// </summary>
     public static BuildResult Run(string input, string output, string privateKeyPath, int patchId, bool force,
         Action<long>? onTotal = null, Action<int>? progress = null, CancellationToken ct = default,
-        bool prune = false, Action<IReadOnlyList<AndroidPatchList.Entry>>? beforePublish = null, bool dryRun = false, string? gameDir = null, BuildOptions? options = null)
+        bool prune = false, Action<IReadOnlyList<AndroidPatchList.Entry>, IReadOnlyList<ChunkIndex>>? beforePublish = null, bool dryRun = false, string? gameDir = null, BuildOptions? options = null)
     {
         options ??= BuildOptions.Default;
         input = Path.GetFullPath(input);
@@ -117,7 +117,7 @@ internal static class ListBuilder
                 throw new PublishException("the new signature does not verify under its own key; nothing was written");
             }
 
-            beforePublish?.Invoke(entries);
+            beforePublish?.Invoke(entries, indexes);
             var built = entries.Select((e, i) => new BuiltFile(e.RelPath, e.Size, e.Sha256,
                 live.Holds(e, output) ? FileChange.Unchanged : File.Exists(publish.Target(e.RelPath)) ? FileChange.Changed : FileChange.New, indexes[i])).ToList();
 

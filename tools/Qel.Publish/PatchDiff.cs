@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Qel.Engine;
 using Qel.Engine.Net;
 
@@ -114,14 +113,13 @@ internal static class PatchDiff
     /// The game keeps a cached file when its path and digest are both listed, so a file is downloaded unless the
     /// previous list has the same path with the same digest.
     /// </summary>
-    public static PatchDiffResult Compare(AndroidPatchList.Document previous, AndroidPatchList.Document next) => Compare(previous, next, null, null);
+    public static PatchDiffResult Compare(AndroidPatchList.Document previous, AndroidPatchList.Document next) => Compare(previous, next, null);
 
     /// <summary>
-    /// As above, with each changed file's cost under chunk reuse: the chunks of its new index (<paramref name="indexes"/>,
-    /// by list path) whose digest is not among the previous version's (<paramref name="held"/>), and the index itself.
+    /// As above, with each changed file's cost under chunk reuse (<paramref name="reuseCosts"/>, by list path, from
+    /// <see cref="ReuseCosts.Read"/>).
     /// </summary>
-    public static PatchDiffResult Compare(AndroidPatchList.Document previous, AndroidPatchList.Document next,
-        IReadOnlyDictionary<string, ChunkIndex>? indexes, IReadOnlyDictionary<string, ChunkSet>? held)
+    public static PatchDiffResult Compare(AndroidPatchList.Document previous, AndroidPatchList.Document next, IReadOnlyDictionary<string, long>? reuseCosts)
     {
         var had = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var e in previous.Files)
@@ -139,9 +137,7 @@ internal static class PatchDiff
             }
             else if (!AndroidPatchList.Sha256Equals(digest, e.Sha256))
             {
-                long? withReuse = indexes is not null && indexes.TryGetValue(e.RelPath, out var index) && held is not null && held.TryGetValue(e.RelPath, out var old)
-                    ? index.Chunks.Where(c => !old.Contains(c.Sha256)).Sum(c => (long)c.Length) + index.EncodedSize
-                    : null;
+                long? withReuse = reuseCosts is not null && reuseCosts.TryGetValue(e.RelPath, out var cost) ? cost : null;
                 downloads.Add(new Download(e.RelPath, e.Size, IsNew: false, withReuse));
             }
             else
@@ -156,29 +152,20 @@ internal static class PatchDiff
     }
 }
 
-/// <summary>The chunk digests of one version of a file, for telling which chunks of another version it holds.</summary>
-internal sealed class ChunkSet
+/// <summary>What each changed file costs a player who holds its previous version, with chunk reuse.</summary>
+internal static class ReuseCosts
 {
-    private readonly HashSet<byte[]> mDigests = new(DigestComparer.Instance);
-
-    public ChunkSet(IEnumerable<Chunk> chunks)
-    {
-        foreach (var c in chunks)
-        {
-            mDigests.Add(c.Sha256);
-        }
-    }
-
-    public bool Contains(byte[] sha256) => mDigests.Contains(sha256);
-
     /// <summary>
-    /// The chunks of the versions a player of <paramref name="previous"/> has of the files <paramref name="next"/>
-    /// lists with other content, by list path, read from <paramref name="folder"/>: from a file's index there when it
-    /// names the previously listed size and digest, else by chunking the file when it is that very version. A file
-    /// whose previous version is in neither form is left out (its reuse is not known). Read before a build replaces
-    /// them, since the previous folder is often the one it publishes into.
+    /// The bytes a player of <paramref name="previous"/> fetches for each file of <paramref name="next"/> listed
+    /// before with other content (by list path; <paramref name="indexes"/> are the new files' indexes, in the same
+    /// order): the new index, and what the game's reuse plan leaves to fetch from the previous version in
+    /// <paramref name="folder"/>. When only the previous version's index is at hand, its whole chunks count as held
+    /// (the unchanged ends of edited chunks are not known then). A file whose previous version is in neither form is
+    /// left out (it counts whole). Read before a build replaces the files: the previous folder is often the one it
+    /// publishes into.
     /// </summary>
-    public static Dictionary<string, ChunkSet> ReadPrevious(string folder, AndroidPatchList.Document previous, IEnumerable<AndroidPatchList.Entry> next, CancellationToken ct = default)
+    public static Dictionary<string, long> Read(string folder, AndroidPatchList.Document previous, IReadOnlyList<AndroidPatchList.Entry> next,
+        IReadOnlyList<ChunkIndex> indexes, CancellationToken ct = default)
     {
         var had = new Dictionary<string, AndroidPatchList.Entry>(StringComparer.Ordinal);
         foreach (var e in previous.Files)
@@ -186,14 +173,31 @@ internal sealed class ChunkSet
             had.TryAdd(e.RelPath, e);
         }
 
-        var changed = next.Where(e => had.TryGetValue(e.RelPath, out var old) && !AndroidPatchList.Sha256Equals(old.Sha256, e.Sha256)).Select(e => had[e.RelPath]).ToList();
-        var sets = new ChunkSet?[changed.Count];
-        Parallel.For(0, changed.Count, new ParallelOptions { CancellationToken = ct }, i => sets[i] = Read(folder, changed[i], ct));
-        return changed.Zip(sets).Where(p => p.Second is not null).ToDictionary(p => p.First.RelPath, p => p.Second!, StringComparer.Ordinal);
+        var changed = Enumerable.Range(0, next.Count)
+            .Where(i => had.TryGetValue(next[i].RelPath, out var old) && !AndroidPatchList.Sha256Equals(old.Sha256, next[i].Sha256)).ToList();
+        var costs = new long?[changed.Count];
+        Parallel.For(0, changed.Count, new ParallelOptions { CancellationToken = ct }, k =>
+            costs[k] = Cost(folder, had[next[changed[k]].RelPath], indexes[changed[k]], ct));
+        var result = new Dictionary<string, long>(StringComparer.Ordinal);
+        for (var k = 0; k < changed.Count; k++)
+        {
+            if (costs[k] is { } cost)
+            {
+                result[next[changed[k]].RelPath] = cost;
+            }
+        }
+
+        return result;
     }
 
-    private static ChunkSet? Read(string folder, AndroidPatchList.Entry old, CancellationToken ct)
+    private static long? Cost(string folder, AndroidPatchList.Entry old, ChunkIndex index, CancellationToken ct)
     {
+        if (!ChunkIndex.WorthReusing(index.FileSize))
+        {
+            // The game fetches a file this small whole.
+            return index.FileSize;
+        }
+
         if (!SafePaths.TryJoin(folder, old.RelPath, out var path, out _) || !File.Exists(path))
         {
             return null;
@@ -201,37 +205,32 @@ internal sealed class ChunkSet
 
         try
         {
+            if (new FileInfo(path).Length == old.Size)
+            {
+                using var stream = FileDigest.OpenRead(path);
+                var sha = new byte[32];
+                var chunks = ContentChunker.CutAll(stream, sha, ct);
+                if (AndroidPatchList.Sha256Equals(sha, old.Sha256))
+                {
+                    return ReusePlan.Make(index, chunks, stream.SafeFileHandle).FetchBytes + index.EncodedSize;
+                }
+            }
+
             var indexPath = path + ChunkIndex.Suffix;
             var info = new FileInfo(indexPath);
             if (info.Exists && info.Length <= ChunkIndex.MaxEncodedSize(old.Size)
                 && ChunkIndex.TryDecode(File.ReadAllBytes(indexPath), out var stored, out _) && IndexFiles.Fits(stored, old))
             {
-                return new ChunkSet(stored.Chunks);
+                var held = stored.Chunks.Select(c => Convert.ToHexString(c.Sha256)).ToHashSet(StringComparer.Ordinal);
+                return index.Chunks.Where(c => !held.Contains(Convert.ToHexString(c.Sha256))).Sum(c => (long)c.Length) + index.EncodedSize;
             }
 
-            if (new FileInfo(path).Length != old.Size)
-            {
-                return null;
-            }
-
-            using var stream = FileDigest.OpenRead(path);
-            var cut = IndexFiles.Read(stream, ct: ct);
-            return IndexFiles.Fits(cut, old) ? new ChunkSet(cut.Chunks) : null;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Only the report loses: the file counts whole.
             return null;
         }
-    }
-
-    private sealed class DigestComparer : IEqualityComparer<byte[]>
-    {
-        public static readonly DigestComparer Instance = new();
-
-        public bool Equals(byte[]? x, byte[]? y) => x.AsSpan().SequenceEqual(y);
-
-        // A SHA-256 is spread evenly already; its first bytes make a good hash.
-        public int GetHashCode(byte[] obj) => obj.Length >= 4 ? BinaryPrimitives.ReadInt32LittleEndian(obj) : obj.Length;
     }
 }

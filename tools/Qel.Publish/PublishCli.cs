@@ -221,17 +221,16 @@ internal static class PublishCli
             var (diffDir, diffList) = prevDir is not null ? (prevDir, before) : dry ? ServedPatch(r.GetValue(output)!.FullName) : (null, null);
 
             // The chunks players hold of the files this patch changes, read while the folder still serves them.
-            IReadOnlyDictionary<string, ChunkSet>? had = null;
+            IReadOnlyDictionary<string, long>? reuse = null;
             var result = WithProgress(o, dry ? "Hashing" : "Hashing and copying", bar =>
                 ListBuilder.Run(r.GetValue(input)!.FullName, r.GetValue(output)!.FullName, keyPath, id, r.GetValue(force), bar.Total, bar.Add, ct,
-                    prune: r.GetValue(prune), beforePublish: files =>
+                    prune: r.GetValue(prune), beforePublish: (files, indexes) =>
                     {
                         PatchDiff.CheckRebuild(before, prevDir!, id, files);
-                        had = diffList is null ? null : ChunkSet.ReadPrevious(diffDir!, diffList, files, ct);
+                        reuse = diffList is null ? null : ReuseCosts.Read(diffDir!, diffList, files, indexes, ct);
                     }, dryRun: dry, gameDir: gameKey?.GameDir, options: build));
 
-            var diff = diffDir is null ? null : PatchDiff.Compare(diffList ?? new AndroidPatchList.Document(), result.List(),
-                result.Files.ToDictionary(f => f.RelPath, f => f.Index, StringComparer.Ordinal), had);
+            var diff = diffDir is null ? null : PatchDiff.Compare(diffList ?? new AndroidPatchList.Document(), result.List(), reuse);
             var fingerprint = KeyFiles.Fingerprint(result.Signer);
             bool? matches = gameKey is null ? null : KeyFiles.SameKey(result.Signer, gameKey.Key);
             WriteBuild(o, result, fingerprint, matches == true);

@@ -75,6 +75,12 @@ public sealed class ChunkIndex
     /// <summary>The size of the index in bytes.</summary>
     public long EncodedSize => HeaderSize + ((long)EntrySize * Chunks.Count) + (4L * mBlocks.Length);
 
+    /// <summary>
+    /// Whether a file of <paramref name="fileSize"/> bytes is worth its index: one of a single block can only be
+    /// held whole, and then it is not stale, so its index and ranges would cost more than the file.
+    /// </summary>
+    public static bool WorthReusing(long fileSize) => fileSize > BlockSize;
+
     /// <summary>The largest index a file of <paramref name="fileSize"/> bytes can have; anything longer is no index of it.</summary>
     public static long MaxEncodedSize(long fileSize)
     {

@@ -23,7 +23,7 @@ public sealed partial class FileTransferBatch
     private const int CopyBufferSize = 1 << 20;
 
     private static bool MayReuse(FileJob job) =>
-        job is { IndexLocation: { } index, TargetPath: { } target, PartialPath: not null, Size: > 0 }
+        job is { IndexLocation: { } index, TargetPath: { } target, PartialPath: not null } && ChunkIndex.WorthReusing(job.Size)
         && IsHttp(index) && IsHttp(job.Location)
         && DiskPaths.KindOf(target) == FileKind.Regular;
 
