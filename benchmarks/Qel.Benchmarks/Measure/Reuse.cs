@@ -75,6 +75,11 @@ internal sealed class Reuse : IMeasurement
 
         var title = $"reuse: a {ResultBlock.Bytes(mBytes)} bundle of random bytes updated from its earlier version in the cache";
         var block = new ResultBlock(mQuick ? "QUICK TRIAL (--quick), smaller files than the goals name: " + title : title);
+        if (mQuick)
+        {
+            block.Note("a trial of the harness: with smaller files each change is smaller than a chunk, so the bytes ratios do not carry over to the goal's sizes.");
+        }
+
         block.Note("game: a FileTransferBatch job as the patcher makes it: TargetPath holds OLD, IndexLocation names NEW.qci (ChunkIndex.BuildFromFile(NEW).Encode()),");
         block.Note($"Sha256 of NEW, {ScrPatcher.DefaultMaxTransfers} transfers at once; every updated file is checked byte for byte against NEW afterwards.");
         block.Note($"changes: {ReuseBundles.Regions} places of fresh random bytes, {Percent(ReuseBundles.ChangedShare, "F0")} of the file in all, one in each twentieth at a seeded offset;");
@@ -84,6 +89,7 @@ internal sealed class Reuse : IMeasurement
         block.Note("reference delta: zstd -19 --long=31 --patch-from=OLD NEW (single process each, both at once, while the untimed rows and the full fetch run);");
         block.Note("each delta is checked to rebuild NEW (zstd -d --patch-from=OLD).");
 
+        Progress($"writing OLD and the two NEW versions ({ResultBlock.Bytes(mBytes)} each), their indexes; zstd's deltas start");
         var old = Path.Combine(scratch, "old", "assets.bundle");
         var cdn = Path.Combine(scratch, "cdn");
         PatchKit.WriteBigFile(old, mBytes, seed: 31);
@@ -120,17 +126,20 @@ internal sealed class Reuse : IMeasurement
                 File.Copy(old, target, overwrite: true);
                 var (bytes, outcome) = await UpdateAsync(origin, TimeSpan.FromMilliseconds(CountRttMs), null, cacheRoot, target, c, withIndex: true);
                 fetched.Add((c, origin.Name, bytes, outcome));
+                Progress($"{c.Name}, {origin.Name}: {ResultBlock.Bytes(bytes)} through the link");
             }
 
             if (full is null)
             {
                 // The reference: the same batch with no earlier version in the cache, over the same link.
                 File.Delete(target);
+                Progress($"the full file over the slow link (the cap alone needs {ResultBlock.Seconds(mBytes * 8 / (mMbit * 1e6))})");
                 var (fullBytes, fullOutcome) = await UpdateAsync(origin, TimeSpan.FromMilliseconds(mRttMs), mMbit, cacheRoot, target, changed, withIndex: false);
                 full = (fullOutcome.Elapsed.TotalSeconds, fullBytes, origin.Name);
 
                 // Nothing else runs while the update is timed: after reuse it is short, and chunking OLD is CPU work.
                 await Task.WhenAll(deltas);
+                Progress("the update over the slow link");
                 File.Copy(old, target, overwrite: true);
                 var (updateBytes, updateOutcome) = await UpdateAsync(origin, TimeSpan.FromMilliseconds(mRttMs), mMbit, cacheRoot, target, changed, withIndex: true);
                 update = (updateOutcome.Elapsed.TotalSeconds, updateBytes, updateOutcome);
@@ -198,6 +207,7 @@ internal sealed class Reuse : IMeasurement
         var target = Path.Combine(cacheRoot, Rel);
         var cdn = Path.Combine(scratch, "big-cdn");
         var path = Path.Combine(cdn, Rel);
+        Progress($"peak RSS: writing the {ResultBlock.Bytes(mBigBytes)} versions, then the child processes");
         PatchKit.WriteBigFile(target, mBigBytes, seed: 41);
         ReuseBundles.WriteChanged(target, path, ReuseBundles.Changes(mBigBytes, 42), 43);
         var index = ChunkIndex.BuildFromFile(path);
@@ -256,6 +266,8 @@ internal sealed class Reuse : IMeasurement
 
         return $"{ResultBlock.Ratio(ratio)} of {name}, goal <= {ResultBlock.Ratio(goal)}: {(ok ? "PASS" : "FAIL")}{(counted ? "" : " (planned)")}";
     }
+
+    private static void Progress(string text) => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {text}");
 
     private static string Percent(double share, string format) => (share * 100).ToString(format, CultureInfo.InvariantCulture) + "%";
 
