@@ -33,10 +33,17 @@ internal static class MeasureMode
         new Resume(),
         new WindowRate(),
         new StartTime(),
+        new Reuse(),
     ];
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Length > 0 && args[0] == ReuseChild.Name)
+        {
+            // The reuse measurement's own child process: no banner, no scratch folder of its own.
+            return await ReuseChild.RunAsync(args[1..]);
+        }
+
         var all = All();
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
