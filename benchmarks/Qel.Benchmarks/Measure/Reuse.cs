@@ -85,7 +85,7 @@ internal sealed class Reuse : IMeasurement
         block.Note($"changes: {ReuseBundles.Regions} places of fresh random bytes, {Percent(ReuseBundles.ChangedShare, "F0")} of the file in all, one in each twentieth at a seeded offset;");
         block.Note($"the insert case puts {ResultBlock.Bytes(InsertBytes)} of random bytes at the front, on top of the same changes.");
         block.Note($"bytes fetched: what the link gave the batch, HTTP headers included, index included; {CountRttMs} ms RTT without a cap (bytes do not depend on speed).");
-        block.Note("planned: the new version's chunks absent from OLD's chunks, plus the index; no headers. The measured figure should come close once the batch reuses.");
+        block.Note("planned: what the game's reuse plan leaves to fetch (new chunks OLD lacks, less the unchanged ends of edited chunks), plus the index; no headers.");
         block.Note("reference delta: zstd -19 --long=31 --patch-from=OLD NEW (single process each, both at once, while the untimed rows and the full fetch run);");
         block.Note("each delta is checked to rebuild NEW (zstd -d --patch-from=OLD).");
 
@@ -99,14 +99,11 @@ internal sealed class Reuse : IMeasurement
         ReuseBundles.WriteChanged(old, changed.Path, ReuseBundles.Changes(mBytes, 32), 33);
         ReuseBundles.WriteInserted(changed.Path, inserted.Path, InsertBytes, 34);
 
-        var wall = Stopwatch.StartNew();
-        var oldIndex = ChunkIndex.BuildFromFile(old);
-        block.Note($"chunking OLD for the plan: {ResultBlock.Seconds(wall.Elapsed.TotalSeconds)} ({oldIndex.Chunks.Count:N0} chunks) in this process.");
         foreach (var c in cases)
         {
             c.Index = ChunkIndex.BuildFromFile(c.Path);
             File.WriteAllBytes(c.Path + ChunkIndex.Suffix, c.Index.Encode());
-            c.Plan = Planned.Of(oldIndex, c.Index);
+            c.Plan = Planned.Of(old, c.Index);
         }
 
         Directory.CreateDirectory(Path.Combine(scratch, "deltas"));
@@ -155,8 +152,8 @@ internal sealed class Reuse : IMeasurement
             block.Row("reference", $"{c.Name}: zstd -19 --long=31 --patch-from=OLD NEW", ResultBlock.Bytes(deltaBytes),
                 $"{ResultBlock.Ratio((double)deltaBytes / c.Index.FileSize)} of the full file; zstd took {ResultBlock.Seconds(deltaTime.TotalSeconds)}");
             var plan = c.Plan!;
-            block.Row("planned", $"{c.Name}: new chunks absent from OLD + index", ResultBlock.Bytes(plan.Bytes),
-                $"{Against(plan.Bytes, deltaBytes, "the delta", DeltaGoal, counted: false)}; {plan.Missing:N0} of {c.Index.Chunks.Count:N0} chunks, {plan.Ranges} ranges");
+            block.Row("planned", $"{c.Name}: the reuse plan's fetch + index", ResultBlock.Bytes(plan.Bytes),
+                $"{Against(plan.Bytes, deltaBytes, "the delta", DeltaGoal, counted: false)}; {ResultBlock.Bytes(plan.Reused)} reused, {plan.Ranges} ranges");
             foreach (var f in fetched.Where(f => f.Case == c))
             {
                 block.Row("game", $"{c.Name}: bytes fetched from {f.Origin}, headers incl.", ResultBlock.Bytes(f.LinkBytes),
@@ -295,30 +292,13 @@ internal sealed class Reuse : IMeasurement
         public Planned? Plan { get; set; }
     }
 
-    /// <summary>What an update needs by the indexes alone: the new chunks OLD lacks, their runs (joined neighbours), and the index.</summary>
-    private sealed record Planned(long Bytes, int Missing, int Ranges)
+    /// <summary>What an update needs by the game's reuse plan: the bytes it leaves to fetch and the index, and the ranges they make.</summary>
+    private sealed record Planned(long Bytes, long Reused, int Ranges)
     {
-        public static Planned Of(ChunkIndex old, ChunkIndex index)
+        public static Planned Of(string old, ChunkIndex index)
         {
-            var have = old.Chunks.Select(c => Convert.ToHexString(c.Sha256)).ToHashSet(StringComparer.Ordinal);
-            long bytes = index.EncodedSize;
-            var missing = 0;
-            var ranges = 0;
-            var inRun = false;
-            foreach (var c in index.Chunks)
-            {
-                var absent = !have.Contains(Convert.ToHexString(c.Sha256));
-                if (absent)
-                {
-                    bytes += c.Length;
-                    missing++;
-                    ranges += inRun ? 0 : 1;
-                }
-
-                inRun = absent;
-            }
-
-            return new Planned(bytes, missing, ranges);
+            var plan = ReusePlan.Make(index, old);
+            return new Planned(plan.FetchBytes + index.EncodedSize, plan.ReusedBytes, plan.Fetches.Count);
         }
     }
 }
