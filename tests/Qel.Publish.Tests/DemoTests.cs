@@ -188,9 +188,7 @@ public sealed class DemoTests : IDisposable
         }
     }
 
-    // ENABLE AFTER THE CHUNK-REUSE MERGE: at this branch's base the game fetches a stale file whole and `build` writes
-    // no chunk index beside it, so the second start downloads the whole bundle. Once both are in, remove the Skip.
-    [Fact(Skip = "enable once the game reuses chunks and build writes .qci indexes (the chunk-reuse merge)")]
+    [Fact]
     public async Task The_next_demo_patch_fetches_only_the_changed_part_of_its_bundle_and_logs_the_reuse()
     {
         var size = new FileInfo(Path.Combine(GameFolder, "cdn-2", MusicBundle)).Length;
