@@ -203,10 +203,6 @@ public partial class ScrPatcher
         var jobs = new List<FileJob>(missing.Count);
         var root = AndroidPatchCache.RootPath;
         string? refused = null;
-
-        // Chunk indexes lie beside the files of a web CDN; a file:// one is read whole from its own disk anyway.
-        var indexed = cdnBase.StartsWith(Uri.UriSchemeHttp + "://", StringComparison.OrdinalIgnoreCase)
-            || cdnBase.StartsWith(Uri.UriSchemeHttps + "://", StringComparison.OrdinalIgnoreCase);
         foreach (var i in missing)
         {
             var e = entries[i];
@@ -223,7 +219,9 @@ public partial class ScrPatcher
                 TargetPath = target,
                 PartialPath = AndroidPatchCache.PartialPath(e.RelPath, e.Sha256),
                 CacheRoot = root,
-                IndexLocation = indexed ? url + ChunkIndex.Suffix : null,
+
+                // Used on a web CDN only: a file:// one is read whole from its own disk anyway.
+                IndexLocation = url + ChunkIndex.Suffix,
             });
         }
 
