@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Qel.Tests;
 
 namespace Qel.Engine.Desktop.Tests;
 
@@ -35,10 +36,14 @@ internal static class GameRun
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var ownDisplay = environment?.ContainsKey("DISPLAY") == true;
-        if (window && !ownDisplay && DisplayRunner is { Length: > 0 } xvfb)
+        var xvfb = window && !ownDisplay ? DisplayRunner : null;
+        using var auth = xvfb is { Length: > 0 } ? new TempFolder("qel-xauth-") : null;
+        if (auth is not null)
         {
-            psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })
+            // An authority file of our own: xvfb-run then makes no folder of its own, whose removal at exit fails now
+            // and then and turns the game's exit code into its own 5.
+            psi.FileName = xvfb!;
+            foreach (var a in new[] { "-a", "-f", auth.Combine("Xauthority"), "-s", "-screen 0 1280x1024x24", "dotnet" })
             {
                 psi.ArgumentList.Add(a);
             }
