@@ -6,8 +6,9 @@ namespace Qel.Benchmarks.Measure;
 /// <summary>
 /// A big bundle updated from its earlier version in the cache, as the game's transfer batch does it with the new
 /// version's chunk index: the bytes the link gives it beside the delta zstd makes with both versions at hand, the time
-/// over a player's link beside fetching the whole file, the index beside the file, and the peak memory of a process
-/// updating a 2 GiB file beside the same process only starting. Every figure comes from this one run.
+/// over a player's link beside fetching the whole file, the index beside the file, and the peak memory of updating a
+/// 2 GiB file, in a process that runs the batch alone and in the game booting the patch, each beside the same process
+/// with nothing to update. Every figure comes from this one run.
 /// </summary>
 internal sealed class Reuse : IMeasurement
 {
@@ -35,7 +36,7 @@ internal sealed class Reuse : IMeasurement
     public string Name => "reuse";
 
     public string Summary => "a 256 MiB bundle, 1% changed in 20 places, and the same with 4 MiB inserted at the front: bytes fetched beside zstd --patch-from's delta, "
-        + "the update over 40 ms / 20 Mbit/s beside the full file, the index beside the file, peak RSS updating 2 GiB beside the process only starting "
+        + "the update over 40 ms / 20 Mbit/s beside the full file, the index beside the file, peak RSS updating 2 GiB in a child process and in the game itself, beside their starts with nothing to update "
         + "[--quick] [--mib 256] [--big-mib 2048] [--rtt-ms 40] [--mbit 20] [--origin both]";
 
     public void Configure(MeasureOptions o)
@@ -196,21 +197,32 @@ internal sealed class Reuse : IMeasurement
         Console.WriteLine($"goals: {mPass} of {mGoals} measured rows pass{(mQuick ? " (quick trial: the files are smaller than the goals name)" : "")}");
     }
 
-    // Peak resident memory of a process of its own updating a big file, beside the same process only starting.
+    // Peak resident memory of a process of its own updating a big file, beside the same process only starting; then
+    // the game itself updating the same file, beside its start with nothing stale. Both share OLD and NEW on disk.
     private async Task BigAsync(string scratch, ResultBlock block)
     {
         var cacheRoot = Path.Combine(scratch, "big-cache");
         var target = Path.Combine(cacheRoot, Rel);
         var cdn = Path.Combine(scratch, "big-cdn");
         var path = Path.Combine(cdn, Rel);
-        Progress($"peak RSS: writing the {ResultBlock.Bytes(mBigBytes)} versions, then the child processes");
+        Progress($"peak RSS: writing the {ResultBlock.Bytes(mBigBytes)} versions and patch 2, then the game and the child processes");
         PatchKit.WriteBigFile(target, mBigBytes, seed: 41);
-        ReuseBundles.WriteChanged(target, path, ReuseBundles.Changes(mBigBytes, 42), 43);
-        var index = ChunkIndex.BuildFromFile(path);
-        File.WriteAllBytes(path + ChunkIndex.Suffix, index.Encode());
+
+        // Patch 2 as the publish tool builds it: the game's hot assembly and NEW, each with its index beside it.
+        var content = Path.Combine(scratch, "big-content");
+        ReuseBundles.WriteChanged(target, Path.Combine(content, Rel), ReuseBundles.Changes(mBigBytes, 42), 43);
+        File.Copy(PatchKit.HotDll, Path.Combine(content, ScrPatcher.HotDllFileName));
+        PatchKit.Build(content, cdn, PatchKit.RequireBuildKey(), patchId: 2);
+        Directory.Delete(content, recursive: true);
+        var index = ChunkIndex.TryDecode(File.ReadAllBytes(path + ChunkIndex.Suffix), out var decoded, out var error)
+            ? decoded
+            : throw new InvalidOperationException($"the publish tool's index of {Rel} does not decode: {error}");
 
         await using var origin = await Origin.StartAsync(mOrigins[0], cdn);
         await using var link = LinkSimulator.Start(origin.Address, TimeSpan.FromMilliseconds(CountRttMs), null);
+        var game = await GameAsync(scratch, link, target, index);
+
+        link.ResetCounters();
         var location = ScrPatcher.PatchFileUrl(link.Url(), Rel);
         var idle = await Proc.RunAsync("dotnet", ReuseChild.Args(cacheRoot, target, location, index.FileSize, index.FileSha256, idle: true), TimeSpan.FromMinutes(1));
         ReuseChild.Read(idle);
@@ -221,12 +233,81 @@ internal sealed class Reuse : IMeasurement
 
         block.Note($"peak RSS: VmHWM of /proc/PID/status read every 5 ms until exit; the child is this program ('measure {ReuseChild.Name}'), the same job as above,");
         block.Note($"updating a {ResultBlock.Bytes(mBigBytes)} file (1% changed in 20 places) from {origin.Name}; its baseline is the same child with --idle, which only starts.");
+        block.Note($"the game: dotnet Qel.Game.dll --headless --fast --exit-on-screen {GameProcess.FirstScreen}, a persistent-data folder of its own whose cache holds patch 1");
+        block.Note("(the hot assembly and OLD), booting patch 2 (the same hot assembly and NEW, built by the publish tool, .qci beside each file) over the same link;");
+        block.Note("it must log the reuse line for the bundle and leave NEW's digest in its cache. Its baseline: the game started again with patch 2 cached, nothing stale.");
         block.Row("reference", "child process, start only", ResultBlock.Bytes(idle.PeakRssBytes), $"{ResultBlock.Seconds(idle.Elapsed.TotalSeconds)} wall");
         var ok = run.PeakRssBytes <= RssGoalMib * (1 << 20);
         Count(ok);
         block.Row("game", $"child process updating {ResultBlock.Bytes(mBigBytes)}: peak RSS", ResultBlock.Bytes(run.PeakRssBytes),
             $"{ResultBlock.Ratio((double)run.PeakRssBytes / idle.PeakRssBytes)} of the start only, goal <= {RssGoalMib:F0} MiB: {(ok ? "PASS" : "FAIL")}; "
             + $"{ResultBlock.Bytes(link.BytesToClients)} through the link in {ResultBlock.Seconds(outcome.Elapsed.TotalSeconds)}; {ReuseText(outcome)}");
+
+        block.Row("reference", "game process, cached start (nothing stale): peak RSS", ResultBlock.Bytes(game.Cached.PeakRssBytes),
+            $"{ResultBlock.Seconds(game.Cached.Elapsed.TotalSeconds)} wall");
+        var gameOk = game.Update.PeakRssBytes <= RssGoalMib * (1 << 20) && game.Problem is null;
+        Count(gameOk);
+        block.Row("game", $"game process updating {ResultBlock.Bytes(mBigBytes)} (patch 1 cached, booting patch 2): peak RSS", ResultBlock.Bytes(game.Update.PeakRssBytes),
+            $"{ResultBlock.Ratio((double)game.Update.PeakRssBytes / game.Cached.PeakRssBytes)} of the cached start, goal <= {RssGoalMib:F0} MiB: {(gameOk ? "PASS" : "FAIL")}; "
+            + $"{ResultBlock.Bytes(game.LinkBytes)} through the link, {ResultBlock.Seconds(game.Update.Elapsed.TotalSeconds)} wall; "
+            + (game.Problem ?? $"log: \"{game.ReuseLine}\"; cached bundle = NEW (SHA-256)"));
+    }
+
+    /// <summary>
+    /// The built game updating the big bundle: its cache holds patch 1 (the hot assembly and OLD), the link serves
+    /// patch 2. Then the same game started again, with nothing stale. The game's data folder is gone afterwards.
+    /// </summary>
+    private static async Task<GameRuns> GameAsync(string scratch, LinkSimulator link, string old, ChunkIndex index)
+    {
+        var data = Path.Combine(scratch, "big-game");
+        var cache = Path.Combine(data, AndroidPatchCache.RootFolder);
+        var cached = Path.Combine(cache, Rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.Copy(PatchKit.HotDll, Path.Combine(cache, ScrPatcher.HotDllFileName));
+
+        // A second name for OLD rather than a copy: the game puts the new version in place by renaming its own file
+        // over this name, which leaves OLD as it was for the child's update.
+        await Proc.RunOkAsync("ln", [old, cached], TimeSpan.FromMinutes(1));
+        var streaming = PatchKit.BootableStreamingAssets(Path.Combine(scratch, "big-streaming"), link.Url());
+        try
+        {
+            Progress($"peak RSS: the game updating its {ResultBlock.Bytes(index.FileSize)} bundle");
+            var update = await GameProcess.RunAsync(streaming, data, link.Url(), timeoutSec: 600);
+            GameProcess.RequireFirstScreen(update, "the game's update of its bundle");
+            await link.DropConnectionsAsync();
+            var linkBytes = link.BytesToClients;
+
+            // The game logs one line for the bundle: what it reused, or why it fetched the whole file.
+            var said = "[ScrPatcher] " + Rel + ": ";
+            var line = File.ReadLines(Path.Combine(data, "qel.log")).LastOrDefault(l => l.Contains(said, StringComparison.Ordinal)) is { } l
+                ? l[l.IndexOf(said, StringComparison.Ordinal)..]
+                : null;
+            string? problem = null;
+            if (line is null || !line.StartsWith(said + "reused ", StringComparison.Ordinal))
+            {
+                problem = line is null ? "NO REUSE LINE in qel.log" : $"NO REUSE: \"{line}\"";
+            }
+            else if (new FileInfo(cached).Length != index.FileSize || !ReuseBundles.Sha256Of(cached).AsSpan().SequenceEqual(index.FileSha256))
+            {
+                problem = "THE CACHED BUNDLE IS NOT NEW (SHA-256)";
+            }
+
+            Progress("peak RSS: the game's cached start");
+            var start = await GameProcess.RunAsync(streaming, data, link.Url(), timeoutSec: 600);
+            GameProcess.RequireFirstScreen(start, "the game's cached start");
+            await link.DropConnectionsAsync();
+            if (start.Output.Contains("status='DL ", StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException("the game's cached start fetched files: patch 2 was not whole in its cache");
+            }
+
+            return new GameRuns(update, start, linkBytes, line, problem);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+            Directory.Delete(streaming, recursive: true);
+        }
     }
 
     // One update over a link of its own, so no connection is left warm from the run before; the bytes the link gave.
@@ -276,6 +357,9 @@ internal sealed class Reuse : IMeasurement
     private static string ReuseText(ReuseOutcome o) => o.Reuse is { } r
         ? $"the batch reused {ResultBlock.Bytes(r.ReusedBytes)}, fetched {ResultBlock.Bytes(r.FetchedBytes)} + index {ResultBlock.Bytes(r.IndexBytes)}"
         : "the batch fetched the whole file (it reported no reuse)";
+
+    /// <summary>The game's update and its cached start; the bytes the link gave the update; its reuse line; what was wrong with it, if anything.</summary>
+    private sealed record GameRuns(ProcResult Update, ProcResult Cached, long LinkBytes, string? ReuseLine, string? Problem);
 
     private sealed class Case(string name, string path, string rel)
     {
