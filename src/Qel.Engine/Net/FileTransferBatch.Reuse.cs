@@ -148,7 +148,7 @@ public sealed partial class FileTransferBatch
             fallback ??= end.Fallback;
             if (fallback is null)
             {
-                var digest = DigestOf(file, job.Size);
+                var digest = DigestOfPrefix(file, job.Size);
                 if (!digest.AsSpan().SequenceEqual(job.Sha256))
                 {
                     fallback = "the assembled file's digest is not the listed one";
@@ -553,32 +553,6 @@ public sealed partial class FileTransferBatch
     // A cut or a reset names the range it happened in; a stall reads as any transfer's.
     private static Result InRange(Result r, ChunkRange range, StallTimer stall) =>
         r.Kind == FileFailureKind.Transfer && !stall.Stalled ? r with { Cause = $"bytes {range.From}-{range.To}: {r.Cause}" } : r;
-
-    private static byte[] DigestOf(SafeFileHandle file, long length)
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
-        try
-        {
-            for (long at = 0; at < length;)
-            {
-                var bytes = buffer.AsSpan(0, (int)Math.Min(CopyBufferSize, length - at));
-                if (!ReadFully(file, bytes, at))
-                {
-                    return [];
-                }
-
-                hash.AppendData(bytes);
-                at += bytes.Length;
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-
-        return hash.GetHashAndReset();
-    }
 
     // False when the file ends first.
     private static bool ReadFully(SafeFileHandle file, Span<byte> into, long offset)

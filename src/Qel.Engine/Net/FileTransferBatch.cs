@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Qel.Engine.Net;
 
@@ -718,24 +719,38 @@ public sealed partial class FileTransferBatch : IDisposable
     private static bool LinkOnTheWay(FileJob job) =>
         job is { CacheRoot: { } root, TargetPath: { } target } && DiskPaths.LinkedFolder(root, target) is not null;
 
+    private static SafeFileHandle OpenToHash(string path) =>
+        File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.SequentialScan);
+
     private static void HashPrefix(string path, long length, IncrementalHash hash)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 0, FileOptions.SequentialScan);
+        using var file = OpenToHash(path);
+        var ended = HashPrefix(file, length, hash);
+        if (ended < long.MaxValue)
+        {
+            throw new IOException($"{path} ended at {ended} of {length} bytes");
+        }
+    }
+
+    // Hashes the first bytes of a file; where it ended when that came first, else long.MaxValue.
+    private static long HashPrefix(SafeFileHandle file, long length, IncrementalHash hash)
+    {
         var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
         try
         {
-            var left = length;
-            while (left > 0)
+            for (long at = 0; at < length;)
             {
-                var n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                var n = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - at)), at);
                 if (n == 0)
                 {
-                    throw new IOException($"{path} ended at {length - left} of {length} bytes");
+                    return at;
                 }
 
                 hash.AppendData(buffer, 0, n);
-                left -= n;
+                at += n;
             }
+
+            return long.MaxValue;
         }
         finally
         {
@@ -745,17 +760,22 @@ public sealed partial class FileTransferBatch : IDisposable
 
     private static byte[] DigestOfPrefix(string path, long length)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         try
         {
-            HashPrefix(path, length, hash);
+            using var file = OpenToHash(path);
+            return DigestOfPrefix(file, length);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return [];
         }
+    }
 
-        return hash.GetHashAndReset();
+    // The digest of a file's first bytes; none when the file is shorter.
+    private static byte[] DigestOfPrefix(SafeFileHandle file, long length)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        return HashPrefix(file, length, hash) < long.MaxValue ? [] : hash.GetHashAndReset();
     }
 
     private static void DeletePartial(FileJob job)
