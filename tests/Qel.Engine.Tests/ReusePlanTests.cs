@@ -61,6 +61,27 @@ public class ReusePlanTests
         Assert.Equal(index.Chunks.Count / 2, plan.Fetches.Count);
     }
 
+    [Fact]
+    public void A_resumed_plan_fetches_no_more_than_a_fresh_one_when_the_unchanged_chunks_are_already_in_place()
+    {
+        using var folder = new TempFolder();
+        var old = Bytes(Size, 5);
+        var oldPath = folder.Combine("old");
+        File.WriteAllBytes(oldPath, old);
+        var (next, _) = Edit(old, "three edits");
+        var index = ChunkIndex.Build(new MemoryStream(next));
+        var oldChunks = ContentChunker.CutAll(new MemoryStream(old));
+        var held = oldChunks.Select(c => Convert.ToHexString(c.Sha256)).ToHashSet();
+        using var handle = File.OpenHandle(oldPath);
+
+        var fresh = ReusePlan.Make(index, oldChunks, handle);
+        var resumed = ReusePlan.Make(index, oldChunks, handle, i => held.Contains(Convert.ToHexString(index.Chunks[i].Sha256)));
+
+        // An earlier start copied every unchanged chunk: only the ends of the edited ones are left to copy.
+        Assert.Equal(fresh.Fetches, resumed.Fetches);
+        Assert.True(resumed.ReusedBytes < 2L * 3 * ContentChunker.MaxSize, $"{resumed.ReusedBytes} bytes copied again");
+    }
+
     private static (byte[] Next, long Changed) Edit(byte[] old, string edit)
     {
         var fresh = Bytes(300_000, 2);

@@ -60,7 +60,8 @@ public sealed class ReusePlan
         var fetches = new List<ByteRange>();
         var chunks = index.Chunks;
 
-        // Where in the earlier version the bytes after chunk i-1 continue, when chunk i-1 came from it.
+        // Where in the earlier version the bytes after chunk i-1 continue, when the earlier version holds chunk i-1
+        // (whether it is copied from there or already in place).
         long? leftAnchor = null;
         var runFirst = -1;
         for (var i = 0; i <= chunks.Count; i++)
@@ -70,7 +71,7 @@ public sealed class ReusePlan
             if (i < chunks.Count)
             {
                 held = alreadyHeld?.Invoke(i) == true;
-                if (!held && byDigest.TryGetValue(Convert.ToHexString(chunks[i].Sha256), out var found) && found.Length == chunks[i].Length)
+                if (byDigest.TryGetValue(Convert.ToHexString(chunks[i].Sha256), out var found) && found.Length == chunks[i].Length)
                 {
                     source = found;
                 }
@@ -103,15 +104,12 @@ public sealed class ReusePlan
                 runFirst = -1;
             }
 
-            if (source is { } s)
+            if (source is { } s && !held)
             {
                 AddCopy(copies, new BlockCopy(chunks[i].Offset, s.Offset, chunks[i].Length));
-                leftAnchor = s.Offset + s.Length;
             }
-            else
-            {
-                leftAnchor = null;
-            }
+
+            leftAnchor = source is { } from ? from.Offset + from.Length : null;
         }
 
         return new ReusePlan(copies, fetches);
