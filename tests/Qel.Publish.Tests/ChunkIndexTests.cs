@@ -126,6 +126,7 @@ public sealed class ChunkIndexTests : IDisposable
         { "garbage", false, $"'{Bundle}.qci' does not decode: not a chunk index (no QCI1 header); {Cost}" },
         { "garbage", true, $"'{Bundle}.qci' does not decode: not a chunk index (no QCI1 header); {Cost}" },
         { "a chunk digest flipped", false, $"'{Bundle}.qci' does not match its file: chunk 1 of COUNT differs; {Cost}" },
+        { "a block digest flipped", false, $"'{Bundle}.qci' does not match its file: the block digests of chunk 1 of COUNT differ; {Cost}" },
 
         // Over a URL only the size and digest are checked: the files are not cut again.
         { "a chunk digest flipped", true, null },
@@ -150,9 +151,9 @@ public sealed class ChunkIndexTests : IDisposable
             case "garbage":
                 File.WriteAllText(index, "garbage");
                 break;
-            case "a chunk digest flipped":
+            case "a chunk digest flipped" or "a block digest flipped":
                 var bytes = File.ReadAllBytes(index);
-                bytes[ChunkIndex.HeaderSize + 4] ^= 1;
+                bytes[ChunkIndex.HeaderSize + (damage == "a chunk digest flipped" ? 4 : ChunkIndex.EntrySize)] ^= 1;
                 File.WriteAllBytes(index, bytes);
                 break;
         }

@@ -71,7 +71,7 @@ internal static class IndexFiles
     public static bool Fits(ChunkIndex index, AndroidPatchList.Entry entry) =>
         index.FileSize == entry.Size && AndroidPatchList.Sha256Equals(index.FileSha256, entry.Sha256);
 
-    // Size and digest agree here, so only the cut or a chunk's digest can differ.
+    // Size and digest agree here, so only the cut, a chunk's digest or its block digests can differ.
     private static string? Difference(ChunkIndex found, ChunkIndex actual)
     {
         if (found.Chunks.Count != actual.Chunks.Count)
@@ -85,6 +85,11 @@ internal static class IndexFiles
             if (a.Length != b.Length || !a.Sha256.AsSpan().SequenceEqual(b.Sha256))
             {
                 return $"chunk {i + 1} of {found.Chunks.Count} differs";
+            }
+
+            if (!found.BlocksOf(i).SequenceEqual(actual.BlocksOf(i)))
+            {
+                return $"the block digests of chunk {i + 1} of {found.Chunks.Count} differ";
             }
         }
 
