@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Qel.Engine;
+using Qel.Patching;
 using Qel.Publish;
 
 namespace Qel.Benchmarks;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Qel.Engine;
+using Qel.Patching;
 
 namespace Qel.Benchmarks;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Qel.Engine;
+using Qel.Patching;
 
 /// <summary>
 /// The player's saved progress, kept by the game itself in "profile.json" in the persistent-data folder (the

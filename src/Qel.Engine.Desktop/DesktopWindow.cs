@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Qel.Patching;
 using Qel.Ui;
 using Raylib_cs;
 

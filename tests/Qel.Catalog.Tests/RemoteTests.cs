@@ -61,7 +61,7 @@ public sealed class RemoteTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         mF.Dispose();
-        Qel.Engine.Net.HttpTransport.Reset();
+        Qel.Patching.HttpTransport.Reset();
         await mServer.DisposeAsync();
     }
 

@@ -1,3 +1,4 @@
+using Qel.Patching;
 using Qel.Tests;
 
 namespace Qel.Engine.Tests;

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Qel.Engine.Net;
+using Qel.Patching;
 
 public class ChunkIndexTests
 {

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Net.Sockets;
-using Qel.Engine.Net;
+using Qel.Patching;
 
 namespace Qel.Engine.Tests;
 

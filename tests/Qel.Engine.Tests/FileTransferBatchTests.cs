@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Time.Testing;
-using Qel.Engine.Net;
+using Qel.Patching;
 using Qel.Tests;
 
 namespace Qel.Engine.Tests;

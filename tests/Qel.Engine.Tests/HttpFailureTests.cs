@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine.Net;
+using Qel.Patching;
 
 namespace Qel.Engine.Tests;
 

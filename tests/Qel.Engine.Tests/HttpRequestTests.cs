@@ -1,4 +1,5 @@
 using Qel.Engine.Net;
+using Qel.Patching;
 using Qel.Tests;
 
 namespace Qel.Engine.Tests;

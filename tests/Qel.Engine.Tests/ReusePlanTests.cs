@@ -1,4 +1,4 @@
-using Qel.Engine.Net;
+using Qel.Patching;
 using Qel.Tests;
 
 public class ReusePlanTests

@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Qel.Engine.Net;
+using Qel.Patching;
 using Qel.Tests;
 
 namespace Qel.Engine.Tests;

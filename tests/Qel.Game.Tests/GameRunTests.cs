@@ -4,8 +4,8 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine;
-using Qel.Engine.Net;
 using Qel.Game.Tests.Patcher;
+using Qel.Patching;
 using Qel.Tests;
 
 namespace Qel.Game.Tests;

@@ -1,3 +1,4 @@
+using Qel.Patching;
 using Qel.Tests;
 
 namespace Qel.Publish.Tests;
@@ -45,7 +46,7 @@ public sealed class BootCheckTests : IDisposable
     [MemberData(nameof(Patches))]
     public async Task Verify_refuses_a_patch_that_would_not_boot_naming_the_missing_piece(string patch, string? problem)
     {
-        var (cdn, key, game) = patch == "the demo patch" ? (DemoCdn, KeyFiles.BuiltIn(), null) : Publish(patch);
+        var (cdn, key, game) = patch == "the demo patch" ? (DemoCdn, EmbeddedKey.Get(), null) : Publish(patch);
         var expected = problem is null ? [] : new[] { problem.Replace("GAME", game, StringComparison.Ordinal) };
 
         var list = Path.Combine(cdn, AndroidPatchList.FileName);
@@ -69,7 +70,7 @@ public sealed class BootCheckTests : IDisposable
     {
         var content = mBox.Dir("content");
         // The listed files only: the chunk indexes beside them are the build's, not content.
-        foreach (var file in Directory.GetFiles(Path.Combine(DemoCdn, "Catalog")).Where(f => !f.EndsWith(Qel.Engine.Net.ChunkIndex.Suffix, StringComparison.Ordinal)))
+        foreach (var file in Directory.GetFiles(Path.Combine(DemoCdn, "Catalog")).Where(f => !f.EndsWith(Qel.Patching.ChunkIndex.Suffix, StringComparison.Ordinal)))
         {
             mBox.Put("content/Catalog/" + Path.GetFileName(file), File.ReadAllBytes(file));
         }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
-using Qel.Engine.Net;
+using Qel.Patching;
 using Qel.Tests;
 using Xunit.Sdk;
 

@@ -1,3 +1,5 @@
+using Qel.Patching;
+
 namespace Qel.Publish.Tests;
 
 [Collection(ToolInProcessCollection.Name)]

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Qel.Engine.Net;
+using Qel.Patching;
 
 namespace Qel.Publish.Tests;
 

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Time.Testing;
+using Qel.Patching;
 using Qel.Tests;
 
 namespace Qel.Publish.Tests;

@@ -1,4 +1,5 @@
 using System.Net;
+using Qel.Patching;
 
 namespace Qel.Publish.Tests;
 

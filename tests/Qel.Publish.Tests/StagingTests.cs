@@ -12,7 +12,7 @@ public sealed class StagingTests
     public void The_game_build_stages_a_demo_patch_signed_for_the_embedded_key_and_points_the_url_file_at_it()
     {
         var cdn = Path.Combine(GameFolder, "cdn");
-        var result = ListVerifier.Run(Path.Combine(cdn, AndroidPatchList.FileName), Path.Combine(cdn, AndroidPatchList.SigFileName), KeyFiles.BuiltIn(), cdn);
+        var result = ListVerifier.Run(Path.Combine(cdn, AndroidPatchList.FileName), Path.Combine(cdn, AndroidPatchList.SigFileName), EmbeddedKey.Get(), cdn);
         Assert.True(result.Valid, string.Join("; ", result.Problems));
 
         Assert.True(AndroidPatchList.TryParse(File.ReadAllBytes(Path.Combine(cdn, AndroidPatchList.FileName)), out var doc, out _));
@@ -34,7 +34,7 @@ public sealed class StagingTests
         // The tool and the game of this test run are built with the same key settings, so the tool's copy of the
         // embedded key is the game's too.
         var left = KeyFiles.LoadPublic(Path.Combine(GameFolder, Qel.Publish.GameFolder.KeyFileName));
-        Assert.True(KeyFiles.SameKey(KeyFiles.BuiltIn(), left));
+        Assert.True(KeyFiles.SameKey(EmbeddedKey.Get(), left));
         Assert.Equal(Path.TrimEndingDirectorySeparator(Path.GetFullPath(GameFolder)), Qel.Publish.GameFolder.Find(null, keyOption: false).Path);
     }
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Qel.Engine;
+using Qel.Patching;
 
 namespace Qel.KeyPair;
 

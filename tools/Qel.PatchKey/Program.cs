@@ -1,4 +1,5 @@
 using Qel.KeyPair;
+using Qel.Patching;
 
 namespace Qel.PatchKey;
 

@@ -46,7 +46,7 @@ internal static class ContentBuilder
             }
         }
 
-        var placeholder = HotCatalog.RemoteLoadHostPlaceholder;
+        var placeholder = RemoteLocations.HostPlaceholder;
         var doc = new CatalogDocument
         {
             Id = config.Catalog,

@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Qel.Patching;
 
 namespace Qel.Publish;
 
@@ -147,17 +148,17 @@ internal static class DemoRunner
     // the game's build left beside it, which is the key it embeds; a game without one is taken to share the tool's.
     private static void CheckCdn(string cdn, bool staged, string gameDir)
     {
-        var list = Path.Combine(cdn, AndroidPatchList.FileName);
+        var list = Path.Combine(cdn, PatchListFormat.FileName);
         if (!File.Exists(list))
         {
             throw new PublishException(staged
                 ? $"no patch was staged beside the game, in '{cdn}' (the game build stages one only where the private key is); give a CDN folder with --cdn"
-                : $"'{cdn}' holds no {AndroidPatchList.FileName}; give a CDN folder made by build");
+                : $"'{cdn}' holds no {PatchListFormat.FileName}; give a CDN folder made by build");
         }
 
         var gameKey = Path.Combine(gameDir, GameFolder.KeyFileName);
-        var key = File.Exists(gameKey) ? KeyFiles.LoadPublic(gameKey) : KeyFiles.BuiltIn();
-        var result = ListVerifier.Run(list, Path.Combine(cdn, AndroidPatchList.SigFileName), key, null);
+        var key = File.Exists(gameKey) ? KeyFiles.LoadPublic(gameKey) : KeyFiles.LoadPublic(KeyFiles.DefaultPublicKey);
+        var result = ListVerifier.Run(list, Path.Combine(cdn, PatchListFormat.SigFileName), key, null);
         if (!result.Valid)
         {
             throw new PublishException($"the patch in '{cdn}' would be refused by the game: {result.Problems[0]}");

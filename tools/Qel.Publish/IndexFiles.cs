@@ -1,4 +1,4 @@
-using Qel.Engine.Net;
+using Qel.Patching;
 
 namespace Qel.Publish;
 
@@ -40,17 +40,17 @@ internal static class IndexFiles
     /// The most of an index that is read to tell what is wrong with it: a stale index of a larger earlier version is
     /// longer than the file's own could be, and still worth naming as stale.
     /// </summary>
-    public static long ReadCap(AndroidPatchList.Entry entry) => Math.Max(ChunkIndex.MaxEncodedSize(entry.Size), 16L << 20);
+    public static long ReadCap(PatchListFormat.Entry entry) => Math.Max(ChunkIndex.MaxEncodedSize(entry.Size), 16L << 20);
 
     /// <summary>The warning for an index longer than any index of its file.</summary>
-    public static string TooLong(AndroidPatchList.Entry entry, long length) =>
+    public static string TooLong(PatchListFormat.Entry entry, long length) =>
         $"{PatchNames.Show(PathOf(entry.RelPath))} is too long for the index of its file: {length} bytes, where a file of {entry.Size} bytes has one of at most {ChunkIndex.MaxEncodedSize(entry.Size)}; {Cost}";
 
     /// <summary>
     /// Why <paramref name="data"/> is not the index of the file <paramref name="entry"/> lists, or null when it is;
     /// with <paramref name="actual"/> (the file's own index) the chunks are compared too, else only the size and digest.
     /// </summary>
-    public static string? Problem(ReadOnlySpan<byte> data, AndroidPatchList.Entry entry, ChunkIndex? actual = null)
+    public static string? Problem(ReadOnlySpan<byte> data, PatchListFormat.Entry entry, ChunkIndex? actual = null)
     {
         var name = PatchNames.Show(PathOf(entry.RelPath));
         if (!ChunkIndex.TryDecode(data, out var index, out var error))
@@ -68,8 +68,8 @@ internal static class IndexFiles
     }
 
     /// <summary>True when <paramref name="index"/> names the size and digest <paramref name="entry"/> lists.</summary>
-    public static bool Fits(ChunkIndex index, AndroidPatchList.Entry entry) =>
-        index.FileSize == entry.Size && AndroidPatchList.Sha256Equals(index.FileSha256, entry.Sha256);
+    public static bool Fits(ChunkIndex index, PatchListFormat.Entry entry) =>
+        index.FileSize == entry.Size && PatchListFormat.Sha256Equals(index.FileSha256, entry.Sha256);
 
     // Size and digest agree here, so only the cut, a chunk's digest or its block digests can differ.
     private static string? Difference(ChunkIndex found, ChunkIndex actual)

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Security.Cryptography;
 using Qel.KeyPair;
+using Qel.Patching;
 
 namespace Qel.Publish;
 
@@ -72,17 +73,6 @@ internal static class KeyFiles
             throw new PublishException($"the file '{path}' holds no 2048-bit RSA public key: {e.Message}", e);
         }
     }
-
-    /// <summary>
-    /// The key the tool's own copy of Qel.AOT embeds. Only the demo's quick check uses it: a patch is checked against
-    /// the key of the game it is for (<see cref="GameFolder"/>), which a tool built with other key settings lacks.
-    /// </summary>
-    public static PatchPublicKey BuiltIn() =>
-        PatchPublicKey.FromParameters(new RSAParameters
-        {
-            Modulus = AndroidPatchList.PublicModulus.ToArray(),
-            Exponent = AndroidPatchList.PublicExponent.ToArray(),
-        });
 
     /// <summary>The public half of a private key file.</summary>
     public static PatchPublicKey PublicOf(string privateKeyPath)

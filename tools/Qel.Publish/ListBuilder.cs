@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Qel.Engine;
-using Qel.Engine.Net;
+using Qel.Patching;
 
 namespace Qel.Publish;
 
@@ -33,10 +32,10 @@ internal sealed record BuildResult(string Output, int PatchId, IReadOnlyList<Bui
     public long TotalBytes => Files.Sum(f => f.Size);
 
     /// <summary>The new list as a player reads it.</summary>
-    public AndroidPatchList.Document List()
+    public PatchListFormat.Document List()
     {
-        var doc = new AndroidPatchList.Document { PatchId = PatchId };
-        doc.Files.AddRange(Files.Select(f => new AndroidPatchList.Entry(f.RelPath, f.Size, f.Sha256)));
+        var doc = new PatchListFormat.Document { PatchId = PatchId };
+        doc.Files.AddRange(Files.Select(f => new PatchListFormat.Entry(f.RelPath, f.Size, f.Sha256)));
         return doc;
     }
 }
@@ -62,7 +61,7 @@ internal static class ListBuilder
     /// </summary>
     public static BuildResult Run(string input, string output, string privateKeyPath, int patchId, bool force,
         Action<long>? onTotal = null, Action<int>? progress = null, CancellationToken ct = default,
-        bool prune = false, Action<IReadOnlyList<AndroidPatchList.Entry>, IReadOnlyList<ChunkIndex>>? beforePublish = null, bool dryRun = false, string? gameDir = null, BuildOptions? options = null)
+        bool prune = false, Action<IReadOnlyList<PatchListFormat.Entry>, IReadOnlyList<ChunkIndex>>? beforePublish = null, bool dryRun = false, string? gameDir = null, BuildOptions? options = null)
     {
         options ??= BuildOptions.Default;
         input = Path.GetFullPath(input);
@@ -95,7 +94,7 @@ internal static class ListBuilder
         {
             publish.MakeFolders(files.Select(f => f.RelPath));
             var copies = new string?[files.Count];
-            var entries = new AndroidPatchList.Entry[files.Count];
+            var entries = new PatchListFormat.Entry[files.Count];
             var indexes = new ChunkIndex[files.Count];
             Parallel.For(0, files.Count, new ParallelOptions { CancellationToken = ct }, i =>
                 (entries[i], copies[i], indexes[i]) = CopyAndHash(files[i], publish, progress, options.AfterCopy, ct));
@@ -103,7 +102,7 @@ internal static class ListBuilder
             byte[] dat;
             try
             {
-                dat = AndroidPatchList.Build(patchId, entries);
+                dat = PatchListFormat.Build(patchId, entries);
             }
             catch (InvalidOperationException e)
             {
@@ -112,7 +111,7 @@ internal static class ListBuilder
 
             var sig = rsa.SignData(dat, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
             var signer = PatchPublicKey.FromParameters(rsa.ExportParameters(false));
-            if (!AndroidPatchList.VerifySignature(dat, sig, signer.Modulus, signer.Exponent))
+            if (!PatchSignature.Verify(dat, sig, signer, out _))
             {
                 throw new PublishException("the new signature does not verify under its own key; nothing was written");
             }
@@ -136,8 +135,8 @@ internal static class ListBuilder
             // Players may be booting from this folder: every new file and index is whole before the signature
             // names it, and the list, which decides what a player fetches, moves last.
             var indexTemps = WriteIndexes(publish, built, ct);
-            var sigTemp = publish.WriteTemp(AndroidPatchList.SigFileName, sig);
-            var datTemp = publish.WriteTemp(AndroidPatchList.FileName, dat);
+            var sigTemp = publish.WriteTemp(PatchListFormat.SigFileName, sig);
+            var datTemp = publish.WriteTemp(PatchListFormat.FileName, dat);
 
             // Fresh indexes of files left alone go first: they describe bytes served under the old list and the new.
             foreach (var i in Enumerable.Range(0, files.Count).Where(i => built[i].Change == FileChange.Unchanged && indexTemps[i] is not null))
@@ -157,10 +156,10 @@ internal static class ListBuilder
                 publish.PutInPlace(copies[i]!, entries[i].RelPath, isNew: built[i].Change == FileChange.New);
             }
 
-            publish.PutInPlace(sigTemp, AndroidPatchList.SigFileName, isNew: false);
+            publish.PutInPlace(sigTemp, PatchListFormat.SigFileName, isNew: false);
             try
             {
-                publish.PutInPlace(datTemp, AndroidPatchList.FileName, isNew: false);
+                publish.PutInPlace(datTemp, PatchListFormat.FileName, isNew: false);
             }
             catch
             {
@@ -241,9 +240,9 @@ internal static class ListBuilder
                     else if (info is FileInfo file)
                     {
                         files.Add(Check(file, rel));
-                        if (files.Count > AndroidPatchList.MaxFiles)
+                        if (files.Count > PatchListFormat.MaxFiles)
                         {
-                            throw new PublishException($"the input folder holds more than {AndroidPatchList.MaxFiles} files, the most a patch list can name");
+                            throw new PublishException($"the input folder holds more than {PatchListFormat.MaxFiles} files, the most a patch list can name");
                         }
                     }
                 }
@@ -261,7 +260,7 @@ internal static class ListBuilder
 
     private static SourceFile Check(FileInfo info, string rel)
     {
-        if (rel is AndroidPatchList.FileName or AndroidPatchList.SigFileName)
+        if (rel is PatchListFormat.FileName or PatchListFormat.SigFileName)
         {
             throw new PublishException($"the input folder holds '{rel}', the name of the patch list itself; remove it from the content");
         }
@@ -291,7 +290,7 @@ internal static class ListBuilder
         return new SourceFile(info.FullName, rel, info.Length, info.LastWriteTimeUtc);
     }
 
-    private static (AndroidPatchList.Entry Entry, string? Copy, ChunkIndex Index) CopyAndHash(SourceFile file, LivePublish publish, Action<int>? progress, Action<string>? afterCopy, CancellationToken ct)
+    private static (PatchListFormat.Entry Entry, string? Copy, ChunkIndex Index) CopyAndHash(SourceFile file, LivePublish publish, Action<int>? progress, Action<string>? afterCopy, CancellationToken ct)
     {
         // One read of the source hashes it, chunks it for its index and copies it.
         ChunkIndex index;
@@ -332,7 +331,7 @@ internal static class ListBuilder
             throw new PublishException($"the file {PatchNames.Show(file.RelPath)} changed while it was read; build again once the content is settled");
         }
 
-        return (new AndroidPatchList.Entry(file.RelPath, index.FileSize, index.FileSha256), copyPath, index);
+        return (new PatchListFormat.Entry(file.RelPath, index.FileSize, index.FileSha256), copyPath, index);
     }
 
     /// <summary>
@@ -382,7 +381,7 @@ internal static class ListBuilder
         }
 
         if (force || !Directory.Exists(output) || !Directory.EnumerateFileSystemEntries(output).Any()
-            || File.Exists(Path.Combine(output, AndroidPatchList.FileName)))
+            || File.Exists(Path.Combine(output, PatchListFormat.FileName)))
         {
             return;
         }
@@ -396,7 +395,7 @@ internal static class ListBuilder
             ? []
             : Directory.EnumerateFiles(output, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.None })
                 .Select(p => Path.GetRelativePath(output, p).Replace('\\', '/'))
-                .Where(p => p is not (AndroidPatchList.FileName or AndroidPatchList.SigFileName))
+                .Where(p => p is not (PatchListFormat.FileName or PatchListFormat.SigFileName))
                 .ToList();
 
     // A build stopped by a folder that turned read-only cannot take back the copies it had made in it; they are
@@ -467,18 +466,18 @@ internal static class ListBuilder
 /// <summary>The patch an output folder serves now: its list (when it has one that parses) and signature.</summary>
 internal sealed class LivePatch
 {
-    private readonly Dictionary<string, AndroidPatchList.Entry> mByPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PatchListFormat.Entry> mByPath = new(StringComparer.Ordinal);
     private byte[]? mSig;
 
-    public AndroidPatchList.Document? Document { get; private set; }
+    public PatchListFormat.Document? Document { get; private set; }
 
     public static LivePatch Read(string output)
     {
         var live = new LivePatch();
         try
         {
-            if (File.Exists(Path.Combine(output, AndroidPatchList.FileName))
-                && AndroidPatchList.TryParse(File.ReadAllBytes(Path.Combine(output, AndroidPatchList.FileName)), out var doc, out _))
+            if (File.Exists(Path.Combine(output, PatchListFormat.FileName))
+                && PatchListFormat.TryParse(File.ReadAllBytes(Path.Combine(output, PatchListFormat.FileName)), out var doc, out _))
             {
                 live.Document = doc;
                 foreach (var e in doc.Files)
@@ -487,7 +486,7 @@ internal sealed class LivePatch
                 }
             }
 
-            var sigPath = Path.Combine(output, AndroidPatchList.SigFileName);
+            var sigPath = Path.Combine(output, PatchListFormat.SigFileName);
             live.mSig = File.Exists(sigPath) ? File.ReadAllBytes(sigPath) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -501,9 +500,9 @@ internal sealed class LivePatch
     public bool Names(string relPath) => mByPath.ContainsKey(relPath);
 
     /// <summary>True when the folder already serves this very file, so it is left alone rather than rewritten.</summary>
-    public bool Holds(AndroidPatchList.Entry entry, string output)
+    public bool Holds(PatchListFormat.Entry entry, string output)
     {
-        if (!mByPath.TryGetValue(entry.RelPath, out var had) || had.Size != entry.Size || !AndroidPatchList.Sha256Equals(had.Sha256, entry.Sha256))
+        if (!mByPath.TryGetValue(entry.RelPath, out var had) || had.Size != entry.Size || !PatchListFormat.Sha256Equals(had.Sha256, entry.Sha256))
         {
             return false;
         }
@@ -514,7 +513,7 @@ internal sealed class LivePatch
 
     public void RestoreSignature(string output)
     {
-        var path = Path.Combine(output, AndroidPatchList.SigFileName);
+        var path = Path.Combine(output, PatchListFormat.SigFileName);
         try
         {
             if (mSig is null)

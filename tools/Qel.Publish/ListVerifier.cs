@@ -1,5 +1,4 @@
-using Qel.Engine;
-using Qel.Engine.Net;
+using Qel.Patching;
 
 namespace Qel.Publish;
 
@@ -30,13 +29,13 @@ internal static class ListVerifier
     {
         var dat = ReadInput(listPath, "patch list");
         var sig = ReadInput(sigPath, "signature");
-        if (!AndroidPatchList.VerifySignature(dat, sig, key.Modulus, key.Exponent))
+        if (!PatchSignature.Verify(dat, sig, key, out _))
         {
             var why = sig.Length == 0 ? "the signature file is empty" : dat.Length == 0 ? "the list file is empty" : "the signature does not match the list under this public key";
             return new VerifyResult(0, 0, false, [why]);
         }
 
-        if (!AndroidPatchList.TryParse(dat, out var doc, out var err))
+        if (!PatchListFormat.TryParse(dat, out var doc, out var err))
         {
             return new VerifyResult(0, 0, false, ["the list is signed but malformed: " + SafePaths.Printable(err)]);
         }
@@ -73,7 +72,7 @@ internal static class ListVerifier
     {
         try
         {
-            return AndroidPatchList.TryParse(File.ReadAllBytes(listPath), out var doc, out _) ? doc.Files.Sum(f => Math.Max(0, f.Size)) : 0;
+            return PatchListFormat.TryParse(File.ReadAllBytes(listPath), out var doc, out _) ? doc.Files.Sum(f => Math.Max(0, f.Size)) : 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -81,7 +80,7 @@ internal static class ListVerifier
         }
     }
 
-    private static string? EntryProblem(AndroidPatchList.Entry entry)
+    private static string? EntryProblem(PatchListFormat.Entry entry)
     {
         if (PatchNames.PathProblem(entry.RelPath) is { } problem)
         {
@@ -92,7 +91,7 @@ internal static class ListVerifier
     }
 
     /// <summary>What is wrong with the listed file (a problem), else with its chunk index (a warning); the file is read once for both.</summary>
-    private static (string? Problem, string? Warning) CheckFile(string root, AndroidPatchList.Entry entry, Action<int>? progress, CancellationToken ct)
+    private static (string? Problem, string? Warning) CheckFile(string root, PatchListFormat.Entry entry, Action<int>? progress, CancellationToken ct)
     {
         var name = PatchNames.Show(entry.RelPath);
         if (!SafePaths.TryJoin(root, entry.RelPath, out var path, out var reason))
@@ -110,7 +109,7 @@ internal static class ListVerifier
         {
             using var stream = FileDigest.OpenRead(path);
             actual = IndexFiles.Read(stream, progress: progress, ct: ct);
-            if (!AndroidPatchList.Sha256Equals(actual.FileSha256, entry.Sha256))
+            if (!PatchListFormat.Sha256Equals(actual.FileSha256, entry.Sha256))
             {
                 return ($"{name}: digest {Convert.ToHexStringLower(actual.FileSha256)}, list says {Convert.ToHexStringLower(entry.Sha256)}", null);
             }
@@ -128,7 +127,7 @@ internal static class ListVerifier
         return (null, CheckIndex(path + ChunkIndex.Suffix, entry, actual));
     }
 
-    private static string? CheckIndex(string indexPath, AndroidPatchList.Entry entry, ChunkIndex actual)
+    private static string? CheckIndex(string indexPath, PatchListFormat.Entry entry, ChunkIndex actual)
     {
         try
         {

@@ -3,7 +3,7 @@ using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
 using Qel.Catalog;
-using Qel.Engine;
+using Qel.Patching;
 using Qel.Runtime;
 
 namespace Qel.Publish;
@@ -13,14 +13,14 @@ namespace Qel.Publish;
 /// or the copies a transfer kept. Only bytes whose digest is the listed one are given, so the check always looks at
 /// the file as the game would cache it; anything else is for the file checks to report.
 /// </summary>
-internal sealed class PatchFileSource(Func<AndroidPatchList.Entry, string?> pathOf)
+internal sealed class PatchFileSource(Func<PatchListFormat.Entry, string?> pathOf)
 {
     /// <summary>Listed files at their list paths below <paramref name="root"/>.</summary>
     public static PatchFileSource Folder(string root) =>
         new(entry => SafePaths.TryJoin(root, entry.RelPath, out var path, out _) ? path : null);
 
     /// <summary>The bytes of <paramref name="entry"/> as listed, or null when they cannot be had.</summary>
-    public byte[]? Read(AndroidPatchList.Entry entry)
+    public byte[]? Read(PatchListFormat.Entry entry)
     {
         if (pathOf(entry) is not { } path || !File.Exists(path))
         {
@@ -30,7 +30,7 @@ internal sealed class PatchFileSource(Func<AndroidPatchList.Entry, string?> path
         try
         {
             var bytes = File.ReadAllBytes(path);
-            return AndroidPatchList.Sha256Equals(AndroidPatchList.Sha256Bytes(bytes), entry.Sha256) ? bytes : null;
+            return PatchListFormat.Sha256Equals(PatchListFormat.Sha256Bytes(bytes), entry.Sha256) ? bytes : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -58,7 +58,7 @@ internal static class PatchBootCheck
     /// The indices of the entries <see cref="Run"/> reads (the hot assembly and the catalogs), so a verifier that
     /// streams the files can keep just these.
     /// </summary>
-    public static IReadOnlyList<int> EntriesRead(IReadOnlyList<AndroidPatchList.Entry> files)
+    public static IReadOnlyList<int> EntriesRead(IReadOnlyList<PatchListFormat.Entry> files)
     {
         var byName = ByFileName(files);
         var read = new SortedSet<int>();
@@ -84,7 +84,7 @@ internal static class PatchBootCheck
     /// <paramref name="gameDir"/> is the game folder (the one holding "streaming-assets/"), so bundles the game
     /// ships count as held; null: only the patch's bundles count, and a bundle that must be local is reported as unknown.
     /// </summary>
-    public static IReadOnlyList<string> Run(IReadOnlyList<AndroidPatchList.Entry> files, PatchFileSource? source, string? gameDir)
+    public static IReadOnlyList<string> Run(IReadOnlyList<PatchListFormat.Entry> files, PatchFileSource? source, string? gameDir)
     {
         var problems = new List<string>();
         var hot = HotIndex(files);
@@ -119,12 +119,12 @@ internal static class PatchBootCheck
         return problems;
     }
 
-    private static int? HotIndex(IReadOnlyList<AndroidPatchList.Entry> files)
+    private static int? HotIndex(IReadOnlyList<PatchListFormat.Entry> files)
     {
         // The patcher looks for this very path, as listed; nothing else stands in for it.
         for (var i = 0; i < files.Count; i++)
         {
-            if (string.Equals(files[i].RelPath, ScrPatcher.HotDllFileName, StringComparison.Ordinal))
+            if (string.Equals(files[i].RelPath, PatchFiles.HotDllFileName, StringComparison.Ordinal))
             {
                 return i;
             }
@@ -134,20 +134,20 @@ internal static class PatchBootCheck
     }
 
     private static string HotSource(string? gameDir) =>
-        gameDir is null ? "<game output>/" + GameFolder.StreamingAssetsName + "/" + ScrPatcher.HotDllStreamingRel : Path.Combine(gameDir, GameFolder.StreamingAssetsName, ScrPatcher.HotDllStreamingRel);
+        gameDir is null ? "<game output>/" + GameFolder.StreamingAssetsName + "/" + PatchFiles.HotDllStreamingRel : Path.Combine(gameDir, GameFolder.StreamingAssetsName, PatchFiles.HotDllStreamingRel);
 
     private static string Fix(string? gameDir) => $"; the game build writes the hot assembly to {HotSource(gameDir)} (copy it into the patch folder)";
 
-    private static string NotAssembly(string reason, string? gameDir) => $"{ScrPatcher.HotDllFileName} is not an assembly ({reason}): the game cannot load it{Fix(gameDir)}";
+    private static string NotAssembly(string reason, string? gameDir) => $"{PatchFiles.HotDllFileName} is not an assembly ({reason}): the game cannot load it{Fix(gameDir)}";
 
-    private static string NotListed(IReadOnlyList<AndroidPatchList.Entry> files, string? gameDir)
+    private static string NotListed(IReadOnlyList<PatchListFormat.Entry> files, string? gameDir)
     {
-        var text = $"{ScrPatcher.HotDllFileName} is not listed: a patch must carry the hot assembly at its root; the game build writes it to {HotSource(gameDir)} (copy it into the patch folder)";
+        var text = $"{PatchFiles.HotDllFileName} is not listed: a patch must carry the hot assembly at its root; the game build writes it to {HotSource(gameDir)} (copy it into the patch folder)";
         foreach (var e in files)
         {
-            if (string.Equals(PatchNames.FileName(e.RelPath), ScrPatcher.HotDllFileName, StringComparison.OrdinalIgnoreCase))
+            if (string.Equals(PatchNames.FileName(e.RelPath), PatchFiles.HotDllFileName, StringComparison.OrdinalIgnoreCase))
             {
-                return text + $"; the list has {PatchNames.Show(e.RelPath)}, but the game looks only for {ScrPatcher.HotDllFileName} at the root";
+                return text + $"; the list has {PatchNames.Show(e.RelPath)}, but the game looks only for {PatchFiles.HotDllFileName} at the root";
             }
         }
 
@@ -174,7 +174,7 @@ internal static class PatchBootCheck
             return NotAssembly($"{e.GetType().Name}: {e.Message}", gameDir);
         }
 
-        return why is null ? null : $"{ScrPatcher.HotDllFileName} has no type {StartupType} with public static {StartupMethod}() ({why}), which the game runs to start the hot code{Fix(gameDir)}";
+        return why is null ? null : $"{PatchFiles.HotDllFileName} has no type {StartupType} with public static {StartupMethod}() ({why}), which the game runs to start the hot code{Fix(gameDir)}";
     }
 
     /// <summary>
@@ -257,7 +257,7 @@ internal static class PatchBootCheck
     }
 
     /// <summary>Listed files by bare file name, letter case ignored, the first of a name winning: as the game's location hook finds them.</summary>
-    private static Dictionary<string, int> ByFileName(IReadOnlyList<AndroidPatchList.Entry> files)
+    private static Dictionary<string, int> ByFileName(IReadOnlyList<PatchListFormat.Entry> files)
     {
         var byName = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < files.Count; i++)
@@ -297,9 +297,9 @@ internal static class PatchBootCheck
                 continue;
             }
 
-            if (id.StartsWith(HotCatalog.RemoteLoadHostPlaceholder, StringComparison.OrdinalIgnoreCase))
+            if (id.StartsWith(RemoteLocations.HostPlaceholder, StringComparison.OrdinalIgnoreCase))
             {
-                problems.Add($"{names}, which neither the patch nor the game holds: a remote bundle comes from the patch alone (the content verb writes it to its patch/ folder as {PatchNames.Show(id[HotCatalog.RemoteLoadHostPlaceholder.Length..])})");
+                problems.Add($"{names}, which neither the patch nor the game holds: a remote bundle comes from the patch alone (the content verb writes it to its patch/ folder as {PatchNames.Show(id[RemoteLocations.HostPlaceholder.Length..])})");
             }
             else if (id.Contains("://", StringComparison.Ordinal) || Path.IsPathRooted(id))
             {

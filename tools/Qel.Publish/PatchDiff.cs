@@ -1,5 +1,4 @@
-using Qel.Engine;
-using Qel.Engine.Net;
+using Qel.Patching;
 
 namespace Qel.Publish;
 
@@ -30,14 +29,14 @@ internal static class PatchDiff
     /// Reads the list of a previous CDN folder (its signature is not needed: only what a player has matters); null
     /// when the folder is missing or holds no list, a first release.
     /// </summary>
-    public static AndroidPatchList.Document? ReadPrevious(string folder)
+    public static PatchListFormat.Document? ReadPrevious(string folder)
     {
         if (File.Exists(folder))
         {
             throw new PublishException($"the previous patch '{folder}' is a file; --previous takes the CDN folder of the patch players have now");
         }
 
-        var path = Path.Combine(folder, AndroidPatchList.FileName);
+        var path = Path.Combine(folder, PatchListFormat.FileName);
         if (!File.Exists(path) && !Directory.Exists(path))
         {
             return null;
@@ -53,7 +52,7 @@ internal static class PatchDiff
             throw new PublishException($"cannot read the previous patch list '{path}': {e.Message}", e);
         }
 
-        if (!AndroidPatchList.TryParse(dat, out var doc, out var err))
+        if (!PatchListFormat.TryParse(dat, out var doc, out var err))
         {
             throw new PublishException($"the previous patch list '{path}' does not parse: {err}");
         }
@@ -66,7 +65,7 @@ internal static class PatchDiff
     /// only move forward, because a player who has a patch takes a lower number for an older one; going back takes
     /// <paramref name="allowRollback"/>.
     /// </summary>
-    public static int ResolveId(AndroidPatchList.Document? previous, string previousDir, int? requested, bool allowRollback)
+    public static int ResolveId(PatchListFormat.Document? previous, string previousDir, int? requested, bool allowRollback)
     {
         if (previous is null)
         {
@@ -92,7 +91,7 @@ internal static class PatchDiff
     /// Refuses a new patch under the previous patch's id unless it lists the very same files: a player who has
     /// that id would take the other content for the patch it already holds. The same content is a rebuild.
     /// </summary>
-    public static void CheckRebuild(AndroidPatchList.Document? previous, string previousDir, int id, IReadOnlyList<AndroidPatchList.Entry> files)
+    public static void CheckRebuild(PatchListFormat.Document? previous, string previousDir, int id, IReadOnlyList<PatchListFormat.Entry> files)
     {
         if (previous is null || previous.PatchId != id)
         {
@@ -101,7 +100,7 @@ internal static class PatchDiff
 
         var same = previous.Files.Count == files.Count && previous.Files.Zip(files).All(p =>
             p.First.RelPath.Equals(p.Second.RelPath, StringComparison.Ordinal) && p.First.Size == p.Second.Size
-            && AndroidPatchList.Sha256Equals(p.First.Sha256, p.Second.Sha256));
+            && PatchListFormat.Sha256Equals(p.First.Sha256, p.Second.Sha256));
         if (!same)
         {
             var next = id < int.MaxValue ? $"; number it {id + 1}" : "";
@@ -113,13 +112,13 @@ internal static class PatchDiff
     /// The game keeps a cached file when its path and digest are both listed, so a file is downloaded unless the
     /// previous list has the same path with the same digest.
     /// </summary>
-    public static PatchDiffResult Compare(AndroidPatchList.Document previous, AndroidPatchList.Document next) => Compare(previous, next, null);
+    public static PatchDiffResult Compare(PatchListFormat.Document previous, PatchListFormat.Document next) => Compare(previous, next, null);
 
     /// <summary>
     /// As above, with each changed file's cost under chunk reuse (<paramref name="reuseCosts"/>, by list path, from
     /// <see cref="ReuseCosts.Read"/>).
     /// </summary>
-    public static PatchDiffResult Compare(AndroidPatchList.Document previous, AndroidPatchList.Document next, IReadOnlyDictionary<string, long>? reuseCosts)
+    public static PatchDiffResult Compare(PatchListFormat.Document previous, PatchListFormat.Document next, IReadOnlyDictionary<string, long>? reuseCosts)
     {
         var had = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var e in previous.Files)
@@ -135,7 +134,7 @@ internal static class PatchDiff
             {
                 downloads.Add(new Download(e.RelPath, e.Size, IsNew: true));
             }
-            else if (!AndroidPatchList.Sha256Equals(digest, e.Sha256))
+            else if (!PatchListFormat.Sha256Equals(digest, e.Sha256))
             {
                 long? withReuse = reuseCosts is not null && reuseCosts.TryGetValue(e.RelPath, out var cost) ? cost : null;
                 downloads.Add(new Download(e.RelPath, e.Size, IsNew: false, withReuse));
@@ -164,17 +163,17 @@ internal static class ReuseCosts
     /// left out (it counts whole). Read before a build replaces the files: the previous folder is often the one it
     /// publishes into.
     /// </summary>
-    public static Dictionary<string, long> Read(string folder, AndroidPatchList.Document previous, IReadOnlyList<AndroidPatchList.Entry> next,
+    public static Dictionary<string, long> Read(string folder, PatchListFormat.Document previous, IReadOnlyList<PatchListFormat.Entry> next,
         IReadOnlyList<ChunkIndex> indexes, CancellationToken ct = default)
     {
-        var had = new Dictionary<string, AndroidPatchList.Entry>(StringComparer.Ordinal);
+        var had = new Dictionary<string, PatchListFormat.Entry>(StringComparer.Ordinal);
         foreach (var e in previous.Files)
         {
             had.TryAdd(e.RelPath, e);
         }
 
         var changed = Enumerable.Range(0, next.Count)
-            .Where(i => had.TryGetValue(next[i].RelPath, out var old) && !AndroidPatchList.Sha256Equals(old.Sha256, next[i].Sha256)).ToList();
+            .Where(i => had.TryGetValue(next[i].RelPath, out var old) && !PatchListFormat.Sha256Equals(old.Sha256, next[i].Sha256)).ToList();
         var costs = new long?[changed.Count];
         Parallel.For(0, changed.Count, new ParallelOptions { CancellationToken = ct }, k =>
             costs[k] = Cost(folder, had[next[changed[k]].RelPath], indexes[changed[k]], ct));
@@ -190,7 +189,7 @@ internal static class ReuseCosts
         return result;
     }
 
-    private static long? Cost(string folder, AndroidPatchList.Entry old, ChunkIndex index, CancellationToken ct)
+    private static long? Cost(string folder, PatchListFormat.Entry old, ChunkIndex index, CancellationToken ct)
     {
         if (!ChunkIndex.WorthReusing(index.FileSize))
         {
@@ -210,7 +209,7 @@ internal static class ReuseCosts
                 using var stream = FileDigest.OpenRead(path);
                 var sha = new byte[32];
                 var chunks = ContentChunker.CutAll(stream, sha, ct);
-                if (AndroidPatchList.Sha256Equals(sha, old.Sha256))
+                if (PatchListFormat.Sha256Equals(sha, old.Sha256))
                 {
                     return ReusePlan.Make(index, chunks, stream.SafeFileHandle).FetchBytes + index.EncodedSize;
                 }

@@ -1,4 +1,4 @@
-using Qel.Engine;
+using Qel.Patching;
 
 namespace Qel.Publish;
 

@@ -1,4 +1,4 @@
-using Qel.Engine;
+using Qel.Patching;
 
 namespace Qel.Publish;
 
@@ -10,7 +10,7 @@ namespace Qel.Publish;
 internal static class PatchShow
 {
     /// <summary>The folder (absolute) or base URL read, and the verified list.</summary>
-    public static async Task<(string Source, AndroidPatchList.Document List)> ReadAsync(string where, CheckKey key, CancellationToken ct)
+    public static async Task<(string Source, PatchListFormat.Document List)> ReadAsync(string where, CheckKey key, CancellationToken ct)
     {
         string source;
         string sigName;
@@ -26,7 +26,7 @@ internal static class PatchShow
                 throw new PublishException(fault!);
             }
 
-            (source, sigName, list, sig) = (baseUrl.AbsoluteUri, new Uri(baseUrl, AndroidPatchList.SigFileName).AbsoluteUri, fetchedList, fetchedSig);
+            (source, sigName, list, sig) = (baseUrl.AbsoluteUri, new Uri(baseUrl, PatchListFormat.SigFileName).AbsoluteUri, fetchedList, fetchedSig);
         }
         else
         {
@@ -36,17 +36,17 @@ internal static class PatchShow
                 throw new PublishException($"the CDN folder '{source}' does not exist");
             }
 
-            sigName = Path.Combine(source, AndroidPatchList.SigFileName);
-            list = ListVerifier.ReadInput(Path.Combine(source, AndroidPatchList.FileName), "patch list");
+            sigName = Path.Combine(source, PatchListFormat.SigFileName);
+            list = ListVerifier.ReadInput(Path.Combine(source, PatchListFormat.FileName), "patch list");
             sig = ListVerifier.ReadInput(sigName, "signature");
         }
 
-        if (!AndroidPatchList.VerifySignature(list, sig, key.Key.Modulus, key.Key.Exponent))
+        if (!PatchSignature.Verify(list, sig, key.Key, out _))
         {
             throw new PublishException($"the signature '{sigName}' does not match the list under the key {key.Described}; show lists only a patch the game would take (verify tells more)");
         }
 
-        return AndroidPatchList.TryParse(list, out var doc, out var err)
+        return PatchListFormat.TryParse(list, out var doc, out var err)
             ? (source, doc)
             : throw new PublishException("the list is signed but malformed: " + SafePaths.Printable(err));
     }

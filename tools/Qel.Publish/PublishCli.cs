@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using Qel.Engine;
+using Qel.Patching;
 using Spectre.Console;
 
 namespace Qel.Publish;
@@ -230,7 +230,7 @@ internal static class PublishCli
                         reuse = diffList is null ? null : ReuseCosts.Read(diffDir!, diffList, files, indexes, ct);
                     }, dryRun: dry, gameDir: gameKey?.GameDir, options: build));
 
-            var diff = diffDir is null ? null : PatchDiff.Compare(diffList ?? new AndroidPatchList.Document(), result.List(), reuse);
+            var diff = diffDir is null ? null : PatchDiff.Compare(diffList ?? new PatchListFormat.Document(), result.List(), reuse);
             var fingerprint = KeyFiles.Fingerprint(result.Signer);
             bool? matches = gameKey is null ? null : KeyFiles.SameKey(result.Signer, gameKey.Key);
             WriteBuild(o, result, fingerprint, matches == true);
@@ -267,7 +267,7 @@ internal static class PublishCli
 
     // The folder --out names and the list it serves now, for a dry run's report; a list that does not parse is no
     // list to a player either.
-    private static (string Folder, AndroidPatchList.Document? List) ServedPatch(string output)
+    private static (string Folder, PatchListFormat.Document? List) ServedPatch(string output)
     {
         output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
         try
@@ -285,7 +285,7 @@ internal static class PublishCli
         var keyText = $"key {fingerprint}" + (gameKey ? " (the game's)" : "");
         if (!result.DryRun)
         {
-            o.Line($"Built patch {result.PatchId}: {result.FileCount} files, {VerbOutput.Size(result.TotalBytes)}, signed into {Path.Combine(result.Output, AndroidPatchList.SigFileName)} with {keyText}");
+            o.Line($"Built patch {result.PatchId}: {result.FileCount} files, {VerbOutput.Size(result.TotalBytes)}, signed into {Path.Combine(result.Output, PatchListFormat.SigFileName)} with {keyText}");
         }
         else
         {
@@ -318,7 +318,7 @@ internal static class PublishCli
         [.. result.Files.Select(f => new BuildFileJson(f.RelPath, f.Size, Convert.ToHexStringLower(f.Sha256), Word(f.Change)))],
         result.Removed, previous, result.BootProblems);
 
-    private static PreviousJson PreviousJson(string folder, AndroidPatchList.Document? previous, PatchDiffResult diff) => new(
+    private static PreviousJson PreviousJson(string folder, PatchListFormat.Document? previous, PatchDiffResult diff) => new(
         folder, previous?.PatchId, previous is null, diff.Downloads.Count, diff.DownloadBytes, diff.DownloadBytesWithReuse, diff.Unchanged,
         [.. diff.Downloads.Select(d => new DownloadJson(d.RelPath, d.Size, d.IsNew ? "new" : "changed", d.IsNew ? d.Size : d.WithReuse))], diff.Dropped);
 
@@ -336,8 +336,8 @@ internal static class PublishCli
         var game = GameOption("the list is checked against the key it embeds, unless --key is given");
         var maxTransfers = new Option<int>("--max-transfers")
         {
-            Description = $"With a base URL: files fetched at once, as the game's --max-transfers (default {ScrPatcher.DefaultMaxTransfers}; 1 fetches them one after another)",
-            DefaultValueFactory = _ => ScrPatcher.DefaultMaxTransfers,
+            Description = $"With a base URL: files fetched at once, as the game's --max-transfers (default {PatchFiles.DefaultMaxTransfers}; 1 fetches them one after another)",
+            DefaultValueFactory = _ => PatchFiles.DefaultMaxTransfers,
         };
         maxTransfers.Validators.Add(r =>
         {
@@ -348,7 +348,7 @@ internal static class PublishCli
         });
         var json = VerbOutput.JsonOption("the outcome (also when invalid)");
         var quiet = VerbOutput.QuietOption();
-        var cmd = new Command("verify", $"Check a patch list's signature and format, and each listed file's size and digest, in a folder or on a deployed CDN; a file's chunk index that is missing or does not describe it is a warning. A base URL is read with the game's transfers: the list and signature fail after {ScrPatcher.ListTimeoutSec} s without a byte, each file after {ScrPatcher.FileTimeoutSec} s, never for taking long while bytes flow; the first fault in list order is named. Exit 0 when valid, 1 with the reason otherwise.")
+        var cmd = new Command("verify", $"Check a patch list's signature and format, and each listed file's size and digest, in a folder or on a deployed CDN; a file's chunk index that is missing or does not describe it is a warning. A base URL is read with the game's transfers: the list and signature fail after {PatchFiles.ListTimeoutSec} s without a byte, each file after {PatchFiles.FileTimeoutSec} s, never for taking long while bytes flow; the first fault in list order is named. Exit 0 when valid, 1 with the reason otherwise.")
         {
             target, list, sig, files, key, game, maxTransfers, json, quiet,
         };
@@ -425,8 +425,8 @@ internal static class PublishCli
     private static Task<VerifyResult> VerifyLocal(VerbOutput o, string? folder, FileInfo? list, FileInfo? sig, DirectoryInfo? files, CheckKey key, CancellationToken ct)
     {
         var dir = folder is null ? null : new DirectoryInfo(folder);
-        var listPath = dir is null ? list!.FullName : Path.Combine(dir.FullName, AndroidPatchList.FileName);
-        var sigPath = dir is null ? sig!.FullName : Path.Combine(dir.FullName, AndroidPatchList.SigFileName);
+        var listPath = dir is null ? list!.FullName : Path.Combine(dir.FullName, PatchListFormat.FileName);
+        var sigPath = dir is null ? sig!.FullName : Path.Combine(dir.FullName, PatchListFormat.SigFileName);
         var filesRoot = dir?.FullName ?? files?.FullName;
         if (dir is not null && !dir.Exists)
         {
@@ -540,7 +540,7 @@ internal static class PublishCli
         return cmd;
     }
 
-    private static void WriteDiff(VerbOutput o, string previousDir, AndroidPatchList.Document? previous, PatchDiffResult diff, int fileCount)
+    private static void WriteDiff(VerbOutput o, string previousDir, PatchListFormat.Document? previous, PatchDiffResult diff, int fileCount)
     {
         o.Line(previous is null
             ? $"No patch list in {previousDir}: a first release; a player downloads all {fileCount} files, {VerbOutput.Size(diff.DownloadBytes)}"

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Qel.Engine.Net;
+using Qel.Patching;
 using HttpRequest = Qel.Engine.Net.HttpRequest;
 
 namespace Qel.Publish;
@@ -7,7 +7,7 @@ namespace Qel.Publish;
 /// <summary>
 /// Checks a deployed CDN at a base URL with the game's own transfer code: the list and its signature as the patcher
 /// reads them, then every listed file through a <see cref="FileTransferBatch"/> (up to
-/// <see cref="ScrPatcher.DefaultMaxTransfers"/> at once, streamed and hashed, nothing kept), requested as the base
+/// <see cref="PatchFiles.DefaultMaxTransfers"/> at once, streamed and hashed, nothing kept), requested as the base
 /// followed by the path with each segment percent-encoded. Stops at the first fault in list order and names it.
 /// Once every file is as listed, each file's chunk index is fetched and checked against the listed size and digest
 /// (not against the remote file cut again, which would fetch every file twice); a wrong one is a warning.
@@ -15,10 +15,10 @@ namespace Qel.Publish;
 internal static class RemoteVerifier
 {
     // The game's own stall time-outs and size caps, so a CDN that passes here is one the game can read.
-    public const int ListTimeoutSec = ScrPatcher.ListTimeoutSec;
-    public const int FileTimeoutSec = ScrPatcher.FileTimeoutSec;
-    public const long MaxListBytes = ScrPatcher.MaxListBytes;
-    public const long MaxSigBytes = ScrPatcher.MaxSigBytes;
+    public const int ListTimeoutSec = PatchFiles.ListTimeoutSec;
+    public const int FileTimeoutSec = PatchFiles.FileTimeoutSec;
+    public const long MaxListBytes = PatchFiles.MaxListBytes;
+    public const long MaxSigBytes = PatchFiles.MaxSigBytes;
 
     /// <summary>How often the bytes checked so far go to the progress callback.</summary>
     private static readonly TimeSpan ProgressPeriod = TimeSpan.FromMilliseconds(250);
@@ -47,7 +47,7 @@ internal static class RemoteVerifier
     }
 
     /// <summary>The URL of a listed file, made as the game makes it.</summary>
-    public static Uri FileUrl(Uri baseUrl, string relPath) => new(ScrPatcher.PatchFileUrl(baseUrl.AbsoluteUri, relPath));
+    public static Uri FileUrl(Uri baseUrl, string relPath) => new(PatchFiles.PatchFileUrl(baseUrl.AbsoluteUri, relPath));
 
     /// <param name="baseUrl">The CDN's base, as <see cref="ParseBase"/> gives it.</param>
     /// <param name="key">The key the list's signature must verify under.</param>
@@ -59,7 +59,7 @@ internal static class RemoteVerifier
     /// <param name="ct">Ends the check; the verifier then throws <see cref="OperationCanceledException"/>.</param>
     /// <param name="gameDir">The game folder, whose streaming assets hold the bundles a patch may leave out; null: only the patch's bundles count.</param>
     public static async Task<VerifyResult> RunAsync(Uri baseUrl, PatchPublicKey key, Action<long>? onTotal = null, Action<long>? onDone = null,
-        HttpMessageHandler? handler = null, int maxTransfers = ScrPatcher.DefaultMaxTransfers, TimeProvider? time = null, CancellationToken ct = default,
+        HttpMessageHandler? handler = null, int maxTransfers = PatchFiles.DefaultMaxTransfers, TimeProvider? time = null, CancellationToken ct = default,
         string? gameDir = null)
     {
         // The handler belongs to the caller; without one, the transfers share the client the game uses.
@@ -71,12 +71,12 @@ internal static class RemoteVerifier
             return Fault(fault!);
         }
 
-        if (!AndroidPatchList.VerifySignature(list, sig, key.Modulus, key.Exponent))
+        if (!PatchSignature.Verify(list, sig, key, out _))
         {
-            return Fault($"the signature {new Uri(baseUrl, AndroidPatchList.SigFileName).AbsoluteUri} does not match the list under this public key");
+            return Fault($"the signature {new Uri(baseUrl, PatchListFormat.SigFileName).AbsoluteUri} does not match the list under this public key");
         }
 
-        if (!AndroidPatchList.TryParse(list, out var doc, out var err))
+        if (!PatchListFormat.TryParse(list, out var doc, out var err))
         {
             return Fault("the list is signed but malformed: " + err);
         }
@@ -111,7 +111,7 @@ internal static class RemoteVerifier
         }
     }
 
-    private static async Task<VerifyResult> FetchAndCheckAsync(Uri baseUrl, AndroidPatchList.Document doc, IReadOnlyList<int> read, string? keep,
+    private static async Task<VerifyResult> FetchAndCheckAsync(Uri baseUrl, PatchListFormat.Document doc, IReadOnlyList<int> read, string? keep,
         Action<long>? onTotal, Action<long>? onDone, HttpClient? client, int maxTransfers, TimeProvider? time, string? gameDir, CancellationToken ct)
     {
         var jobs = new List<FileJob>(doc.Files.Count);
@@ -120,7 +120,7 @@ internal static class RemoteVerifier
         for (var i = 0; i < doc.Files.Count; i++)
         {
             var entry = doc.Files[i];
-            if (!AndroidPatchCache.IsSafeRelPath(entry.RelPath, out var reason))
+            if (!PatchCacheFolder.IsSafeRelPath(entry.RelPath, out var reason))
             {
                 // Nothing at or after an unsafe path is fetched, as a walk down the list would stop there.
                 refused = $"'{entry.RelPath}': unsafe path ({reason})";
@@ -178,7 +178,7 @@ internal static class RemoteVerifier
     }
 
     /// <summary>What is wrong with each listed file's index at the base, in list order; up to <paramref name="maxTransfers"/> fetched at once.</summary>
-    private static async Task<IReadOnlyList<string>> CheckIndexesAsync(Uri baseUrl, AndroidPatchList.Document doc, HttpClient? client, int maxTransfers, TimeProvider? time, CancellationToken ct)
+    private static async Task<IReadOnlyList<string>> CheckIndexesAsync(Uri baseUrl, PatchListFormat.Document doc, HttpClient? client, int maxTransfers, TimeProvider? time, CancellationToken ct)
     {
         var warnings = new string?[doc.Files.Count];
         using var gate = new SemaphoreSlim(Math.Max(1, maxTransfers));
@@ -198,7 +198,7 @@ internal static class RemoteVerifier
         return [.. warnings.OfType<string>()];
     }
 
-    private static async Task<string?> CheckIndexAsync(Uri baseUrl, AndroidPatchList.Entry entry, HttpClient? client, TimeProvider? time, CancellationToken ct)
+    private static async Task<string?> CheckIndexAsync(Uri baseUrl, PatchListFormat.Entry entry, HttpClient? client, TimeProvider? time, CancellationToken ct)
     {
         var url = FileUrl(baseUrl, IndexFiles.PathOf(entry.RelPath)).AbsoluteUri;
         using var request = new HttpRequest(url) { StallSeconds = ListTimeoutSec, MaxBodyBytes = IndexFiles.ReadCap(entry), Client = client, Time = time };
@@ -225,19 +225,19 @@ internal static class RemoteVerifier
     /// </summary>
     public static async Task<(byte[]? List, byte[]? Sig, string? Fault)> FetchListAsync(Uri baseUrl, HttpClient? client = null, TimeProvider? time = null, CancellationToken ct = default)
     {
-        var listUrl = new Uri(baseUrl, AndroidPatchList.FileName);
+        var listUrl = new Uri(baseUrl, PatchListFormat.FileName);
         var (list, listFault) = await GetWholeAsync(listUrl, MaxListBytes, client, time, ct);
         if (list is null)
         {
             return (null, null, $"the list {listUrl.AbsoluteUri}: {listFault}");
         }
 
-        var sigUrl = new Uri(baseUrl, AndroidPatchList.SigFileName);
+        var sigUrl = new Uri(baseUrl, PatchListFormat.SigFileName);
         var (sig, sigFault) = await GetWholeAsync(sigUrl, MaxSigBytes, client, time, ct);
         return sig is null ? (null, null, $"the signature {sigUrl.AbsoluteUri}: {sigFault}") : (list, sig, null);
     }
 
-    private static VerifyResult Fault(string problem, AndroidPatchList.Document? doc = null) =>
+    private static VerifyResult Fault(string problem, PatchListFormat.Document? doc = null) =>
         new(doc?.PatchId ?? 0, doc?.Files.Count ?? 0, doc is not null, [problem]);
 
     /// <summary>The list or the signature, read as the patcher reads it: whole, under its cap, failing after a stall.</summary>

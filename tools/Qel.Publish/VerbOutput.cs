@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Qel.Patching;
 using Spectre.Console;
 
 namespace Qel.Publish;

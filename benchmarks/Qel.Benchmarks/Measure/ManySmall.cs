@@ -1,4 +1,5 @@
 using System.Globalization;
+using Qel.Patching;
 
 namespace Qel.Benchmarks.Measure;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Security.Cryptography;
+using Qel.Patching;
 using Qel.Publish;
 
 namespace Qel.Benchmarks.Measure;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Qel.Engine.Net;
+using Qel.Patching;
 
 namespace Qel.Benchmarks.Measure;
 

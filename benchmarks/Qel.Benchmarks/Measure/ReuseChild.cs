@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
-using Qel.Engine.Net;
+using Qel.Patching;
 
 namespace Qel.Benchmarks.Measure;
 

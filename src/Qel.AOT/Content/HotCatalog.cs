@@ -10,7 +10,7 @@ using Qel.Engine;
 public static partial class HotCatalog
 {
     /// <summary>Prefix of every remote location's internal id; the content build writes it and the location hook replaces it.</summary>
-    public const string RemoteLoadHostPlaceholder = "https://qel-remote-host.invalid/";
+    public const string RemoteLoadHostPlaceholder = RemoteLocations.HostPlaceholder;
 
     /// <summary>Where placeholder locations go while no server base is set.</summary>
     internal const string OfflinePlaceholderBase = "file:///qel-catalog-offline/";

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Qel.Engine;
+using Qel.Patching;
 
 /// <summary>
 /// What the game host tells the patcher of one engine: the command line's patch server and transfer count, and

@@ -1,11 +1,11 @@
 using System.Collections;
 using Qel.Engine;
-using Qel.Engine.Net;
+using Qel.Patching;
 
 public partial class ScrPatcher
 {
     /// <summary>Transfers at once unless the command line says otherwise.</summary>
-    public const int DefaultMaxTransfers = 8;
+    public const int DefaultMaxTransfers = PatchFiles.DefaultMaxTransfers;
 
     /// <summary>Times per start the walk begins again because the CDN published another patch while it ran.</summary>
     public const int MaxPatchRestarts = 2;
@@ -227,7 +227,7 @@ public partial class ScrPatcher
 
         var need = missing.Count;
         var done = 0;
-        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = Math.Max(1, Options.MaxTransfers), StallSeconds = FileTimeoutSec });
+        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = Math.Max(1, Options.MaxTransfers), StallSeconds = FileTimeoutSec, Background = EngineHost.CurrentBackground });
         batch.Start();
         while (done < jobs.Count)
         {
@@ -253,7 +253,7 @@ public partial class ScrPatcher
             ShowBytes(batch.BytesDone, batch.BytesTotal, batch.BytesFetched);
             if (done < jobs.Count)
             {
-                yield return FileTransferBatch.NextPoll();
+                yield return NextPoll();
             }
         }
 
@@ -298,4 +298,12 @@ public partial class ScrPatcher
                 break;
         }
     }
+
+    /// <summary>
+    /// A wait for a step routine that applies the batch's events once per frame: it lasts one frame, and counts
+    /// as waiting on the batch, so a headless fast run with nothing else to do holds its next frame until the
+    /// batch has ended instead of stepping frames while the files come.
+    /// </summary>
+    private static Wait NextPoll() => Wait.UntilBackground(static () => true);
+
 }

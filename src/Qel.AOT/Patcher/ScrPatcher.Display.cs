@@ -1,4 +1,5 @@
 using Qel.Engine;
+using Qel.Patching;
 using Qel.Ui;
 
 public partial class ScrPatcher

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Qel.Engine;
 using Qel.Engine.Net;
+using Qel.Patching;
 
 public partial class ScrPatcher
 {
@@ -146,14 +147,6 @@ public partial class ScrPatcher
     /// The URL of a patch file: each segment of the list's path percent-encoded, so a file named with "#", "?"
     /// or "%" is fetched as itself rather than as a fragment, a query or another name.
     /// </summary>
-    public static string PatchFileUrl(string cdnBase, string relPath)
-    {
-        var segments = relPath.Split('/');
-        for (var i = 0; i < segments.Length; i++)
-        {
-            segments[i] = Uri.EscapeDataString(segments[i]);
-        }
-
-        return cdnBase + string.Join('/', segments);
-    }
+    public static string PatchFileUrl(string cdnBase, string relPath) => PatchFiles.PatchFileUrl(cdnBase, relPath);
 }
+

@@ -1,3 +1,5 @@
+using Qel.Patching;
+
 /// <summary>
 /// The patcher screen of the "scnPatcher" scene: reads the shipped URL settings, brings the patch cache up to
 /// date from the signed patch list, loads the hot assembly and enters the first game screen, showing its
@@ -5,8 +7,8 @@
 /// </summary>
 public partial class ScrPatcher : ScrBase
 {
-    public const string HotDllFileName = "HotUpdate.dll.bytes";
-    public const string HotDllStreamingRel = "Patch/HotUpdate.dll.bytes";
+    public const string HotDllFileName = PatchFiles.HotDllFileName;
+    public const string HotDllStreamingRel = PatchFiles.HotDllStreamingRel;
     public const string PatchUrlStreamingRel = "Patch/patchUrl.txt";
     public const string ApiUrlStreamingRel = "Patch/apiUrl.txt";
     public const string SiteUrlStreamingRel = "Patch/siteUrl.txt";
@@ -17,22 +19,19 @@ public partial class ScrPatcher : ScrBase
     private const string StreamingSource = " of the streaming assets";
 
     /// <summary>Time-out of the patch list and signature fetches, in seconds.</summary>
-    public const int ListTimeoutSec = 12;
+    public const int ListTimeoutSec = PatchFiles.ListTimeoutSec;
 
     /// <summary>Time-out of one patch file fetch, in seconds.</summary>
-    public const int FileTimeoutSec = 120;
+    public const int FileTimeoutSec = PatchFiles.FileTimeoutSec;
 
     /// <summary>Time-out of a streaming-assets read, in seconds.</summary>
     public const int StreamingTimeoutSec = 15;
 
-    /// <summary>
-    /// Largest patch list accepted. A list may name 100,000 files; at 64 MiB that leaves over 600 bytes per
-    /// entry, far above real paths, while no server can make the boot hold more than this for the list.
-    /// </summary>
-    public const long MaxListBytes = 64L << 20;
+    /// <inheritdoc cref="PatchFiles.MaxListBytes"/>
+    public const long MaxListBytes = PatchFiles.MaxListBytes;
 
-    /// <summary>Largest signature accepted: a 2048-bit signature is 256 bytes; anything near this is not one.</summary>
-    public const long MaxSigBytes = 64L << 10;
+    /// <inheritdoc cref="PatchFiles.MaxSigBytes"/>
+    public const long MaxSigBytes = PatchFiles.MaxSigBytes;
 
     /// <summary>The CDN base set in the scene data; when not empty the URL file is not read.</summary>
     public string patchCdnBaseUrl = "";

@@ -1,3 +1,5 @@
+using Qel.Patching;
+
 namespace Qel.Engine;
 
 /// <summary>Where scenes come from by name: registered definitions first, then files "scenes/NAME.json" under the resources.</summary>

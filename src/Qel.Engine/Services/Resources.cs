@@ -1,3 +1,5 @@
+using Qel.Patching;
+
 namespace Qel.Engine;
 
 /// <summary>

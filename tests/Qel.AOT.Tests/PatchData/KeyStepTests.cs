@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Qel.Patching;
 using Qel.Tests;
 
 namespace Qel.AOT.Tests.PatchData;

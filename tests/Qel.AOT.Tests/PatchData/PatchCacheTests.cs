@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Qel.Engine;
+using Qel.Patching;
 using Qel.Tests;
 
 namespace Qel.AOT.Tests.PatchData;

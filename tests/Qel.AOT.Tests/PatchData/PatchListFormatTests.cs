@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using static AndroidPatchList;
+using static Qel.Patching.PatchListFormat;
 
 namespace Qel.AOT.Tests.PatchData;
 

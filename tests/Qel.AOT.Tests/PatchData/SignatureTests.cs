@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using Qel.Engine;
+using Qel.Patching;
 using Qel.Tests;
 using static AndroidPatchList;
+using static Qel.Patching.PatchListFormat;
 
 namespace Qel.AOT.Tests.PatchData;
 

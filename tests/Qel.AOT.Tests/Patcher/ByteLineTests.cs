@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Qel.Patching;
 
 namespace Qel.AOT.Tests.Patcher;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine;
-using Qel.Engine.Net;
+using Qel.Patching;
 using Qel.Tests;
 
 namespace Qel.Game.Tests.Patcher;

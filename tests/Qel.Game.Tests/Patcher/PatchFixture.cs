@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Security.Cryptography;
+using Qel.Patching;
 using Qel.Tests;
 
 namespace Qel.Game.Tests.Patcher;
@@ -167,7 +168,7 @@ public sealed class PatchFixture : IDisposable
             var name = Path.GetFileName(file);
             if (name is not (AndroidPatchList.FileName or AndroidPatchList.SigFileName))
             {
-                File.WriteAllBytes(file + Qel.Engine.Net.ChunkIndex.Suffix, Qel.Engine.Net.ChunkIndex.BuildFromFile(file).Encode());
+                File.WriteAllBytes(file + Qel.Patching.ChunkIndex.Suffix, Qel.Patching.ChunkIndex.BuildFromFile(file).Encode());
             }
         }
 

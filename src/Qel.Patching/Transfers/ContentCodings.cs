@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Net.Http.Headers;
 
-namespace Qel.Engine.Net;
+namespace Qel.Patching;
 
 /// <summary>
 /// The content codings every transfer asks for and undoes while the body streams in: gzip and brotli. The HTTP

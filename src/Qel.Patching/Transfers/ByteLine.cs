@@ -1,11 +1,14 @@
 using System.Globalization;
 
+namespace Qel.Patching;
+
+
 /// <summary>
 /// The patcher's byte line under the progress bar: bytes done of total, the download rate and the time left,
 /// e.g. "124.5 MB of 1.20 GB · 8.4 MB/s · 2 min left". Fed every frame with real seconds, it gives a new
 /// text a few times a second.
 /// </summary>
-internal sealed class ByteLine
+public sealed class ByteLine
 {
     /// <summary>Least real time between two texts, in seconds.</summary>
     public const double IntervalSeconds = 0.25;
@@ -107,7 +110,7 @@ internal sealed class ByteLine
     // Decimal units; two decimals under ten and one above keep three or four digits ("1.20 GB", "124.5 MB");
     // whole bytes have none. Rates keep one decimal throughout so they do not flicker. The publish tool shows its
     // sizes with this too, so a studio reads the same figures the player does.
-    internal static string Size(double bytes, bool rate = false)
+    public static string Size(double bytes, bool rate = false)
     {
         var value = bytes;
         var unit = 0;

@@ -4,7 +4,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
-namespace Qel.Engine.Net;
+namespace Qel.Patching;
 
 /// <summary>
 /// The reuse path: a file with a chunk index whose target holds an earlier version is assembled in its partial file

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 
-namespace Qel.Engine.Net;
+namespace Qel.Patching;
 
 /// <summary>One content-defined chunk of a file: where it starts, how long it is, and its SHA-256.</summary>
 public readonly record struct Chunk(long Offset, int Length, byte[] Sha256);

@@ -4,7 +4,7 @@ using System.Net;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
-namespace Qel.Engine.Net;
+namespace Qel.Patching;
 
 /// <summary>
 /// Fetches a list of files off the main thread, up to <see cref="FileTransferOptions.MaxTransfers"/> at once,
@@ -119,16 +119,9 @@ public sealed partial class FileTransferBatch : IDisposable
         if (Completion == Task.CompletedTask && !mQuit.IsCancellationRequested)
         {
             Completion = Task.Run(RunAsync);
-            EngineHost.TrackBackground(Completion);
+            mOptions.Background?.Track(Completion);
         }
     }
-
-    /// <summary>
-    /// A wait for a step routine that applies the batch's events once per frame: it lasts one frame, and counts
-    /// as waiting on the batch, so a headless fast run with nothing else to do holds its next frame until the
-    /// batch has ended instead of stepping frames while the files come.
-    /// </summary>
-    public static Wait NextPoll() => Wait.UntilBackground(static () => true);
 
     /// <summary>The next event, in the order the batch's outcome must be applied.</summary>
     public bool TryTake(out FileTransferEvent e) => mEvents.TryDequeue(out e);

@@ -1,4 +1,4 @@
-namespace Qel.Engine.Net;
+namespace Qel.Patching;
 
 /// <summary>
 /// The process's one HTTP client and time source. Tests and tools swap the transport through

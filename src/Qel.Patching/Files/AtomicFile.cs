@@ -1,4 +1,4 @@
-namespace Qel.Engine;
+namespace Qel.Patching;
 
 /// <summary>Whole-file writes that never leave a half-written target: temporary file in the same folder, then a move.</summary>
 public static class AtomicFile

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Qel.Engine;
+namespace Qel.Patching;
 
 /// <summary>What a path names on disk.</summary>
 public enum FileKind

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Qel.Engine;
+namespace Qel.Patching;
 
 /// <summary>
 /// The one rule for relative paths that come from data (patch lists, scene files, content folders): whether a

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 
-namespace Qel.Engine.Net;
+namespace Qel.Patching;
 
 /// <summary>
 /// The chunk index published beside a patch file (<see cref="Suffix"/>): the file's size and SHA-256, and each

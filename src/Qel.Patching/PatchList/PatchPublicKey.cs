@@ -1,5 +1,8 @@
 using System.Security.Cryptography;
 
+namespace Qel.Patching;
+
+
 /// <summary>
 /// The public half of a patch-list key: a 2048-bit RSA modulus (256 bytes) and a public exponent (3 bytes),
 /// both unsigned big-endian, read from a PEM file ("PUBLIC KEY" or "RSA PUBLIC KEY").

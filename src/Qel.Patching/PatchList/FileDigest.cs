@@ -1,6 +1,9 @@
 using System.Buffers;
 using System.Security.Cryptography;
 
+namespace Qel.Patching;
+
+
 /// <summary>
 /// SHA-256 of a whole file or stream, read in large chunks so a file of any size costs one buffer; optionally
 /// copies the bytes it hashes, so a copy and its digest always describe the same content.

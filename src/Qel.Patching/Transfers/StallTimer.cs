@@ -1,4 +1,4 @@
-namespace Qel.Engine.Net;
+namespace Qel.Patching;
 
 /// <summary>
 /// Cancels a transfer after a span without progress: armed when the transfer starts, pushed back by every

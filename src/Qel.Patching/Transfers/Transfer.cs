@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 
-namespace Qel.Engine.Net;
+namespace Qel.Patching;
 
 /// <summary>What a finished request reports: a body on success, otherwise an error text.</summary>
 internal sealed record Outcome(int Status, byte[]? Body, string? Error)

@@ -1,4 +1,4 @@
-namespace Qel.Engine.Net;
+namespace Qel.Patching;
 
 /// <summary>
 /// One file for a <see cref="FileTransferBatch"/> to fetch: where from, how long it must be and the SHA-256 digest
@@ -106,4 +106,7 @@ public sealed record FileTransferOptions
 
     /// <summary>The clock stalls are counted on; none: the HTTP layer's.</summary>
     public TimeProvider? Time { get; init; }
+
+    /// <summary>Where the batch's work is reported while it runs; none: nowhere.</summary>
+    public IBackgroundWork? Background { get; init; }
 }

@@ -1,6 +1,6 @@
 using Microsoft.Win32.SafeHandles;
 
-namespace Qel.Engine.Net;
+namespace Qel.Patching;
 
 /// <summary>A span of the new file to fetch.</summary>
 public readonly record struct ByteRange(long Offset, long Length)
