@@ -9,7 +9,7 @@ using Qel.Publish;
 namespace Qel.Game.Tests;
 
 /// <summary>
-/// The player's copy: `dotnet publish -r linux-x64` as the README gives it, with nothing else on the line but the CDN's
+/// The player's copy: `dotnet publish -r linux-x64` as docs/running.md gives it, with nothing else on the line but the CDN's
 /// URL, into a folder of its own (and its own artifacts folder, so this checkout's bin/ and obj/ that other tests run
 /// from stay as they are). The archive beside it is unpacked and that copy is started as a player starts it, against
 /// a loopback CDN.

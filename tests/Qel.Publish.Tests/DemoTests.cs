@@ -121,10 +121,10 @@ public sealed class DemoTests : IDisposable
 
     private const string MusicBundle = "Music/demo_music.bundle";
 
-    /// <summary>What the README's second patch leaves: the game's log and the server's requests of the second start.</summary>
+    /// <summary>What docs/running.md's second patch leaves: the game's log and the server's requests of the second start.</summary>
     private sealed record NextPatchRun(string Data, string SecondLog, string SecondRequests);
 
-    // The README's sequence: a first demo fills the player's cache from cdn/ (patch 1), a second serves cdn-2/ (patch 2,
+    // docs/running.md's sequence: a first demo fills the player's cache from cdn/ (patch 1), a second serves cdn-2/ (patch 2,
     // one sound of the music bundle changed) to the same player.
     private async Task<NextPatchRun> RunBothDemoPatches()
     {
@@ -158,7 +158,7 @@ public sealed class DemoTests : IDisposable
         var first = Path.Combine(GameFolder, "cdn");
         var next = Path.Combine(GameFolder, "cdn-2");
 
-        // The staged next patch is what the README says: numbered after the first, with one file changed, and in that
+        // The staged next patch is what docs/running.md says: numbered after the first, with one file changed, and in that
         // bundle one entry.
         var before = PatchDiff.ReadPrevious(first)!;
         var after = PatchDiff.ReadPrevious(next)!;
