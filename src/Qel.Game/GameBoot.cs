@@ -1,4 +1,5 @@
 using Qel.Engine;
+using Qel.Patching;
 
 namespace Qel.Game;
 
@@ -56,9 +57,10 @@ internal sealed class GameBoot
 
     /// <summary>
     /// Runs the game on <paramref name="host"/> until an exit condition holds, the host ends the run or Ctrl+C
-    /// interrupts it; returns the exit code. Time-outs count <paramref name="wall"/> time (default: the system's).
+    /// interrupts it; returns the exit code. Time-outs count <paramref name="wall"/> time (default: the system's); the
+    /// game's HTTP goes through <paramref name="http"/> (default: the process's shared transport).
     /// </summary>
-    public static int Run(GameOptions options, IFrameHost host, TimeProvider? wall = null)
+    public static int Run(GameOptions options, IFrameHost host, TimeProvider? wall = null, HttpTransport? http = null)
     {
         int code;
         int frames;
@@ -73,7 +75,7 @@ internal sealed class GameBoot
         {
             using (host)
             {
-                var boot = Start(options, host, wall ?? TimeProvider.System);
+                var boot = Start(options, host, wall ?? TimeProvider.System, http);
                 if (host.Open(boot.Engine) is { } problem)
                 {
                     Log.Error("[Game] " + problem);
@@ -123,7 +125,7 @@ internal sealed class GameBoot
         return code;
     }
 
-    private static GameBoot Start(GameOptions options, IFrameHost host, TimeProvider wall)
+    private static GameBoot Start(GameOptions options, IFrameHost host, TimeProvider wall, HttpTransport? http)
     {
         if (options.StreamingAssetsDir is not null)
         {
@@ -146,7 +148,7 @@ internal sealed class GameBoot
 
         // The UI toolkit is loaded now, as scene files name its widget classes by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        var engine = new Qel.Engine.EngineHost(host.Clock);
+        var engine = new Qel.Engine.EngineHost(host.Clock, http);
         new PatcherOptions { PatchUrl = options.PatchUrl, MaxTransfers = options.MaxTransfers ?? ScrPatcher.DefaultMaxTransfers }.AttachTo(engine);
         Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsDir}, data {AppPaths.PersistentDataDir}");
         if (options.PatchUrl is not null)

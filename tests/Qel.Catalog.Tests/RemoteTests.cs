@@ -61,7 +61,6 @@ public sealed class RemoteTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         mF.Dispose();
-        Qel.Patching.HttpTransport.Reset();
         await mServer.DisposeAsync();
     }
 

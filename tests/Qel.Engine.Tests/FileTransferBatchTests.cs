@@ -19,14 +19,12 @@ public sealed partial class FileTransferBatchTests : IDisposable
 
     public FileTransferBatchTests()
     {
-        HttpTransport.Reset();
         mCdn = Directory.CreateDirectory(Path.Combine(mDir.Path, "cdn")).FullName;
         mCache = Directory.CreateDirectory(Path.Combine(mDir.Path, "cache")).FullName;
     }
 
     public void Dispose()
     {
-        HttpTransport.Reset();
         mDir.Dispose();
     }
 

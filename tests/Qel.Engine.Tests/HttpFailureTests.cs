@@ -7,13 +7,9 @@ namespace Qel.Engine.Tests;
 
 /// <summary>Transfers that go wrong part-way, against a raw socket server that misbehaves on purpose.</summary>
 [Collection(ProcessStateCollection.Name)]
-public sealed class HttpFailureTests : IDisposable
+public sealed class HttpFailureTests
 {
-    private readonly World mWorld = new();
-
-    public HttpFailureTests() => HttpTransport.Reset();
-
-    public void Dispose() => HttpTransport.Reset();
+    private World mWorld = new();
 
     private Fetcher Start(string location, int timeoutSeconds = 10, long? cap = null)
     {
@@ -177,7 +173,7 @@ public sealed class HttpFailureTests : IDisposable
     public void A_time_out_counts_on_the_transport_clock_and_never_on_the_engine_clock()
     {
         var time = new FakeTimeProvider();
-        HttpTransport.Time = time;
+        mWorld = new World(new HttpTransport(time: time));
         using var server = new RawServer(RawServer.StallAsync);
         var f = Start(server.Url(), timeoutSeconds: 5);
         Assert.True(server.RequestSeen.Task.EndsWithin());
@@ -199,7 +195,7 @@ public sealed class HttpFailureTests : IDisposable
     public void A_time_out_covers_the_body_as_well_as_the_wait_for_the_answer()
     {
         var time = new FakeTimeProvider();
-        HttpTransport.Time = time;
+        mWorld = new World(new HttpTransport(time: time));
         using var server = new RawServer(LongDeclaredAsync);
         var f = Start(server.Url(), timeoutSeconds: 3);
         Assert.True(server.RequestSeen.Task.EndsWithin());

@@ -14,20 +14,18 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
     public HttpRequestTests(LoopbackSite site)
     {
         mSite = site;
-        HttpTransport.Reset();
     }
 
     public void Dispose()
     {
-        HttpTransport.Reset();
         mDir.Dispose();
     }
 
-    private Fetcher Fetch(string location, int timeoutSeconds = 10, long? cap = null)
+    private Fetcher Fetch(string location, int timeoutSeconds = 10, long? cap = null, World? world = null)
     {
         var fetcher = new SceneObject("Fetcher").AddComponent<Fetcher>();
         fetcher.StartRoutine(fetcher.Get(location, timeoutSeconds, cap));
-        mWorld.RunToEnd(fetcher);
+        (world ?? mWorld).RunToEnd(fetcher);
         return fetcher;
     }
 
@@ -135,16 +133,16 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
     }
 
     [Fact]
-    public void Requests_go_through_the_handler_set_on_the_transport_until_it_is_reset()
+    public void Requests_go_through_the_transport_of_the_engine_they_run_under()
     {
         using var counting = new CountingHandler(new SocketsHttpHandler());
-        HttpTransport.Handler = counting;
-        Assert.True(Fetch(mSite.Base + "hello").Succeeded);
-        Assert.True(Fetch(mSite.Base + "empty").Succeeded);
+        var counted = new World(new HttpTransport(counting));
+        Assert.True(Fetch(mSite.Base + "hello", world: counted).Succeeded);
+        Assert.True(Fetch(mSite.Base + "empty", world: counted).Succeeded);
         Assert.Equal(2, counting.Count);
 
-        HttpTransport.Reset();
-        Assert.True(Fetch(mSite.Base + "hello").Succeeded);
+        var plain = new World();
+        Assert.True(Fetch(mSite.Base + "hello", world: plain).Succeeded);
         Assert.Equal(2, counting.Count);
     }
 
@@ -153,12 +151,12 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
     {
         // A game or test that put its own handler in must not see the warm-up's request.
         using var counting = new CountingHandler(new SocketsHttpHandler());
-        HttpTransport.Handler = counting;
+        var counted = new World(new HttpTransport(counting));
         var warm = HttpWarmUp.Start();
         Assert.Same(warm, await Task.WhenAny(warm, Task.Delay(TimeSpan.FromSeconds(30))));
         Assert.True(warm.IsCompletedSuccessfully);
         Assert.Equal(0, counting.Count);
-        Assert.True(Fetch(mSite.Base + "hello").Succeeded);
+        Assert.True(Fetch(mSite.Base + "hello", world: counted).Succeeded);
         Assert.Equal(1, counting.Count);
     }
 

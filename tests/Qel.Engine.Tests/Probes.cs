@@ -39,12 +39,12 @@ public sealed class Ticker : Component
     protected override void OnFrame() => Frames++;
 }
 
-/// <summary>An engine on a manual clock.</summary>
+/// <summary>An engine on a manual clock, whose HTTP goes through the transport given, if any.</summary>
 internal sealed class World
 {
-    public ManualClock Clock { get; } = new();
+    public World(Qel.Patching.HttpTransport? http = null) => Engine = new EngineHost(Clock, http);
 
-    public World() => Engine = new EngineHost(Clock);
+    public ManualClock Clock { get; } = new();
 
     public EngineHost Engine { get; }
 

@@ -16,13 +16,9 @@ namespace Qel.Engine.Tests;
 
 /// <summary>Which protocol the patch transfers speak: HTTP/2 where a TLS server offers it, HTTP/1.1 over plain HTTP.</summary>
 [Collection(ProcessStateCollection.Name)]
-public sealed class TransferProtocolTests : IDisposable
+public sealed class TransferProtocolTests
 {
     private static readonly byte[] Body = RandomNumberGenerator.GetBytes(100_000);
-
-    public TransferProtocolTests() => HttpTransport.Reset();
-
-    public void Dispose() => HttpTransport.Reset();
 
     [Theory]
     [InlineData(true, "HTTP/2")]
@@ -54,7 +50,7 @@ public sealed class TransferProtocolTests : IDisposable
         // Only this test's own certificate is trusted.
         using var handler = new SocketsHttpHandler();
         handler.SslOptions.RemoteCertificateValidationCallback = (_, c, _, _) => c?.GetCertHashString() == cert.GetCertHashString();
-        HttpTransport.Handler = handler;
+        var transport = new HttpTransport(handler);
         using var temp = new TempFolder("qel-proto-");
         var dir = temp.Path;
         var jobs = Enumerable.Range(0, 6).Select(i => new FileJob($"{address}/f{i}", Body.Length, SHA256.HashData(Body))
@@ -62,7 +58,7 @@ public sealed class TransferProtocolTests : IDisposable
             TargetPath = Path.Combine(dir, $"f{i}"),
             PartialPath = Path.Combine(dir, $".qel-f{i}.part"),
         }).ToList();
-        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = 3 });
+        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = 3, Client = transport.Client });
         var events = await batch.RunToEndAsync();
 
         Assert.Equal(6, events.Count(e => e.Kind == FileTransferEventKind.Completed));

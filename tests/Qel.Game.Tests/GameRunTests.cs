@@ -28,7 +28,6 @@ public sealed class GameRunTests : IDisposable
 
     public void Dispose()
     {
-        HttpTransport.Reset();
         BootState.Reset();
         Qel.Catalog.ContentCatalog.Reset();
         AppPaths.StreamingAssetsDir = mStreamingBefore;
@@ -148,8 +147,6 @@ public sealed class GameRunTests : IDisposable
             asked.SetResult();
             await Task.Delay(Timeout.Infinite, quit.Token);
         });
-        // The request's own stall time-out never comes either: its clock stands still.
-        HttpTransport.Time = new FakeTimeProvider();
         var wall = new FakeTimeProvider();
         var options = new GameOptions
         {
@@ -161,7 +158,9 @@ public sealed class GameRunTests : IDisposable
             PatchUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/",
         };
         var code = -1;
-        var run = new Thread(() => code = GameBoot.Run(options, new FastHost(), wall)) { IsBackground = true };
+        // The request's own stall time-out never comes either: its clock stands still.
+        var http = new HttpTransport(time: new FakeTimeProvider());
+        var run = new Thread(() => code = GameBoot.Run(options, new FastHost(), wall, http)) { IsBackground = true };
         run.Start();
 
         // The host now blocks on the request instead of stepping frames; only the time-out on the run's own clock ends that.
@@ -169,7 +168,6 @@ public sealed class GameRunTests : IDisposable
         await Polling.RunUntil(() => !run.IsAlive || run.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(30));
         wall.Advance(TimeSpan.FromSeconds(30));
         Assert.True(run.Join(TimeSpan.FromSeconds(30)), "the run did not stop at its time-out");
-        HttpTransport.Reset();
         await quit.CancelAsync();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => serve);
 

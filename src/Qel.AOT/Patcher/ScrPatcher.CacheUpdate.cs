@@ -227,7 +227,7 @@ public partial class ScrPatcher
 
         var need = missing.Count;
         var done = 0;
-        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = Math.Max(1, Options.MaxTransfers), StallSeconds = FileTimeoutSec, Background = EngineHost.CurrentBackground });
+        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = Math.Max(1, Options.MaxTransfers), StallSeconds = FileTimeoutSec, Client = EngineHost.Current.Http.Client, Time = EngineHost.Current.Http.Time, Background = EngineHost.CurrentBackground });
         batch.Start();
         while (done < jobs.Count)
         {

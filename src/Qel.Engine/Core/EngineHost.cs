@@ -23,9 +23,11 @@ public sealed class EngineHost
     private double mLastClock;
     private PendingLoad? mPendingLoad;
 
-    public EngineHost(IClock clock)
+    /// <summary>An engine on <paramref name="clock"/>, whose HTTP requests go through <paramref name="http"/> (none: the process's shared transport).</summary>
+    public EngineHost(IClock clock, HttpTransport? http = null)
     {
         mClock = clock;
+        Http = http ?? HttpTransport.Shared;
         mLastClock = clock.Now;
         Routines = new RoutineRunner(this);
         Delayed = new DelayedCalls(this);
@@ -33,6 +35,9 @@ public sealed class EngineHost
         Resources = new Resources();
         sCurrent = this;
     }
+
+    /// <summary>The client and clock of this engine's HTTP requests and patch transfers.</summary>
+    public HttpTransport Http { get; }
 
     /// <summary>The engine of this process; set by the newest engine created.</summary>
     public static EngineHost Current => sCurrent ?? throw new InvalidOperationException("No engine has been created.");

@@ -41,10 +41,10 @@ public sealed class HttpRequest : IDisposable
         set => mMaxBodyBytes = value is < 0 ? throw new ArgumentOutOfRangeException(nameof(value), value, "a body cap cannot be negative") : value;
     }
 
-    /// <summary>The client for http(s) locations; none: the process's shared one. Read by <see cref="Send"/>.</summary>
+    /// <summary>The client for http(s) locations; none: the current engine's (<see cref="EngineHost.Http"/>), or the process's shared one. Read by <see cref="Send"/>.</summary>
     public HttpClient? Client { get; set; }
 
-    /// <summary>The clock both time-outs are counted on; none: the HTTP layer's. Read by <see cref="Send"/>.</summary>
+    /// <summary>The clock both time-outs are counted on; none: that of the transport the client comes from. Read by <see cref="Send"/>.</summary>
     public TimeProvider? Time { get; set; }
 
     /// <summary>True once the transfer has ended (succeeded, failed, timed out or been released).</summary>
@@ -80,13 +80,14 @@ public sealed class HttpRequest : IDisposable
 
         // The timer starts now, on the request's clock, and covers connecting, headers and the whole body.
         var seconds = TimeoutSeconds;
-        var time = Time ?? HttpTransport.Time;
+        var http = EngineHost.HasCurrent ? EngineHost.Current.Http : HttpTransport.Shared;
+        var time = Time ?? http.Time;
         var cancel = seconds > 0
             ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, LongestTimeout.TotalSeconds)), time)
             : new CancellationTokenSource();
         Volatile.Write(ref mCancel, cancel);
         var stall = StallSeconds > 0 ? new StallTimer(StallSeconds, time, cancel.Token) : null;
-        var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : Client ?? HttpTransport.Client, stall);
+        var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : Client ?? http.Client, stall);
         Work = Task.Run(() => RunAsync(transfer, cancel, stall));
         EngineHost.TrackBackground(Work);
     }

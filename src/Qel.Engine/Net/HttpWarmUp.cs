@@ -9,8 +9,8 @@ namespace Qel.Engine.Net;
 /// Readies the HTTP layer before the first real request. A process's first GET pays for loading and compiling the
 /// client, its connection pool, the sockets and the transfer code (tens of milliseconds); a throwaway GET on a worker
 /// thread takes that cost while the game is busy elsewhere. It goes to a listener of its own on 127.0.0.1, through a
-/// client of its own with the shared client's settings, so no server of the game's sees it and the shared client,
-/// its connections and any handler a test or tool put in stay as they are.
+/// client of its own with the shared client's settings, so no server of the game's sees it and the shared client
+/// and its connections stay as they are.
 /// </summary>
 public static class HttpWarmUp
 {

@@ -181,8 +181,8 @@ public sealed partial class FileTransferBatch
     private async Task<(ChunkIndex? Index, long Bytes, string? Why)> FetchIndexAsync(FileJob job, CancellationToken token)
     {
         var location = job.IndexLocation!;
-        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Time, token);
-        var transfer = new Transfer(location, new Uri(location), ChunkIndex.MaxEncodedSize(job.Size), mOptions.StallSeconds, mOptions.Client ?? HttpTransport.Client, stall);
+        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token);
+        var transfer = new Transfer(location, new Uri(location), ChunkIndex.MaxEncodedSize(job.Size), mOptions.StallSeconds, mOptions.Client ?? HttpTransport.Shared.Client, stall);
         Outcome outcome;
         try
         {
@@ -410,7 +410,7 @@ public sealed partial class FileTransferBatch
     private async Task<RangeEnd> FetchRangeAsync(FileJob job, SafeFileHandle file, ChunkIndex index, ChunkRange range, Tally tally, CancellationToken token)
     {
         var length = range.To - range.From + 1;
-        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Time, token);
+        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token);
         using var message = TransferRequests.Get(new Uri(job.Location));
         message.Headers.Range = new RangeHeaderValue(range.From, range.To);
 
@@ -426,7 +426,7 @@ public sealed partial class FileTransferBatch
         {
             try
             {
-                response = await (mOptions.Client ?? HttpTransport.Client)
+                response = await (mOptions.Client ?? HttpTransport.Shared.Client)
                     .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
                 stall.Progressed();
                 if (RangeRefused(response, range, job.Size) is { } refused)

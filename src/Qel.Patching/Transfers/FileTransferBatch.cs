@@ -366,7 +366,7 @@ public sealed partial class FileTransferBatch : IDisposable
     private async Task<Result> FetchOnceAsync(FileJob job, long have, string? tag, CancellationToken token)
     {
         var uri = new Uri(job.Location);
-        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Time, token);
+        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token);
         HttpResponseMessage? response = null;
         Stream? body = null;
         FileStream? sink = null;
@@ -418,7 +418,7 @@ public sealed partial class FileTransferBatch : IDisposable
                         ContentCodings.AcceptIdentityOnly(message.Headers);
                     }
 
-                    response = await (mOptions.Client ?? HttpTransport.Client)
+                    response = await (mOptions.Client ?? HttpTransport.Shared.Client)
                         .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
                     stall.Progressed();
                     var status = (int)response.StatusCode;

@@ -1,65 +1,35 @@
 namespace Qel.Patching;
 
 /// <summary>
-/// The process's one HTTP client and time source. Tests and tools swap the transport through
-/// <see cref="Handler"/> and control time-outs through <see cref="Time"/>.
+/// An HTTP client and the clock its time-outs are counted on. The process shares <see cref="Shared"/>; a test or tool
+/// that needs another handler or a clock of its own makes one and hands it to what it runs.
 /// </summary>
-public static class HttpTransport
+public sealed class HttpTransport
 {
-    private static HttpMessageHandler? sHandler;
-    private static InjectedClient? sInjected;
-    private static HttpClient? sDefault;
-    private static TimeProvider sTime = TimeProvider.System;
+    private static readonly Lazy<HttpTransport> SharedTransport = new(static () => new HttpTransport());
 
     /// <summary>
-    /// The handler the shared client is built over; setting it rebuilds the client for later requests. It should not
-    /// decompress: the transfers ask for compressed bodies where they want them and decode them on their own.
+    /// A transport over <paramref name="handler"/> (none: one with the shared client's settings, owned by the
+    /// transport), counting time-outs on <paramref name="time"/> (none: the system clock). A handler given belongs to
+    /// whoever gave it; the client never disposes it. It should not decompress: the transfers ask for compressed
+    /// bodies where they want them and decode them on their own.
     /// </summary>
-    public static HttpMessageHandler? Handler
+    public HttpTransport(HttpMessageHandler? handler = null, TimeProvider? time = null)
     {
-        get => Volatile.Read(ref sHandler);
-        set => Volatile.Write(ref sHandler, value);
+        // Connections stay open between requests; over TLS a server that offers HTTP/2 gets it, with more than one
+        // connection when the streams of one fill up.
+        Client = handler is null ? Over(NewHandler(), disposeHandler: true) : Over(handler, disposeHandler: false);
+        Time = time ?? TimeProvider.System;
     }
+
+    /// <summary>The process's transport: the default handler and the system clock, built on first use and kept for the whole run.</summary>
+    public static HttpTransport Shared => SharedTransport.Value;
+
+    /// <summary>The client for http(s) locations.</summary>
+    public HttpClient Client { get; }
 
     /// <summary>The clock time-outs are counted on: real time, never the engine's virtual clock.</summary>
-    public static TimeProvider Time
-    {
-        get => Volatile.Read(ref sTime);
-        set => Volatile.Write(ref sTime, value);
-    }
-
-    /// <summary>Back to the default handler and the system clock.</summary>
-    public static void Reset()
-    {
-        Handler = null;
-        Time = TimeProvider.System;
-    }
-
-    /// <summary>The client over the current handler, built on first use.</summary>
-    internal static HttpClient Client
-    {
-        get
-        {
-            var handler = Handler;
-            if (handler is null)
-            {
-                // Built once and kept for the whole run: requests in flight may still hold it.
-                // Connections stay open between requests; over TLS a server that offers HTTP/2 gets it, with
-                // more than one connection when the streams of one fill up.
-                return LazyInitializer.EnsureInitialized(ref sDefault, static () => Over(NewHandler(), disposeHandler: true));
-            }
-
-            var current = Volatile.Read(ref sInjected);
-            if (current is null || current.Handler != handler)
-            {
-                // The handler belongs to whoever set it; the client never disposes it.
-                current = new InjectedClient(handler, Over(handler, disposeHandler: false));
-                Volatile.Write(ref sInjected, current);
-            }
-
-            return current.Client;
-        }
-    }
+    public TimeProvider Time { get; }
 
     /// <summary>A handler with the shared client's settings (the warm-up runs the same code through one of its own).</summary>
     internal static SocketsHttpHandler NewHandler() => new()
@@ -72,6 +42,4 @@ public static class HttpTransport
 
     private static HttpClient Over(HttpMessageHandler handler, bool disposeHandler) =>
         new(handler, disposeHandler) { Timeout = Timeout.InfiniteTimeSpan }; // time-outs are the request's own
-
-    private sealed record InjectedClient(HttpMessageHandler Handler, HttpClient Client);
 }

@@ -44,13 +44,11 @@ internal sealed class InProcessBoot : IDisposable
         // The hot game reads the tutorial's state from its profile when the catalog is ready.
         Directory.CreateDirectory(persistentData);
         File.WriteAllText(Path.Combine(persistentData, "profile.json"), $"{{ \"tutorialDone\": {(tutorialed ? "true" : "false")} }}");
-        HttpTransport.Reset();
-        HttpTransport.Time = mTime;
         mLog = new LogCapture();
         // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
         ScrLoader.InstallTypeLookup();
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        Engine = new Qel.Engine.EngineHost(mClock);
+        Engine = new Qel.Engine.EngineHost(mClock, new HttpTransport(time: mTime));
         Engine.Resources.Root = Path.Combine(PatchFixture.GameFolder, "builtin");
         new PatcherOptions { MaxTransfers = transfers, SignatureKey = fixture.Key, OnProgress = OnProgress }.AttachTo(Engine);
     }
@@ -143,7 +141,6 @@ internal sealed class InProcessBoot : IDisposable
 
     public void Dispose()
     {
-        HttpTransport.Reset();
         mLog.Dispose();
     }
 
