@@ -61,25 +61,3 @@ public static class GameAOT
         inst.KeepAcrossLoads();
     }
 }
-
-/// <summary>The graphics levels.</summary>
-public sealed class GraphicsIndex
-{
-    public const int high = 2;
-    public const int medium = 1;
-    public const int low = 0;
-}
-
-/// <summary>Shader level-of-detail ceiling per graphics level.</summary>
-public sealed class GraphicsShader
-{
-    public const int high = 700;
-    public const int medium = 400;
-    public const int low = 200;
-}
-
-/// <summary>Feeds the real time since start to every shader as "_Timer".</summary>
-public class ShaderTimer : Component
-{
-    protected override void OnFrame() => Engine.Graphics.SetGlobalFloat("_Timer", (float)Engine.Time.RealTime);
-}

@@ -3,9 +3,6 @@ using System.Numerics;
 using Qel.Engine;
 using Qel.Ui;
 
-/// <summary>Button callback of a dialog: receives the caller's data.</summary>
-public delegate void DeleButton(object? _userData);
-
 /// <summary>
 /// The boot layer's message box: a modal dialog with a message, one button, an optional countdown that
 /// closes it by itself, and a callback that receives the caller's data once the dialog has closed.

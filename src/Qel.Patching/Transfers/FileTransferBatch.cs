@@ -159,7 +159,8 @@ public sealed partial class FileTransferBatch : IDisposable
                 CancellationTokenSource cancel;
                 lock (mGate)
                 {
-                    if (k > mFailIndex)
+                    // A slot freed by a transfer that a quit ended can come before the wait sees the quit itself.
+                    if (k > mFailIndex || mQuit.IsCancellationRequested)
                     {
                         slots.Release();
                         break;
