@@ -1,5 +1,4 @@
 using Qel.Engine;
-using Qel.Engine.Desktop;
 
 namespace Qel.Game;
 

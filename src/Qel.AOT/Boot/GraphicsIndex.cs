@@ -1,5 +1,3 @@
-using Qel.Engine;
-
 /// <summary>The graphics levels.</summary>
 public sealed class GraphicsIndex
 {

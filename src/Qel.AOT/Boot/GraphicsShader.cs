@@ -1,5 +1,3 @@
-using Qel.Engine;
-
 /// <summary>Shader level-of-detail ceiling per graphics level.</summary>
 public sealed class GraphicsShader
 {

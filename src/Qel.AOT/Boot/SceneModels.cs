@@ -1,4 +1,3 @@
-using System.Collections;
 using Qel.Engine;
 using Qel.Ui;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Qel.Engine;
-using Qel.Ui;
 
 /// <summary>The logo screen: applies the start-up settings, plays the logo animation and moves on to the patcher.</summary>
 public class ScrLogo : ScrBase

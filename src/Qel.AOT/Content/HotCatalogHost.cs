@@ -1,7 +1,3 @@
-using System.Collections;
-using Qel.Catalog;
-using Qel.Engine;
-
 /// <summary>Component on the persistent shell object on which content routines run across scene switches.</summary>
 public class HotCatalogHost : Qel.Engine.Component
 {
