@@ -71,7 +71,7 @@ internal static class ListBuilder
             throw new PublishException($"the input folder '{input}' does not exist");
         }
 
-        if (IsInside(output, input) || IsInside(input, output))
+        if (Path.TrimEndingDirectorySeparator(input) == output || DiskPaths.IsInside(input, output) || DiskPaths.IsInside(output, input))
         {
             throw new PublishException($"the output folder '{output}' and the input folder '{input}' overlap; pick an output outside the content");
         }
@@ -421,7 +421,7 @@ internal static class ListBuilder
         {
             var path = Path.GetFullPath(Path.Combine(output, rel.Replace('/', Path.DirectorySeparatorChar)));
 
-            if (!IsInside(path, output) || path == output || Directory.Exists(path))
+            if (!DiskPaths.IsInside(output, path) || Directory.Exists(path))
             {
                 continue;
             }
@@ -429,7 +429,7 @@ internal static class ListBuilder
             try
             {
                 File.Delete(path);
-                for (var dir = Path.GetDirectoryName(path); dir is not null && dir.Length > output.Length && IsInside(dir, output)
+                for (var dir = Path.GetDirectoryName(path); dir is not null && DiskPaths.IsInside(output, dir)
                     && !Directory.EnumerateFileSystemEntries(dir).Any(); dir = Path.GetDirectoryName(dir))
                 {
                     Directory.Delete(dir);
@@ -442,25 +442,6 @@ internal static class ListBuilder
         }
     }
 
-    private static bool IsInside(string path, string folder)
-    {
-        var f = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;
-        return path.Equals(Path.TrimEndingDirectorySeparator(folder), StringComparison.Ordinal) || path.StartsWith(f, StringComparison.Ordinal);
-    }
-
-    private static void TryDeleteTree(string path)
-    {
-        try
-        {
-            Directory.Delete(path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
 }
 
 /// <summary>The patch an output folder serves now: its list (when it has one that parses) and signature.</summary>
