@@ -48,24 +48,22 @@ internal sealed record BuildResult(string Output, int PatchId, IReadOnlyList<Bui
 /// its target and renamed over it, then the signature, then the list. A failure before the renames leaves the folder
 /// as it was; no file is ever half-written under its own name.
 /// </summary>
-internal static class ListBuilder
+internal sealed class ListBuilder(BuildHooks? hooks = null)
 {
+    private readonly BuildHooks mHooks = hooks ?? BuildHooks.None;
+
     /// <summary>
-    /// Builds <paramref name="output"/> from <paramref name="input"/>; <paramref name="progress"/> gets (total bytes) once, then each chunk's length.
-    /// <paramref name="beforePublish"/> sees the new entries and their chunk indexes once they are hashed and may refuse them (by throwing)
-    /// before anything a player can see has changed. Files the new list does not name stay, for players still on an
-    /// older list, unless <paramref name="prune"/>: then they are deleted once the new list is in place.
-    /// A <paramref name="dryRun"/> does every check and the hashing and signing, and reports what it would do,
+    /// Builds <see cref="BuildRequest.Output"/> from <see cref="BuildRequest.Input"/> as patch <paramref name="patchId"/>;
+    /// <paramref name="callbacks"/> hear the bytes to hash and each chunk hashed, and see the new entries before anything
+    /// is published. Files the new list does not name stay, for players still on an older list, unless
+    /// <see cref="BuildRequest.Prune"/>: then they are deleted once the new list is in place. A
+    /// <see cref="BuildRequest.DryRun"/> does every check and the hashing and signing, and reports what it would do,
     /// but writes nothing at all: no folder, no temporary file. <paramref name="gameDir"/> is the game folder for the
     /// boot check (<see cref="PatchBootCheck"/>).
     /// </summary>
-    public static BuildResult Run(string input, string output, string privateKeyPath, int patchId, bool force,
-        Action<long>? onTotal = null, Action<int>? progress = null, CancellationToken ct = default,
-        bool prune = false, Action<IReadOnlyList<PatchListFormat.Entry>, IReadOnlyList<ChunkIndex>>? beforePublish = null, bool dryRun = false, string? gameDir = null, BuildOptions? options = null)
+    public BuildResult Run(BuildRequest request, int patchId, string? gameDir = null, BuildCallbacks? callbacks = null, CancellationToken ct = default)
     {
-        options ??= BuildOptions.Default;
-        input = Path.GetFullPath(input);
-        output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
+        var (input, output, dryRun) = (request.Input, request.Output, request.DryRun);
         if (!Directory.Exists(input))
         {
             throw new PublishException($"the input folder '{input}' does not exist");
@@ -76,12 +74,12 @@ internal static class ListBuilder
             throw new PublishException($"the output folder '{output}' and the input folder '{input}' overlap; pick an output outside the content");
         }
 
-        CheckOutputReplaceable(output, force);
-        using var rsa = KeyFiles.LoadPrivate(privateKeyPath);
+        CheckOutputReplaceable(output, request.Force);
+        using var rsa = KeyFiles.LoadPrivate(request.PrivateKey);
 
         var files = Collect(input);
         PatchNames.RefuseCaseCollisions(files.Select(f => f.RelPath));
-        onTotal?.Invoke(files.Sum(f => f.Length));
+        callbacks?.OnTotal?.Invoke(files.Sum(f => f.Length));
 
         var live = LivePatch.Read(output);
         if (!dryRun)
@@ -89,7 +87,7 @@ internal static class ListBuilder
             RemoveLeftoverTemps(output);
         }
 
-        var publish = new LivePublish(output, dryRun, options.BeforeRename);
+        var publish = new LivePublish(output, dryRun, mHooks.BeforeRename);
         try
         {
             publish.MakeFolders(files.Select(f => f.RelPath));
@@ -97,7 +95,7 @@ internal static class ListBuilder
             var entries = new PatchListFormat.Entry[files.Count];
             var indexes = new ChunkIndex[files.Count];
             Parallel.For(0, files.Count, new ParallelOptions { CancellationToken = ct }, i =>
-                (entries[i], copies[i], indexes[i]) = CopyAndHash(files[i], publish, progress, options.AfterCopy, ct));
+                (entries[i], copies[i], indexes[i]) = CopyAndHash(files[i], publish, callbacks?.OnHashed, mHooks.AfterCopy, ct));
 
             byte[] dat;
             try
@@ -116,7 +114,7 @@ internal static class ListBuilder
                 throw new PublishException("the new signature does not verify under its own key; nothing was written");
             }
 
-            beforePublish?.Invoke(entries, indexes);
+            callbacks?.BeforePublish?.Invoke(entries, indexes);
             var built = entries.Select((e, i) => new BuiltFile(e.RelPath, e.Size, e.Sha256,
                 live.Holds(e, output) ? FileChange.Unchanged : File.Exists(publish.Target(e.RelPath)) ? FileChange.Changed : FileChange.New, indexes[i])).ToList();
 
@@ -126,7 +124,7 @@ internal static class ListBuilder
             // A folder that held no list was replaced only with --force (or was empty): no player boots from it.
             // With --prune the players on older lists are let go. Either way the folder ends up holding the new
             // patch alone, as when it was replaced whole.
-            var removes = live.Document is null || prune;
+            var removes = live.Document is null || request.Prune;
             if (dryRun)
             {
                 return new BuildResult(output, patchId, built, removes ? Unlisted(output, listed).Shown : [], signer, DryRun: true, PatchBootCheck.Run(entries, PatchFileSource.Folder(input), gameDir));
