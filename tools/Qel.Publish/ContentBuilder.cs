@@ -26,10 +26,9 @@ internal static class ContentBuilder
     public const string RemoteHashName = "catalog_remote.hash";
     public const string BundleExtension = ".bundle";
 
+    /// <summary>Builds the content of <paramref name="input"/> into <paramref name="output"/>, both absolute.</summary>
     public static ContentResult Run(string input, string output)
     {
-        input = Path.GetFullPath(input);
-        output = Path.GetFullPath(output);
         if (!Directory.Exists(input))
         {
             throw new PublishException($"the content folder '{input}' does not exist");
