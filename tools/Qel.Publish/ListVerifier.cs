@@ -3,17 +3,6 @@ using Qel.Patching;
 namespace Qel.Publish;
 
 /// <summary>
-/// What <see cref="ListVerifier.Run"/> found: valid when <see cref="Problems"/> is empty. <see cref="Warnings"/> say
-/// what costs players bytes without making the patch invalid: chunk indexes missing or not matching their files.
-/// </summary>
-internal sealed record VerifyResult(int PatchId, int FileCount, bool FilesChecked, IReadOnlyList<string> Problems)
-{
-    public bool Valid => Problems.Count == 0;
-
-    public IReadOnlyList<string> Warnings { get; init; } = [];
-}
-
-/// <summary>
 /// Checks a list and its signature the way the game does (signature first, then the format), optionally every
 /// listed file in a folder against its digest and size, and its chunk index against the file cut again, and whether
 /// the patch boots the game (<see cref="PatchBootCheck"/>; from the list alone, only that the hot assembly is listed).
