@@ -174,7 +174,7 @@ internal static class ContentBuilder
                     continue;
                 }
 
-                var rel = Path.GetRelativePath(input, info.FullName).Replace('\\', '/');
+                var rel = PatchNames.ListPath(input, info.FullName);
                 if (rel == ConfigFileName || info.Name.StartsWith('.'))
                 {
                     continue;

@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Qel.Patching;
 
@@ -16,11 +15,6 @@ internal static class DemoRunner
 
     /// <summary>How long a stopped demo waits for the game to end by itself before killing it, unless a test says otherwise.</summary>
     public static readonly TimeSpan DefaultGracePeriod = TimeSpan.FromSeconds(3);
-
-    public static string ToolConfiguration => Metadata("Configuration") ?? "Debug";
-
-    /// <summary>The game project of the checkout this tool was built from.</summary>
-    public static string? GameProject => Metadata("QelGameProject") is { } p ? Path.GetFullPath(p) : null;
 
     /// <summary>Runs the demo; once stopped, the game has <paramref name="gracePeriod"/> to end by itself before it is killed.</summary>
     public static async Task<int> RunAsync(DemoRequest request, TimeSpan gracePeriod, TextWriter output, CancellationToken ct)
@@ -147,7 +141,7 @@ internal static class DemoRunner
 
     private static async Task<string> BuildGameAsync(DemoRequest request, TextWriter output, CancellationToken ct)
     {
-        var project = GameProject;
+        var project = ToolBuild.GameProject;
         if (project is null || !File.Exists(project))
         {
             throw new PublishException($"the game project '{project}' is not there (this tool was built from another checkout); give the game with --game");
@@ -212,7 +206,4 @@ internal static class DemoRunner
     private static extern int Kill(int pid, int signal);
 
     internal static string Quote(string a) => a.Length == 0 ? "\"\"" : a.Contains(' ', StringComparison.Ordinal) ? $"\"{a}\"" : a;
-
-    internal static string? Metadata(string key) =>
-        typeof(DemoRunner).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value is { Length: > 0 } v ? v : null;
 }

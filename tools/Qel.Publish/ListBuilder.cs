@@ -178,7 +178,7 @@ internal sealed class ListBuilder(BuildHooks? hooks = null)
             {
                 foreach (var info in dir.EnumerateFileSystemInfos("*", options))
                 {
-                    var rel = Path.GetRelativePath(input, info.FullName).Replace('\\', '/');
+                    var rel = PatchNames.ListPath(input, info.FullName);
                     if (info.Attributes.HasFlag(FileAttributes.ReparsePoint))
                     {
                         throw new PublishException($"the input folder holds a link, {PatchNames.Show(rel)}; links are not followed: put the content itself there, or remove the link");
@@ -356,7 +356,7 @@ internal sealed class ListBuilder(BuildHooks? hooks = null)
         !Directory.Exists(output)
             ? []
             : Directory.EnumerateFiles(output, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.None })
-                .Select(p => Path.GetRelativePath(output, p).Replace('\\', '/'))
+                .Select(p => PatchNames.ListPath(output, p))
                 .Where(p => p is not (PatchListFormat.FileName or PatchListFormat.SigFileName))
                 .ToList();
 
@@ -381,7 +381,7 @@ internal sealed class ListBuilder(BuildHooks? hooks = null)
     {
         foreach (var rel in relPaths)
         {
-            var path = Path.GetFullPath(Path.Combine(output, rel.Replace('/', Path.DirectorySeparatorChar)));
+            var path = Path.GetFullPath(PatchNames.DiskPath(output, rel));
 
             if (!DiskPaths.IsInside(output, path) || Directory.Exists(path))
             {

@@ -16,8 +16,8 @@ internal static class ListVerifier
     /// </summary>
     public static VerifyResult Run(string listPath, string sigPath, PatchPublicKey key, string? filesRoot, Action<int>? progress = null, CancellationToken ct = default, string? gameDir = null)
     {
-        var dat = ReadInput(listPath, "patch list");
-        var sig = ReadInput(sigPath, "signature");
+        var dat = InputFile.ReadBytes(listPath, "patch list");
+        var sig = InputFile.ReadBytes(sigPath, "signature");
         if (!PatchSignature.Verify(dat, sig, key, out _))
         {
             var why = sig.Length == 0 ? "the signature file is empty" : dat.Length == 0 ? "the list file is empty" : "the signature does not match the list under this public key";
@@ -133,18 +133,6 @@ internal static class ListVerifier
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return IndexFiles.Unreadable(entry.RelPath, e.Message);
-        }
-    }
-
-    internal static byte[] ReadInput(string path, string what)
-    {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PublishException($"cannot read the {what} '{path}': {e.Message}", e);
         }
     }
 }

@@ -46,7 +46,7 @@ internal sealed class LivePatch
             return false;
         }
 
-        var onDisk = new FileInfo(Path.Combine(output, entry.RelPath.Replace('/', Path.DirectorySeparatorChar)));
+        var onDisk = new FileInfo(PatchNames.DiskPath(output, entry.RelPath));
         return onDisk.Exists && onDisk.Length == entry.Size;
     }
 

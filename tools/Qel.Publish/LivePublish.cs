@@ -17,7 +17,7 @@ internal sealed class LivePublish(string output, bool dryRun = false, Action<str
     /// <summary>Checks only: no folder is made and nothing is written.</summary>
     public bool DryRun => dryRun;
 
-    public string Target(string relPath) => Path.Combine(output, relPath.Replace('/', Path.DirectorySeparatorChar));
+    public string Target(string relPath) => PatchNames.DiskPath(output, relPath);
 
     /// <summary>Makes the folders the new files need, one level at a time, before any file is copied.</summary>
     public void MakeFolders(IEnumerable<string> relPaths)

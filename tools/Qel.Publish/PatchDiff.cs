@@ -21,16 +21,7 @@ internal static class PatchDiff
             return null;
         }
 
-        byte[] dat;
-        try
-        {
-            dat = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PublishException($"cannot read the previous patch list '{path}': {e.Message}", e);
-        }
-
+        var dat = InputFile.ReadBytes(path, "previous patch list");
         if (!PatchListFormat.TryParse(dat, out var doc, out var err))
         {
             throw new PublishException($"the previous patch list '{path}' does not parse: {err}");

@@ -17,7 +17,7 @@ internal static class DemoVerb
         var configuration = new Option<string>("--configuration", "-c")
         {
             Description = "The game build configuration",
-            DefaultValueFactory = _ => DemoRunner.ToolConfiguration,
+            DefaultValueFactory = _ => ToolBuild.Configuration,
         };
         var port = new Option<int>("--port") { Description = "TCP port on 127.0.0.1 (default 0: a free one)" };
         var cmd = new Command("demo", "Serve the signed demo patch on 127.0.0.1 and start the game against it over HTTP; the server stops when the game exits. Options the demo does not know (--headless, --fast, ...) and everything after -- go to the game.")

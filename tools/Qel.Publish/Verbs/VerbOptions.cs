@@ -11,7 +11,7 @@ internal static class VerbOptions
     public static Option<DirectoryInfo?> Game(string use) => new("--game")
     {
         HelpName = "DIR",
-        Description = $"The game's build output folder, where the game build leaves the public key it embeds ({GameFolder.KeyFileName}): {use} (default: this checkout's game build, src/Qel.Game/bin/{DemoRunner.ToolConfiguration}/net10.0/)",
+        Description = $"The game's build output folder, where the game build leaves the public key it embeds ({GameFolder.KeyFileName}): {use} (default: this checkout's game build, src/Qel.Game/bin/{ToolBuild.Configuration}/net10.0/)",
     };
 
     // Validators run on a value that did not parse too (it has its own error already); these look only at one that did.
