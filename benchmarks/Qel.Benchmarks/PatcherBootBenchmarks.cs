@@ -64,7 +64,7 @@ public class PatcherBootBenchmarks
         File.WriteAllText(keyFile, rsa.ExportPkcs8PrivateKeyPem());
         mKey = PatchPublicKey.FromParameters(rsa.ExportParameters(false));
         mCdn = Path.Combine(mRoot, "cdn");
-        ListBuilder.Run(content, mCdn, keyFile, 5, force: true);
+        new ListBuilder().Run(new BuildRequest { Input = content, Output = mCdn, PrivateKey = keyFile, Force = true }, 5);
         mServer = await CdnServer.StartAsync(mCdn, 0, TextWriter.Null);
 
         // Streaming assets without metadata images: the boot stops right after the span measured.

@@ -77,7 +77,7 @@ public sealed class PlayerCopyTests : IDisposable
         // The patch: the hot assembly of this very copy, signed with the key it embeds.
         var content = Directory.CreateDirectory(Path.Combine(mDir, "content")).FullName;
         File.Copy(Path.Combine(game, "streaming-assets", "Patch", ScrPatcher.HotDllFileName), Path.Combine(content, ScrPatcher.HotDllFileName));
-        ListBuilder.Run(content, cdn, BuildPrivateKey, 47, force: true);
+        new ListBuilder().Run(new BuildRequest { Input = content, Output = cdn, PrivateKey = BuildPrivateKey, Force = true }, 47);
 
         // Started by its own executable, not through dotnet; the URL is the one it was published with.
         var (exit, log) = await GameProcess.RunToEndAsync(Path.Combine(game, "Qel.Game"),

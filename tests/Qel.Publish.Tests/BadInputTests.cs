@@ -77,7 +77,7 @@ public sealed class BadInputTests : IDisposable
         Assert.Equal(0, Build(content, output).Code);
         var before = File.ReadAllBytes(Path.Combine(output, AndroidPatchList.FileName));
 
-        var hooks = new BuildOptions
+        var hooks = new BuildHooks
         {
             AfterCopy = rel =>
             {

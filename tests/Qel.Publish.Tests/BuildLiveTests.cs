@@ -14,9 +14,9 @@ public sealed class BuildLiveTests : IDisposable
 
     public void Dispose() => mBox.Dispose();
 
-    private ToolRun Build(string content, string cdn, params string[] extra) => Build(BuildOptions.Default, content, cdn, extra);
+    private ToolRun Build(string content, string cdn, params string[] extra) => Build(BuildHooks.None, content, cdn, extra);
 
-    private ToolRun Build(BuildOptions hooks, string content, string cdn, params string[] extra) =>
+    private ToolRun Build(BuildHooks hooks, string content, string cdn, params string[] extra) =>
         ToolSandbox.Run(hooks, ["build", "-i", content, "-o", cdn, "-k", mBox.PrivateKey, .. extra]);
 
     private ToolRun Verify(string cdn) => ToolSandbox.Run("verify", cdn, "--key", mBox.PublicKey);
@@ -114,7 +114,7 @@ public sealed class BuildLiveTests : IDisposable
         File.SetLastWriteTimeUtc(unchanged, longAgo);
 
         var renamed = new List<string>();
-        var hooks = new BuildOptions
+        var hooks = new BuildHooks
         {
             BeforeRename = rel =>
             {
@@ -168,7 +168,7 @@ public sealed class BuildLiveTests : IDisposable
         var cdn = mBox.Dir("cdn");
         var content = PublishFirstThenChange(cdn);
         var blocked = Path.Combine(cdn, "bundles", "extra.bundle");
-        var hooks = BuildOptions.Default;
+        var hooks = BuildHooks.None;
         switch (failure)
         {
             case "a folder where a new file goes":
@@ -176,10 +176,10 @@ public sealed class BuildLiveTests : IDisposable
                 break;
             case "a folder appears where a new file goes":
                 // After the folders were checked, so the failure comes at the rename itself.
-                hooks = new BuildOptions { BeforeRename = rel => Directory.CreateDirectory(blocked) };
+                hooks = new BuildHooks { BeforeRename = rel => Directory.CreateDirectory(blocked) };
                 break;
             case "a source file vanishes":
-                hooks = new BuildOptions
+                hooks = new BuildHooks
                 {
                     AfterCopy = rel =>
                     {
@@ -238,12 +238,12 @@ public sealed class BuildLiveTests : IDisposable
             var madeReadOnly = 0;
             try
             {
-                var hooks = BuildOptions.Default;
+                var hooks = BuildHooks.None;
                 if (way == ReadOnlyMidway)
                 {
                     // Once a file below bundles/ is copied: the others still go to their own folders, the signature
                     // cannot. Not after the hot assembly, whose copy lies in the very folder made read-only.
-                    hooks = new BuildOptions
+                    hooks = new BuildHooks
                     {
                         AfterCopy = rel =>
                         {

@@ -14,9 +14,9 @@ public sealed class ChunkIndexTests : IDisposable
 
     public void Dispose() => mBox.Dispose();
 
-    private ToolRun Build(string content, string cdn, params string[] extra) => Build(BuildOptions.Default, content, cdn, extra);
+    private ToolRun Build(string content, string cdn, params string[] extra) => Build(BuildHooks.None, content, cdn, extra);
 
-    private ToolRun Build(BuildOptions hooks, string content, string cdn, params string[] extra) =>
+    private ToolRun Build(BuildHooks hooks, string content, string cdn, params string[] extra) =>
         ToolSandbox.Run(hooks, ["build", "-i", content, "-o", cdn, "-k", mBox.PrivateKey, .. extra]);
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -48,7 +48,7 @@ public sealed class ChunkIndexTests : IDisposable
         var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         File.SetLastWriteTimeUtc(Path.Combine(cdn, Bundle), longAgo);
         var renamed = new List<string>();
-        var again = Build(new BuildOptions { BeforeRename = renamed.Add }, content, cdn, "--patch-id", "1");
+        var again = Build(new BuildHooks { BeforeRename = renamed.Add }, content, cdn, "--patch-id", "1");
         Assert.True(again.Code == 0, again.Err);
         Assert.Equal(["HotUpdate.dll.bytes.qci", Bundle + ".qci", AndroidPatchList.SigFileName, AndroidPatchList.FileName], renamed);
         Assert.Equal(bundleIndex.Encode(), File.ReadAllBytes(Path.Combine(cdn, Bundle + ChunkIndex.Suffix)));

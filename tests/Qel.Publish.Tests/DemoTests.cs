@@ -57,7 +57,7 @@ public sealed class DemoTests : IDisposable
     }
 
     private static async Task<int> RunDemo(string[] args, StringWriter output, StringWriter error, CancellationToken ct = default) =>
-        await PublishCli.RunAsync(["demo", .. args], output, error, ct, demoGracePeriod: GracePeriod);
+        await new PublishCli(demoGracePeriod: GracePeriod).RunAsync(["demo", .. args], output, error, ct);
 
     private static bool Listening(int port)
     {

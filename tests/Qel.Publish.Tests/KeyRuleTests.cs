@@ -10,7 +10,7 @@ public sealed class KeyRuleTests : IDisposable
 
     public void Dispose()
     {
-        GameFolder.RepoOutput = DemoRunner.Metadata("QelGameOutput");
+        GameFolder.RepoOutput = ToolBuild.Setting("QelGameOutput");
         mBox.Dispose();
     }
 

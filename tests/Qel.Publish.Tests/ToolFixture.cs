@@ -49,14 +49,14 @@ public sealed class ToolSandbox : IDisposable
 
     public string Dir(params string[] parts) => Path.Combine([Root, .. parts]);
 
-    public static ToolRun Run(params string[] args) => Run(BuildOptions.Default, args);
+    public static ToolRun Run(params string[] args) => Run(BuildHooks.None, args);
 
     /// <summary>Runs the tool in this process; a build it runs calls <paramref name="build"/>'s hooks.</summary>
-    internal static ToolRun Run(BuildOptions build, params string[] args)
+    internal static ToolRun Run(BuildHooks build, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = PublishCli.RunAsync(args, output, error, build: build).GetAwaiter().GetResult();
+        var code = new PublishCli(build).RunAsync(args, output, error).GetAwaiter().GetResult();
         return new ToolRun(code, output.ToString(), error.ToString());
     }
 

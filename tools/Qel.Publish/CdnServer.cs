@@ -31,7 +31,7 @@ internal sealed class CdnServer : IAsyncDisposable
     public static Task<CdnServer> StartAsync(string root, int port, TextWriter log, CancellationToken ct = default) =>
         StartAsync(root, port, log, TimeSpan.Zero, ct);
 
-    /// <summary>As above, each answer held back by <paramref name="delay"/> (logged in its time).</summary>
+    /// <summary>As above, each answer held back by <paramref name="delay"/> (logged in its time); zero or less holds none back.</summary>
     public static async Task<CdnServer> StartAsync(string root, int port, TextWriter log, TimeSpan delay, CancellationToken ct = default)
     {
         root = Path.GetFullPath(root);
@@ -43,11 +43,6 @@ internal sealed class CdnServer : IAsyncDisposable
         if (port is < 0 or > 65535)
         {
             throw new PublishException($"port {port} is not between 0 and 65535");
-        }
-
-        if (delay < TimeSpan.Zero)
-        {
-            throw new PublishException($"the delay {delay.TotalMilliseconds} ms is negative");
         }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });

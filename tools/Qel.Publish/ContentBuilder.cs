@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
 using Qel.Catalog;
 
 namespace Qel.Publish;
@@ -26,10 +25,9 @@ internal static class ContentBuilder
     public const string RemoteHashName = "catalog_remote.hash";
     public const string BundleExtension = ".bundle";
 
+    /// <summary>Builds the content of <paramref name="input"/> into <paramref name="output"/>, both absolute.</summary>
     public static ContentResult Run(string input, string output)
     {
-        input = Path.GetFullPath(input);
-        output = Path.GetFullPath(output);
         if (!Directory.Exists(input))
         {
             throw new PublishException($"the content folder '{input}' does not exist");
@@ -176,7 +174,7 @@ internal static class ContentBuilder
                     continue;
                 }
 
-                var rel = Path.GetRelativePath(input, info.FullName).Replace('\\', '/');
+                var rel = PatchNames.ListPath(input, info.FullName);
                 if (rel == ConfigFileName || info.Name.StartsWith('.'))
                 {
                     continue;
@@ -272,28 +270,4 @@ internal static class ContentBuilder
     }
 
     private sealed record Asset(string FullPath, string RelPath, string Key, ResourceKind Kind, string Bundle, List<string> AssetRefs);
-}
-
-/// <summary>The content folder's "content.json".</summary>
-internal sealed class ContentConfig
-{
-    public string Catalog { get; set; } = "";
-
-    public List<ContentBundle> Bundles { get; set; } = [];
-}
-
-/// <summary>One bundle of the content build: its name, the path prefixes it takes and whether it is served remotely.</summary>
-internal sealed class ContentBundle
-{
-    public string Name { get; set; } = "";
-
-    public List<string>? Include { get; set; }
-
-    public bool Remote { get; set; }
-}
-
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip)]
-[JsonSerializable(typeof(ContentConfig))]
-internal sealed partial class ContentConfigJson : JsonSerializerContext
-{
 }

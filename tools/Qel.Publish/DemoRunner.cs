@@ -1,31 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Qel.Patching;
 
 namespace Qel.Publish;
-
-/// <summary>What the demo verb runs: which game, which CDN folder, and the game's own options.</summary>
-internal sealed record DemoOptions
-{
-    /// <summary>The game to start: a .dll (run with dotnet) or an executable. None: the checkout's game, built first.</summary>
-    public string? Game { get; init; }
-
-    /// <summary>The folder to serve. None: the cdn/ folder the game build staged beside the game.</summary>
-    public string? Cdn { get; init; }
-
-    public bool NoBuild { get; init; }
-
-    public string Configuration { get; init; } = DemoRunner.ToolConfiguration;
-
-    public int Port { get; init; }
-
-    public IReadOnlyList<string> GameArgs { get; init; } = [];
-
-    /// <summary>How long a stopped demo waits for the game to end by itself before killing it.</summary>
-    public TimeSpan GracePeriod { get; init; } = DemoRunner.DefaultGracePeriod;
-}
 
 /// <summary>
 /// The demo road over HTTP: the signed demo patch served on 127.0.0.1, the game started against it with
@@ -35,33 +13,29 @@ internal static class DemoRunner
 {
     public const string PatchUrlOption = "--patch-url";
 
-    /// <summary>How long a stopped demo waits for the game to end by itself before killing it, unless told otherwise.</summary>
+    /// <summary>How long a stopped demo waits for the game to end by itself before killing it, unless a test says otherwise.</summary>
     public static readonly TimeSpan DefaultGracePeriod = TimeSpan.FromSeconds(3);
 
-    public static string ToolConfiguration => Metadata("Configuration") ?? "Debug";
-
-    /// <summary>The game project of the checkout this tool was built from.</summary>
-    public static string? GameProject => Metadata("QelGameProject") is { } p ? Path.GetFullPath(p) : null;
-
-    public static async Task<int> RunAsync(DemoOptions options, TextWriter output, TextWriter error, CancellationToken ct)
+    /// <summary>Runs the demo; once stopped, the game has <paramref name="gracePeriod"/> to end by itself before it is killed.</summary>
+    public static async Task<int> RunAsync(DemoRequest request, TimeSpan gracePeriod, TextWriter output, CancellationToken ct)
     {
-        if (options.GameArgs.Any(a => a == PatchUrlOption || a.StartsWith(PatchUrlOption + "=", StringComparison.Ordinal)))
+        if (request.GameArgs.Any(a => a == PatchUrlOption || a.StartsWith(PatchUrlOption + "=", StringComparison.Ordinal)))
         {
             throw new PublishException($"the demo passes {PatchUrlOption} to the game itself; leave it out (serve the folder with `serve` to choose another URL)");
         }
 
-        var game = options.Game is null ? await BuildGameAsync(options, output, ct) : Path.GetFullPath(options.Game);
+        var game = request.Game ?? await BuildGameAsync(request, output, ct);
         if (!File.Exists(game))
         {
-            throw new PublishException($"the game '{game}' does not exist" + (options.NoBuild ? "; build it first, or run the demo without --no-build" : ""));
+            throw new PublishException($"the game '{game}' does not exist" + (request.NoBuild ? "; build it first, or run the demo without --no-build" : ""));
         }
 
-        var cdn = Path.GetFullPath(options.Cdn ?? Path.Combine(Path.GetDirectoryName(game)!, "cdn"));
-        CheckCdn(cdn, options.Cdn is null, Path.GetDirectoryName(game)!);
+        var cdn = request.Cdn ?? Path.GetFullPath(Path.Combine(Path.GetDirectoryName(game)!, "cdn"));
+        CheckCdn(cdn, request.Cdn is null, Path.GetDirectoryName(game)!);
 
-        await using var server = await CdnServer.StartAsync(cdn, options.Port, output, ct);
+        await using var server = await CdnServer.StartAsync(cdn, request.Port, output, ct);
         var url = server.Address.AbsoluteUri;
-        var start = GameStart(game, [PatchUrlOption, url, .. options.GameArgs]);
+        var start = GameStart(game, [PatchUrlOption, url, .. request.GameArgs]);
         output.WriteLine($"Serving {cdn} at {url}");
         output.WriteLine($"Starting the game: {string.Join(' ', [start.FileName, .. start.ArgumentList.Select(Quote)])}");
 
@@ -74,7 +48,7 @@ internal static class DemoRunner
         catch (OperationCanceledException)
         {
             // The game gets a moment to end on its own before it is killed.
-            await EndAsync(process, output, options.GracePeriod);
+            await EndAsync(process, output, gracePeriod);
             output.WriteLine("Demo stopped; the server is stopped.");
             return 130;
         }
@@ -165,25 +139,25 @@ internal static class DemoRunner
         }
     }
 
-    private static async Task<string> BuildGameAsync(DemoOptions options, TextWriter output, CancellationToken ct)
+    private static async Task<string> BuildGameAsync(DemoRequest request, TextWriter output, CancellationToken ct)
     {
-        var project = GameProject;
+        var project = ToolBuild.GameProject;
         if (project is null || !File.Exists(project))
         {
             throw new PublishException($"the game project '{project}' is not there (this tool was built from another checkout); give the game with --game");
         }
 
-        if (!options.NoBuild)
+        if (!request.NoBuild)
         {
-            output.WriteLine($"Building the game ({options.Configuration}); this also signs its demo patch...");
-            var (code, _) = await RunDotnetAsync(["build", project, "-c", options.Configuration, "--nologo", "-v:q"], capture: false, ct);
+            output.WriteLine($"Building the game ({request.Configuration}); this also signs its demo patch...");
+            var (code, _) = await RunDotnetAsync(["build", project, "-c", request.Configuration, "--nologo", "-v:q"], capture: false, ct);
             if (code != 0)
             {
                 throw new PublishException($"the game build failed (exit {code})");
             }
         }
 
-        var (evalCode, targetPath) = await RunDotnetAsync(["msbuild", project, "-getProperty:TargetPath", $"-p:Configuration={options.Configuration}", "-nologo"], capture: true, ct);
+        var (evalCode, targetPath) = await RunDotnetAsync(["msbuild", project, "-getProperty:TargetPath", $"-p:Configuration={request.Configuration}", "-nologo"], capture: true, ct);
         if (evalCode != 0 || string.IsNullOrWhiteSpace(targetPath))
         {
             throw new PublishException($"cannot find where the game project '{project}' builds to (exit {evalCode})");
@@ -232,7 +206,4 @@ internal static class DemoRunner
     private static extern int Kill(int pid, int signal);
 
     internal static string Quote(string a) => a.Length == 0 ? "\"\"" : a.Contains(' ', StringComparison.Ordinal) ? $"\"{a}\"" : a;
-
-    internal static string? Metadata(string key) =>
-        typeof(DemoRunner).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value is { Length: > 0 } v ? v : null;
 }

@@ -28,7 +28,7 @@ internal sealed class GameFolder
     /// The game output of the checkout the tool was built from, in the tool's configuration
     /// (src/Qel.Game/bin/CONFIGURATION/net10.0/); settable by tests.
     /// </summary>
-    internal static string? RepoOutput { get; set; } = DemoRunner.Metadata("QelGameOutput");
+    internal static string? RepoOutput { get; set; } = ToolBuild.Setting("QelGameOutput");
 
     /// <summary>
     /// The game folder named by <paramref name="given"/> (a --game option), else the checkout's game output.
@@ -72,8 +72,8 @@ internal sealed class GameFolder
     /// <summary>The command that builds this checkout's game where <see cref="RepoOutput"/> looks for it.</summary>
     public static string BuildCommand(string? extra = null)
     {
-        var project = DemoRunner.GameProject is { } p ? ShortPath(System.IO.Path.GetDirectoryName(p)!) : "src/Qel.Game";
-        return $"dotnet build {DemoRunner.Quote(project)} -c {DemoRunner.ToolConfiguration}" + (extra is null ? "" : " " + extra);
+        var project = ToolBuild.GameProject is { } p ? ShortPath(System.IO.Path.GetDirectoryName(p)!) : "src/Qel.Game";
+        return $"dotnet build {DemoRunner.Quote(project)} -c {ToolBuild.Configuration}" + (extra is null ? "" : " " + extra);
     }
 
     /// <summary>A path relative to the current folder when it lies below it, else absolute.</summary>

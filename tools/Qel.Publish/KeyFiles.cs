@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using Qel.KeyPair;
 using Qel.Patching;
@@ -12,26 +11,17 @@ internal static class KeyFiles
     public const string PublicFileName = "patch-public.pem";
 
     /// <summary>The key folder the game build uses (keys/ of the checkout unless QelPatchKeyDir was set).</summary>
-    public static string DefaultKeyDir => BuildSetting("QelPatchKeyDir") ?? Path.Combine(Environment.CurrentDirectory, "keys");
+    public static string DefaultKeyDir => ToolBuild.PathSetting("QelPatchKeyDir") ?? Path.Combine(Environment.CurrentDirectory, "keys");
 
-    public static string DefaultPrivateKey => BuildSetting("QelPatchPrivateKey") ?? Path.Combine(DefaultKeyDir, PrivateFileName);
+    public static string DefaultPrivateKey => ToolBuild.PathSetting("QelPatchPrivateKey") ?? Path.Combine(DefaultKeyDir, PrivateFileName);
 
     /// <summary>The public key file a game build embeds when built as the tool was (QelPatchPublicKey, default keys/patch-public.pem).</summary>
-    public static string DefaultPublicKey => BuildSetting("QelPatchPublicKey") ?? Path.Combine(DefaultKeyDir, PublicFileName);
+    public static string DefaultPublicKey => ToolBuild.PathSetting("QelPatchPublicKey") ?? Path.Combine(DefaultKeyDir, PublicFileName);
 
     /// <summary>Loads a 2048-bit RSA private key from a PEM file, with an error that names the file and the cause.</summary>
     public static RSA LoadPrivate(string path)
     {
-        string pem;
-        try
-        {
-            pem = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PublishException($"cannot read the private key '{path}': {e.Message}", e);
-        }
-
+        var pem = InputFile.ReadText(path, "private key");
         var rsa = RSA.Create();
         try
         {
@@ -60,13 +50,10 @@ internal static class KeyFiles
     /// <summary>Loads a public key file (PEM "PUBLIC KEY" or "RSA PUBLIC KEY").</summary>
     public static PatchPublicKey LoadPublic(string path)
     {
+        var pem = InputFile.ReadText(path, "public key");
         try
         {
-            return PatchPublicKey.FromPem(File.ReadAllText(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PublishException($"cannot read the public key '{path}': {e.Message}", e);
+            return PatchPublicKey.FromPem(pem);
         }
         catch (FormatException e)
         {
@@ -120,43 +107,4 @@ internal static class KeyFiles
 
         return (privatePath, publicPath);
     }
-
-    private static string? BuildSetting(string key)
-    {
-        var value = typeof(KeyFiles).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
-        return string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
-    }
-}
-
-/// <summary>The public key a patch is checked against, where it came from, and its fingerprint.</summary>
-internal sealed record CheckKey(PatchPublicKey Key, string File, bool FromGame)
-{
-    public string Fingerprint { get; } = KeyFiles.Fingerprint(Key);
-
-    /// <summary>Where the key came from: "the game's key, from '/game/patch-public.pem'", or "from 'FILE'".</summary>
-    public string Source => FromGame ? $"the game's key, from '{File}'" : $"from '{File}'";
-
-    /// <summary>E.g. "SHA256:1f0c... (the game's key, from '/game/patch-public.pem')".</summary>
-    public string Described => $"{Fingerprint} ({Source})";
-
-    public KeyJson Json => new(Fingerprint, File);
-
-    /// <summary>The game folder whose streaming assets count as held by the game in the boot check; none when unknown.</summary>
-    public string? GameDir { get; init; }
-
-    /// <summary>The key of <paramref name="keyFile"/> when given, else the key of the game (<see cref="GameFolder.Find"/>).</summary>
-    public static CheckKey Resolve(string? keyFile, string? gameDir)
-    {
-        if (keyFile is not null)
-        {
-            var path = Path.GetFullPath(keyFile);
-            var game = gameDir is not null ? GameFolder.Find(gameDir, keyOption: true).Path
-                : GameFolder.RepoOutput is { } repo && Directory.Exists(repo) ? repo : null;
-            return new CheckKey(KeyFiles.LoadPublic(path), path, FromGame: false) { GameDir = game };
-        }
-
-        return OfGame(GameFolder.Find(gameDir, keyOption: true));
-    }
-
-    public static CheckKey OfGame(GameFolder game) => new(game.LoadKey(), game.KeyPath, FromGame: true) { GameDir = game.Path };
 }

@@ -4,42 +4,6 @@ using Qel.Patching;
 
 namespace Qel.Publish;
 
-/// <summary>What a build does to a listed file in the output folder.</summary>
-internal enum FileChange
-{
-    /// <summary>Copied in; the folder had no file of that name.</summary>
-    New,
-
-    /// <summary>Copied over the file of that name the folder had.</summary>
-    Changed,
-
-    /// <summary>Left alone: the folder already serves this very file.</summary>
-    Unchanged,
-}
-
-/// <summary>One file of the new list, its chunk index, and what the build does to it in the output folder.</summary>
-internal sealed record BuiltFile(string RelPath, long Size, byte[] Sha256, FileChange Change, ChunkIndex Index);
-
-/// <summary>
-/// What <see cref="ListBuilder.Run"/> made, or for a dry run would make: the new list's files, the files of the
-/// output folder it deletes once the new list is in place (list paths), the public half of the signing key, and
-/// why the patch would not boot the game (<paramref name="BootProblems"/>: a warning, not a failure).
-/// </summary>
-internal sealed record BuildResult(string Output, int PatchId, IReadOnlyList<BuiltFile> Files, IReadOnlyList<string> Removed, PatchPublicKey Signer, bool DryRun, IReadOnlyList<string> BootProblems)
-{
-    public int FileCount => Files.Count;
-
-    public long TotalBytes => Files.Sum(f => f.Size);
-
-    /// <summary>The new list as a player reads it.</summary>
-    public PatchListFormat.Document List()
-    {
-        var doc = new PatchListFormat.Document { PatchId = PatchId };
-        doc.Files.AddRange(Files.Select(f => new PatchListFormat.Entry(f.RelPath, f.Size, f.Sha256)));
-        return doc;
-    }
-}
-
 /// <summary>
 /// Builds a CDN folder from a content folder: every file copied under its relative path, the patch list
 /// "aList00.dat" with each file's size and digest, and its signature "aList00.sig"; beside each file its chunk
@@ -48,40 +12,38 @@ internal sealed record BuildResult(string Output, int PatchId, IReadOnlyList<Bui
 /// its target and renamed over it, then the signature, then the list. A failure before the renames leaves the folder
 /// as it was; no file is ever half-written under its own name.
 /// </summary>
-internal static class ListBuilder
+internal sealed class ListBuilder(BuildHooks? hooks = null)
 {
+    private readonly BuildHooks mHooks = hooks ?? BuildHooks.None;
+
     /// <summary>
-    /// Builds <paramref name="output"/> from <paramref name="input"/>; <paramref name="progress"/> gets (total bytes) once, then each chunk's length.
-    /// <paramref name="beforePublish"/> sees the new entries and their chunk indexes once they are hashed and may refuse them (by throwing)
-    /// before anything a player can see has changed. Files the new list does not name stay, for players still on an
-    /// older list, unless <paramref name="prune"/>: then they are deleted once the new list is in place.
-    /// A <paramref name="dryRun"/> does every check and the hashing and signing, and reports what it would do,
+    /// Builds <see cref="BuildRequest.Output"/> from <see cref="BuildRequest.Input"/> as patch <paramref name="patchId"/>;
+    /// <paramref name="callbacks"/> hear the bytes to hash and each chunk hashed, and see the new entries before anything
+    /// is published. Files the new list does not name stay, for players still on an older list, unless
+    /// <see cref="BuildRequest.Prune"/>: then they are deleted once the new list is in place. A
+    /// <see cref="BuildRequest.DryRun"/> does every check and the hashing and signing, and reports what it would do,
     /// but writes nothing at all: no folder, no temporary file. <paramref name="gameDir"/> is the game folder for the
     /// boot check (<see cref="PatchBootCheck"/>).
     /// </summary>
-    public static BuildResult Run(string input, string output, string privateKeyPath, int patchId, bool force,
-        Action<long>? onTotal = null, Action<int>? progress = null, CancellationToken ct = default,
-        bool prune = false, Action<IReadOnlyList<PatchListFormat.Entry>, IReadOnlyList<ChunkIndex>>? beforePublish = null, bool dryRun = false, string? gameDir = null, BuildOptions? options = null)
+    public BuildResult Run(BuildRequest request, int patchId, string? gameDir = null, BuildCallbacks? callbacks = null, CancellationToken ct = default)
     {
-        options ??= BuildOptions.Default;
-        input = Path.GetFullPath(input);
-        output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
+        var (input, output, dryRun) = (request.Input, request.Output, request.DryRun);
         if (!Directory.Exists(input))
         {
             throw new PublishException($"the input folder '{input}' does not exist");
         }
 
-        if (IsInside(output, input) || IsInside(input, output))
+        if (Path.TrimEndingDirectorySeparator(input) == output || DiskPaths.IsInside(input, output) || DiskPaths.IsInside(output, input))
         {
             throw new PublishException($"the output folder '{output}' and the input folder '{input}' overlap; pick an output outside the content");
         }
 
-        CheckOutputReplaceable(output, force);
-        using var rsa = KeyFiles.LoadPrivate(privateKeyPath);
+        CheckOutputReplaceable(output, request.Force);
+        using var rsa = KeyFiles.LoadPrivate(request.PrivateKey);
 
         var files = Collect(input);
         PatchNames.RefuseCaseCollisions(files.Select(f => f.RelPath));
-        onTotal?.Invoke(files.Sum(f => f.Length));
+        callbacks?.OnTotal?.Invoke(files.Sum(f => f.Length));
 
         var live = LivePatch.Read(output);
         if (!dryRun)
@@ -89,7 +51,7 @@ internal static class ListBuilder
             RemoveLeftoverTemps(output);
         }
 
-        var publish = new LivePublish(output, dryRun, options.BeforeRename);
+        var publish = new LivePublish(output, dryRun, mHooks.BeforeRename);
         try
         {
             publish.MakeFolders(files.Select(f => f.RelPath));
@@ -97,7 +59,7 @@ internal static class ListBuilder
             var entries = new PatchListFormat.Entry[files.Count];
             var indexes = new ChunkIndex[files.Count];
             Parallel.For(0, files.Count, new ParallelOptions { CancellationToken = ct }, i =>
-                (entries[i], copies[i], indexes[i]) = CopyAndHash(files[i], publish, progress, options.AfterCopy, ct));
+                (entries[i], copies[i], indexes[i]) = CopyAndHash(files[i], publish, callbacks?.OnHashed, mHooks.AfterCopy, ct));
 
             byte[] dat;
             try
@@ -116,7 +78,7 @@ internal static class ListBuilder
                 throw new PublishException("the new signature does not verify under its own key; nothing was written");
             }
 
-            beforePublish?.Invoke(entries, indexes);
+            callbacks?.BeforePublish?.Invoke(entries, indexes);
             var built = entries.Select((e, i) => new BuiltFile(e.RelPath, e.Size, e.Sha256,
                 live.Holds(e, output) ? FileChange.Unchanged : File.Exists(publish.Target(e.RelPath)) ? FileChange.Changed : FileChange.New, indexes[i])).ToList();
 
@@ -126,7 +88,7 @@ internal static class ListBuilder
             // A folder that held no list was replaced only with --force (or was empty): no player boots from it.
             // With --prune the players on older lists are let go. Either way the folder ends up holding the new
             // patch alone, as when it was replaced whole.
-            var removes = live.Document is null || prune;
+            var removes = live.Document is null || request.Prune;
             if (dryRun)
             {
                 return new BuildResult(output, patchId, built, removes ? Unlisted(output, listed).Shown : [], signer, DryRun: true, PatchBootCheck.Run(entries, PatchFileSource.Folder(input), gameDir));
@@ -216,7 +178,7 @@ internal static class ListBuilder
             {
                 foreach (var info in dir.EnumerateFileSystemInfos("*", options))
                 {
-                    var rel = Path.GetRelativePath(input, info.FullName).Replace('\\', '/');
+                    var rel = PatchNames.ListPath(input, info.FullName);
                     if (info.Attributes.HasFlag(FileAttributes.ReparsePoint))
                     {
                         throw new PublishException($"the input folder holds a link, {PatchNames.Show(rel)}; links are not followed: put the content itself there, or remove the link");
@@ -394,7 +356,7 @@ internal static class ListBuilder
         !Directory.Exists(output)
             ? []
             : Directory.EnumerateFiles(output, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.None })
-                .Select(p => Path.GetRelativePath(output, p).Replace('\\', '/'))
+                .Select(p => PatchNames.ListPath(output, p))
                 .Where(p => p is not (PatchListFormat.FileName or PatchListFormat.SigFileName))
                 .ToList();
 
@@ -419,9 +381,9 @@ internal static class ListBuilder
     {
         foreach (var rel in relPaths)
         {
-            var path = Path.GetFullPath(Path.Combine(output, rel.Replace('/', Path.DirectorySeparatorChar)));
+            var path = Path.GetFullPath(PatchNames.DiskPath(output, rel));
 
-            if (!IsInside(path, output) || path == output || Directory.Exists(path))
+            if (!DiskPaths.IsInside(output, path) || Directory.Exists(path))
             {
                 continue;
             }
@@ -429,7 +391,7 @@ internal static class ListBuilder
             try
             {
                 File.Delete(path);
-                for (var dir = Path.GetDirectoryName(path); dir is not null && dir.Length > output.Length && IsInside(dir, output)
+                for (var dir = Path.GetDirectoryName(path); dir is not null && DiskPaths.IsInside(output, dir)
                     && !Directory.EnumerateFileSystemEntries(dir).Any(); dir = Path.GetDirectoryName(dir))
                 {
                     Directory.Delete(dir);
@@ -442,290 +404,4 @@ internal static class ListBuilder
         }
     }
 
-    private static bool IsInside(string path, string folder)
-    {
-        var f = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;
-        return path.Equals(Path.TrimEndingDirectorySeparator(folder), StringComparison.Ordinal) || path.StartsWith(f, StringComparison.Ordinal);
-    }
-
-    private static void TryDeleteTree(string path)
-    {
-        try
-        {
-            Directory.Delete(path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-}
-
-/// <summary>The patch an output folder serves now: its list (when it has one that parses) and signature.</summary>
-internal sealed class LivePatch
-{
-    private readonly Dictionary<string, PatchListFormat.Entry> mByPath = new(StringComparer.Ordinal);
-    private byte[]? mSig;
-
-    public PatchListFormat.Document? Document { get; private set; }
-
-    public static LivePatch Read(string output)
-    {
-        var live = new LivePatch();
-        try
-        {
-            if (File.Exists(Path.Combine(output, PatchListFormat.FileName))
-                && PatchListFormat.TryParse(File.ReadAllBytes(Path.Combine(output, PatchListFormat.FileName)), out var doc, out _))
-            {
-                live.Document = doc;
-                foreach (var e in doc.Files)
-                {
-                    live.mByPath.TryAdd(e.RelPath, e);
-                }
-            }
-
-            var sigPath = Path.Combine(output, PatchListFormat.SigFileName);
-            live.mSig = File.Exists(sigPath) ? File.ReadAllBytes(sigPath) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PublishException($"cannot read the patch the output folder '{output}' serves now: {e.Message}", e);
-        }
-
-        return live;
-    }
-
-    public bool Names(string relPath) => mByPath.ContainsKey(relPath);
-
-    /// <summary>True when the folder already serves this very file, so it is left alone rather than rewritten.</summary>
-    public bool Holds(PatchListFormat.Entry entry, string output)
-    {
-        if (!mByPath.TryGetValue(entry.RelPath, out var had) || had.Size != entry.Size || !PatchListFormat.Sha256Equals(had.Sha256, entry.Sha256))
-        {
-            return false;
-        }
-
-        var onDisk = new FileInfo(Path.Combine(output, entry.RelPath.Replace('/', Path.DirectorySeparatorChar)));
-        return onDisk.Exists && onDisk.Length == entry.Size;
-    }
-
-    public void RestoreSignature(string output)
-    {
-        var path = Path.Combine(output, PatchListFormat.SigFileName);
-        try
-        {
-            if (mSig is null)
-            {
-                File.Delete(path);
-            }
-            else
-            {
-                AtomicFile.WriteAllBytes(path, mSig);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-}
-
-/// <summary>
-/// The temporary files and folders one build adds to a live output folder, so that a build that fails takes
-/// away exactly what it added and nothing the folder served before.
-/// </summary>
-internal sealed class LivePublish(string output, bool dryRun = false, Action<string>? beforeRename = null)
-{
-    private readonly Lock mGate = new();
-    private readonly HashSet<string> mTemps = new(StringComparer.Ordinal);
-    private readonly List<string> mMadeFolders = [];
-    private readonly List<string> mPlacedNew = [];
-    private bool mDone;
-
-    /// <summary>Checks only: no folder is made and nothing is written.</summary>
-    public bool DryRun => dryRun;
-
-    public string Target(string relPath) => Path.Combine(output, relPath.Replace('/', Path.DirectorySeparatorChar));
-
-    /// <summary>Makes the folders the new files need, one level at a time, before any file is copied.</summary>
-    public void MakeFolders(IEnumerable<string> relPaths)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        Make(output, null);
-        foreach (var rel in relPaths)
-        {
-            foreach (var name in (string[])[rel, IndexFiles.PathOf(rel)])
-            {
-                if (Directory.Exists(Target(name)))
-                {
-                    throw new PublishException($"the output folder '{output}' holds a folder where the file {PatchNames.Show(name)} goes; move that folder away");
-                }
-            }
-
-            var segments = rel.Split('/');
-            for (var k = 1; k < segments.Length; k++)
-            {
-                var relDir = string.Join('/', segments[..k]);
-                if (seen.Add(relDir))
-                {
-                    Make(Target(relDir), relDir);
-                }
-            }
-        }
-    }
-
-    private void Make(string dir, string? relDir)
-    {
-        if (Directory.Exists(dir))
-        {
-            return;
-        }
-
-        if (File.Exists(dir))
-        {
-            throw relDir is null
-                ? new PublishException($"the output '{output}' is a file, not a folder")
-                : new PublishException($"the output folder '{output}' holds a file, {PatchNames.Show(relDir)}, where the new patch needs a folder; move that file away");
-        }
-
-        if (relDir is null && Path.GetDirectoryName(dir) is { } parent)
-        {
-            Make(parent, null);
-        }
-
-        if (dryRun)
-        {
-            return;
-        }
-
-        try
-        {
-            Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw Describe(e, relDir ?? ".", "cannot make the folder for", null);
-        }
-
-        mMadeFolders.Add(dir);
-    }
-
-    public string NewTemp(string target)
-    {
-        var temp = AtomicFile.TempPathFor(target);
-        lock (mGate)
-        {
-            mTemps.Add(temp);
-        }
-
-        return temp;
-    }
-
-    /// <summary>True when the output already holds exactly <paramref name="data"/> under <paramref name="relPath"/>.</summary>
-    public bool HoldsBytes(string relPath, byte[] data)
-    {
-        try
-        {
-            var info = new FileInfo(Target(relPath));
-            return info.Exists && info.Length == data.Length && File.ReadAllBytes(info.FullName).AsSpan().SequenceEqual(data);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // An index that cannot be read is written again.
-            return false;
-        }
-    }
-
-    public string WriteTemp(string relPath, byte[] data)
-    {
-        var temp = NewTemp(Target(relPath));
-        try
-        {
-            using var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
-            fs.Write(data);
-            fs.Flush(flushToDisk: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw Describe(e, relPath, "cannot write", temp);
-        }
-
-        return temp;
-    }
-
-    /// <summary>Renames a finished temporary file over its target.</summary>
-    public void PutInPlace(string temp, string relPath, bool isNew)
-    {
-        var target = Target(relPath);
-        beforeRename?.Invoke(relPath);
-        try
-        {
-            File.Move(temp, target, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw Describe(e, relPath, "cannot put in place", temp);
-        }
-
-        lock (mGate)
-        {
-            mTemps.Remove(temp);
-            if (isNew)
-            {
-                mPlacedNew.Add(target);
-            }
-        }
-    }
-
-    public void Succeeded() => mDone = true;
-
-    public void CleanUp()
-    {
-        foreach (var temp in mTemps)
-        {
-            AtomicFile.TryDelete(temp);
-        }
-
-        if (mDone)
-        {
-            return;
-        }
-
-        // No list names these yet, so taking them away changes nothing a player sees.
-        foreach (var path in mPlacedNew)
-        {
-            AtomicFile.TryDelete(path);
-        }
-
-        for (var i = mMadeFolders.Count - 1; i >= 0; i--)
-        {
-            try
-            {
-                Directory.Delete(mMadeFolders[i]);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-        }
-    }
-
-    /// <summary>A one-line reason naming the file and the user's folder, never a temporary name.</summary>
-    public PublishException Describe(Exception e, string relPath, string what, string? temp)
-    {
-        var cause = FileFailure.Cause(e, temp, Target(relPath));
-        if (e is PathTooLongException || e.HResult == 36 || e.Message.Contains("File name too long", StringComparison.Ordinal))
-        {
-            // ENAMETOOLONG on Unix surfaces as a plain IOException.
-            return new PublishException($"path too long for this file system: {PatchNames.Show(relPath)} ({cause})", e);
-        }
-
-        // Permissions or a read-only file system: the folder is the problem, not the file.
-        if (FileFailure.IsRefusal(e))
-        {
-            return new PublishException($"cannot write to '{output}': {cause}", e);
-        }
-
-        return new PublishException($"{what} {PatchNames.Show(relPath)} in the output folder '{output}': {cause}", e);
-    }
 }

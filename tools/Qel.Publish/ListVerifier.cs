@@ -3,17 +3,6 @@ using Qel.Patching;
 namespace Qel.Publish;
 
 /// <summary>
-/// What <see cref="ListVerifier.Run"/> found: valid when <see cref="Problems"/> is empty. <see cref="Warnings"/> say
-/// what costs players bytes without making the patch invalid: chunk indexes missing or not matching their files.
-/// </summary>
-internal sealed record VerifyResult(int PatchId, int FileCount, bool FilesChecked, IReadOnlyList<string> Problems)
-{
-    public bool Valid => Problems.Count == 0;
-
-    public IReadOnlyList<string> Warnings { get; init; } = [];
-}
-
-/// <summary>
 /// Checks a list and its signature the way the game does (signature first, then the format), optionally every
 /// listed file in a folder against its digest and size, and its chunk index against the file cut again, and whether
 /// the patch boots the game (<see cref="PatchBootCheck"/>; from the list alone, only that the hot assembly is listed).
@@ -27,8 +16,8 @@ internal static class ListVerifier
     /// </summary>
     public static VerifyResult Run(string listPath, string sigPath, PatchPublicKey key, string? filesRoot, Action<int>? progress = null, CancellationToken ct = default, string? gameDir = null)
     {
-        var dat = ReadInput(listPath, "patch list");
-        var sig = ReadInput(sigPath, "signature");
+        var dat = InputFile.ReadBytes(listPath, "patch list");
+        var sig = InputFile.ReadBytes(sigPath, "signature");
         if (!PatchSignature.Verify(dat, sig, key, out _))
         {
             var why = sig.Length == 0 ? "the signature file is empty" : dat.Length == 0 ? "the list file is empty" : "the signature does not match the list under this public key";
@@ -144,18 +133,6 @@ internal static class ListVerifier
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return IndexFiles.Unreadable(entry.RelPath, e.Message);
-        }
-    }
-
-    internal static byte[] ReadInput(string path, string what)
-    {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PublishException($"cannot read the {what} '{path}': {e.Message}", e);
         }
     }
 }

@@ -78,6 +78,12 @@ internal static class PatchNames
         }
     }
 
+    /// <summary>The list path of <paramref name="path"/>, a file below <paramref name="root"/>: '/' between its segments.</summary>
+    public static string ListPath(string root, string path) => Path.GetRelativePath(root, path).Replace('\\', '/');
+
+    /// <summary>Where the list path <paramref name="relPath"/> lies below <paramref name="root"/>, in this system's separators.</summary>
+    public static string DiskPath(string root, string relPath) => Path.Combine(root, relPath.Replace('/', Path.DirectorySeparatorChar));
+
     /// <summary>The text after the last slash or backslash.</summary>
     public static string FileName(string rel)
     {

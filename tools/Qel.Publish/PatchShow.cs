@@ -37,8 +37,8 @@ internal static class PatchShow
             }
 
             sigName = Path.Combine(source, PatchListFormat.SigFileName);
-            list = ListVerifier.ReadInput(Path.Combine(source, PatchListFormat.FileName), "patch list");
-            sig = ListVerifier.ReadInput(sigName, "signature");
+            list = InputFile.ReadBytes(Path.Combine(source, PatchListFormat.FileName), "patch list");
+            sig = InputFile.ReadBytes(sigName, "signature");
         }
 
         if (!PatchSignature.Verify(list, sig, key.Key, out _))

@@ -10,6 +10,6 @@ internal static class Program
             e.Cancel = true;
             cts.Cancel();
         };
-        return await PublishCli.RunAsync(args, Console.Out, Console.Error, cts.Token);
+        return await new PublishCli().RunAsync(args, Console.Out, Console.Error, cts.Token);
     }
 }

@@ -181,7 +181,7 @@ internal static class RemoteVerifier
     private static async Task<IReadOnlyList<string>> CheckIndexesAsync(Uri baseUrl, PatchListFormat.Document doc, HttpClient? client, int maxTransfers, TimeProvider? time, CancellationToken ct)
     {
         var warnings = new string?[doc.Files.Count];
-        using var gate = new SemaphoreSlim(Math.Max(1, maxTransfers));
+        using var gate = new SemaphoreSlim(maxTransfers);
         await Task.WhenAll(doc.Files.Select(async (entry, i) =>
         {
             await gate.WaitAsync(ct);

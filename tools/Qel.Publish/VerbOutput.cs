@@ -19,12 +19,6 @@ internal sealed class VerbOutput(IAnsiConsole console, TextWriter error, bool qu
 
     public static Option<bool> JsonOption(string what) => new("--json") { Description = $"Print {what} as one JSON object on stdout (docs/publish-json.md); sizes in bytes" };
 
-    public IAnsiConsole Console => console;
-
-    public TextWriter Error => error;
-
-    public bool Json => json;
-
     /// <summary>A progress bar only where a person watches stdout and nothing else is to be printed there.</summary>
     public bool ShowsProgress => !quiet && !json && console.Profile.Capabilities.Interactive;
 
@@ -47,6 +41,32 @@ internal sealed class VerbOutput(IAnsiConsole console, TextWriter error, bool qu
             console.Profile.Out.Writer.WriteLine(JsonSerializer.Serialize(value(), info));
         }
     }
+
+    /// <summary>
+    /// A bar for <paramref name="work"/> where a person watches stdout (<see cref="ShowsProgress"/>), full once the
+    /// work is done; elsewhere the work's reports go nowhere.
+    /// </summary>
+    public async Task<T> WithProgressAsync<T>(string label, Func<ByteBar, Task<T>> work)
+    {
+        if (!ShowsProgress)
+        {
+            return await work(new ByteBar(null));
+        }
+
+        return await console.Progress()
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new TransferSpeedColumn(), new RemainingTimeColumn())
+            .StartAsync(async ctx =>
+            {
+                var task = ctx.AddTask(label, maxValue: 1);
+                var result = await work(new ByteBar(task));
+                task.Value = task.MaxValue;
+                return result;
+            });
+    }
+
+    /// <summary><see cref="WithProgressAsync"/> for work that runs on the calling thread, as a synchronous verb's does.</summary>
+    public T WithProgress<T>(string label, Func<ByteBar, T> work) =>
+        PublishCli.Ended(WithProgressAsync(label, bar => Task.FromResult(work(bar))));
 
     /// <summary>A size as the game's byte line shows it ("52.5 MB", decimal units).</summary>
     public static string Size(long bytes) => ByteLine.Size(bytes);

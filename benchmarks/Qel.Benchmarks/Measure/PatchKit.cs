@@ -81,7 +81,7 @@ internal static class PatchKit
     /// <summary>Builds the signed CDN folder <paramref name="cdn"/> from <paramref name="content"/>.</summary>
     public static string Build(string content, string cdn, string privateKey, int patchId)
     {
-        ListBuilder.Run(content, cdn, privateKey, patchId, force: true);
+        new ListBuilder().Run(new BuildRequest { Input = content, Output = cdn, PrivateKey = privateKey, Force = true }, patchId);
         return cdn;
     }
 

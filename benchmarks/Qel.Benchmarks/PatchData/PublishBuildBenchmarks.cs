@@ -32,5 +32,5 @@ public class PublishBuildBenchmarks
 
     [Benchmark]
     public int Build_10000_files() =>
-        ListBuilder.Run(Path.Combine(mRoot, "content"), Path.Combine(mRoot, "cdn"), mKey, 1, force: false).FileCount;
+        new ListBuilder().Run(new BuildRequest { Input = Path.Combine(mRoot, "content"), Output = Path.Combine(mRoot, "cdn"), PrivateKey = mKey }, 1).FileCount;
 }
