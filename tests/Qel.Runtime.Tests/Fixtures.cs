@@ -31,9 +31,12 @@ public static class StaticMethods
     {
     }
 
+    // Found by name through reflection only: the lookup must not reach a private method.
+#pragma warning disable IDE0051
     private static void Private()
     {
     }
+#pragma warning restore IDE0051
 }
 
 public sealed class WithInstance
