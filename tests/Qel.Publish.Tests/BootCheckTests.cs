@@ -135,7 +135,7 @@ public sealed class BootCheckTests : IDisposable
         // folder does, and still publishes.
         var warnings = built.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("warning: this patch will not boot", StringComparison.Ordinal));
         var unbootable = ListVerifier.Run(Path.Combine(cdn, AndroidPatchList.FileName), Path.Combine(cdn, AndroidPatchList.SigFileName), KeyFiles.LoadPublic(mBox.PublicKey), cdn,
-            gameDir: Qel.Publish.GameFolder.Find(null, keyOption: false).Path).Problems;
+            gameDir: Qel.Publish.GameFolder.Find(null, keyOption: false, Qel.Publish.GameFolder.CheckoutOutput).Path).Problems;
         Assert.Equal(unbootable.Select(p => "warning: this patch will not boot the game: " + p), warnings);
         return (cdn, KeyFiles.LoadPublic(mBox.PublicKey), game);
     }

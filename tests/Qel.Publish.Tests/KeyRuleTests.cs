@@ -10,7 +10,6 @@ public sealed class KeyRuleTests : IDisposable
 
     public void Dispose()
     {
-        GameFolder.RepoOutput = ToolBuild.Setting("QelGameOutput");
         mBox.Dispose();
     }
 
@@ -142,14 +141,13 @@ public sealed class KeyRuleTests : IDisposable
     public void Without_a_game_build_the_tool_says_how_to_get_one(string[] args, int code, string text)
     {
         var cdn = SignedCdn();
-        GameFolder.RepoOutput = mBox.Dir("never-built");
         string[] line = [.. args.Select(a => a switch { "CDN" => cdn, "PUBLIC" => mBox.PublicKey, _ => a })];
         if (args[0] == "build")
         {
             line = [.. line, "-i", mBox.Dir("content"), "-o", cdn, "--patch-id", "5", "-k", mBox.PrivateKey];
         }
 
-        var run = ToolSandbox.Run(line);
+        var run = ToolSandbox.Run(new PublishCli(checkoutGame: mBox.Dir("never-built")), line);
         Assert.True(run.Code == code, $"exit {run.Code}: {run.Out}{run.Err}");
         Assert.Contains(text, run.Err + run.Out);
         if (text.Contains("no game build", StringComparison.Ordinal))

@@ -35,7 +35,7 @@ public sealed class StagingTests
         // embedded key is the game's too.
         var left = KeyFiles.LoadPublic(Path.Combine(GameFolder, Qel.Publish.GameFolder.KeyFileName));
         Assert.True(KeyFiles.SameKey(EmbeddedKey.Get(), left));
-        Assert.Equal(Path.TrimEndingDirectorySeparator(Path.GetFullPath(GameFolder)), Qel.Publish.GameFolder.Find(null, keyOption: false).Path);
+        Assert.Equal(Path.TrimEndingDirectorySeparator(Path.GetFullPath(GameFolder)), Qel.Publish.GameFolder.Find(null, keyOption: false, Qel.Publish.GameFolder.CheckoutOutput).Path);
     }
 
     private static string GameProject => Path.GetFullPath(Path.Combine(GameFolder, "..", "..", "..", "Qel.Game.csproj"));

@@ -52,11 +52,14 @@ public sealed class ToolSandbox : IDisposable
     public static ToolRun Run(params string[] args) => Run(BuildHooks.None, args);
 
     /// <summary>Runs the tool in this process; a build it runs calls <paramref name="build"/>'s hooks.</summary>
-    internal static ToolRun Run(BuildHooks build, params string[] args)
+    internal static ToolRun Run(BuildHooks build, params string[] args) => Run(new PublishCli(build), args);
+
+    /// <summary>Runs the tool in this process as <paramref name="cli"/> is set up.</summary>
+    internal static ToolRun Run(PublishCli cli, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = new PublishCli(build).RunAsync(args, output, error).GetAwaiter().GetResult();
+        var code = cli.RunAsync(args, output, error).GetAwaiter().GetResult();
         return new ToolRun(code, output.ToString(), error.ToString());
     }
 

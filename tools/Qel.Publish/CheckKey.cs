@@ -19,17 +19,17 @@ internal sealed record CheckKey(PatchPublicKey Key, string File, bool FromGame)
     public string? GameDir { get; init; }
 
     /// <summary>The key of <paramref name="keyFile"/> when given, else the key of the game (<see cref="GameFolder.Find"/>).</summary>
-    public static CheckKey Resolve(string? keyFile, string? gameDir)
+    public static CheckKey Resolve(string? keyFile, string? gameDir, string? checkout)
     {
         if (keyFile is not null)
         {
             var path = Path.GetFullPath(keyFile);
-            var game = gameDir is not null ? GameFolder.Find(gameDir, keyOption: true).Path
-                : GameFolder.RepoOutput is { } repo && Directory.Exists(repo) ? repo : null;
+            var game = gameDir is not null ? GameFolder.Find(gameDir, keyOption: true, checkout).Path
+                : checkout is { } repo && Directory.Exists(repo) ? repo : null;
             return new CheckKey(KeyFiles.LoadPublic(path), path, FromGame: false) { GameDir = game };
         }
 
-        return OfGame(GameFolder.Find(gameDir, keyOption: true));
+        return OfGame(GameFolder.Find(gameDir, keyOption: true, checkout));
     }
 
     public static CheckKey OfGame(GameFolder game) => new(game.LoadKey(), game.KeyPath, FromGame: true) { GameDir = game.Path };

@@ -26,15 +26,16 @@ internal sealed class GameFolder
 
     /// <summary>
     /// The game output of the checkout the tool was built from, in the tool's configuration
-    /// (src/Qel.Game/bin/CONFIGURATION/net10.0/); settable by tests.
+    /// (src/Qel.Game/bin/CONFIGURATION/net10.0/): where a verb without --game looks.
     /// </summary>
-    internal static string? RepoOutput { get; set; } = ToolBuild.Setting("QelGameOutput");
+    internal static string? CheckoutOutput { get; } = ToolBuild.Setting("QelGameOutput");
 
     /// <summary>
-    /// The game folder named by <paramref name="given"/> (a --game option), else the checkout's game output.
-    /// Throws with what to do when there is none: build the game, or name one (or, where the verb takes it, a key).
+    /// The game folder named by <paramref name="given"/> (a --game option), else the checkout's game output
+    /// <paramref name="checkout"/>. Throws with what to do when there is none: build the game, or name one (or, where
+    /// the verb takes it, a key).
     /// </summary>
-    public static GameFolder Find(string? given, bool keyOption)
+    public static GameFolder Find(string? given, bool keyOption, string? checkout)
     {
         var orKey = keyOption ? ", or --key PUBLIC.pem" : "";
         if (given is not null)
@@ -56,7 +57,7 @@ internal sealed class GameFolder
                 : throw new PublishException($"the game folder '{dir}' holds no {KeyFileName}, so the key the game embeds is unknown: give the game's build output folder (the folder of Qel.Game.dll), built by this checkout's game build{orKey}");
         }
 
-        var repo = RepoOutput is null ? null : new GameFolder(RepoOutput);
+        var repo = checkout is null ? null : new GameFolder(checkout);
         if (repo is not null && File.Exists(repo.KeyPath))
         {
             return repo;
@@ -69,7 +70,7 @@ internal sealed class GameFolder
     /// <summary>The game's key, read from its PEM file.</summary>
     public PatchPublicKey LoadKey() => KeyFiles.LoadPublic(KeyPath);
 
-    /// <summary>The command that builds this checkout's game where <see cref="RepoOutput"/> looks for it.</summary>
+    /// <summary>The command that builds this checkout's game where <see cref="CheckoutOutput"/> names.</summary>
     public static string BuildCommand(string? extra = null)
     {
         var project = ToolBuild.GameProject is { } p ? ShortPath(System.IO.Path.GetDirectoryName(p)!) : "src/Qel.Game";

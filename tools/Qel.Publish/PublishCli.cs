@@ -9,9 +9,10 @@ namespace Qel.Publish;
 /// The publish tool's command line: the verbs (one class each, under Verbs/), a command line that does not parse,
 /// and the exit codes. Every verb returns 0 on success and 1 with a one-line reason on failure; a command line that
 /// does not parse returns <see cref="UsageExit"/>. A test hands in <paramref name="buildHooks"/> (called at a build's
-/// steps) or a shorter <paramref name="demoGracePeriod"/>; the tool itself runs with neither.
+/// steps), a shorter <paramref name="demoGracePeriod"/> or another <paramref name="checkoutGame"/> (where the verbs look
+/// for the game without --game; default: this checkout's game output); the tool itself runs with none.
 /// </summary>
-internal sealed class PublishCli(BuildHooks? buildHooks = null, TimeSpan? demoGracePeriod = null)
+internal sealed class PublishCli(BuildHooks? buildHooks = null, TimeSpan? demoGracePeriod = null, string? checkoutGame = null)
 {
     /// <summary>A failure, with its one-line reason on stderr.</summary>
     public const int FailureExit = 1;
@@ -24,6 +25,7 @@ internal sealed class PublishCli(BuildHooks? buildHooks = null, TimeSpan? demoGr
 
     private readonly BuildHooks mBuildHooks = buildHooks ?? BuildHooks.None;
     private readonly TimeSpan mDemoGracePeriod = demoGracePeriod ?? DemoRunner.DefaultGracePeriod;
+    private readonly string? mCheckoutGame = checkoutGame ?? GameFolder.CheckoutOutput;
 
     public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
     {
@@ -38,9 +40,9 @@ internal sealed class PublishCli(BuildHooks? buildHooks = null, TimeSpan? demoGr
         {
             KeygenVerb.Command(console, error),
             ContentVerb.Command(console, error),
-            BuildVerb.Command(console, error, mBuildHooks, ct),
-            VerifyVerb.Command(console, error),
-            ShowVerb.Command(console, error),
+            BuildVerb.Command(console, error, mBuildHooks, mCheckoutGame, ct),
+            VerifyVerb.Command(console, error, mCheckoutGame),
+            ShowVerb.Command(console, error, mCheckoutGame),
             ServeVerb.Command(output, error),
             DemoVerb.Command(output, error, mDemoGracePeriod),
         };

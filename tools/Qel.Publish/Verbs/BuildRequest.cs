@@ -37,6 +37,9 @@ internal sealed record BuildRequest
     /// <summary>--game: the game's build output folder; none: this checkout's.</summary>
     public string? Game { get; init; }
 
+    /// <summary>This checkout's game output, where the game is looked for without --game.</summary>
+    public string? CheckoutGame { get; init; }
+
     /// <summary>--game-key-only: sign only with the pair of the key the game embeds.</summary>
     public bool GameKeyOnly { get; init; }
 

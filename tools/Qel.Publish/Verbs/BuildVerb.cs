@@ -11,7 +11,7 @@ namespace Qel.Publish;
 /// </summary>
 internal static class BuildVerb
 {
-    public static Command Command(IAnsiConsole console, TextWriter error, BuildHooks hooks, CancellationToken ct)
+    public static Command Command(IAnsiConsole console, TextWriter error, BuildHooks hooks, string? checkoutGame, CancellationToken ct)
     {
         var input = new Option<DirectoryInfo>("--input", "-i") { Description = "Folder of patch files; every file below it is listed under its relative path", Required = true };
         var output = new Option<DirectoryInfo>("--out", "-o") { Description = "CDN folder to lay out: the files, each with its chunk index PATH.qci beside it, aList00.dat and aList00.sig, published in place (new and changed files each after its index, then the signature, then the list, each by rename) so players booting from it always see a whole patch", Required = true };
@@ -94,6 +94,7 @@ internal static class BuildVerb
             Prune = r.GetValue(prune),
             DryRun = r.GetValue(dryRun),
             Game = r.GetValue(game)?.FullName,
+            CheckoutGame = checkoutGame,
             GameKeyOnly = r.GetValue(gameKeyOnly),
             Json = r.GetValue(json),
             Quiet = r.GetValue(quiet),
@@ -110,7 +111,7 @@ internal static class BuildVerb
         string? noGame = null;
         try
         {
-            gameKey = CheckKey.OfGame(GameFolder.Find(request.Game, keyOption: false));
+            gameKey = CheckKey.OfGame(GameFolder.Find(request.Game, keyOption: false, request.CheckoutGame));
         }
         catch (PublishException e) when (request.Game is null && !request.GameKeyOnly)
         {

@@ -7,7 +7,7 @@ namespace Qel.Publish;
 /// <summary>`show`: the patch a CDN folder or a deployed CDN serves, read through <see cref="PatchShow"/>.</summary>
 internal static class ShowVerb
 {
-    public static Command Command(IAnsiConsole console, TextWriter error)
+    public static Command Command(IAnsiConsole console, TextWriter error, string? checkoutGame)
     {
         var target = new Argument<string>("cdn")
         {
@@ -22,14 +22,14 @@ internal static class ShowVerb
             target, key, game, json, quiet,
         };
         cmd.SetAction((r, token) => PublishCli.Guard(error, () =>
-            RunAsync(new ShowRequest(r.GetValue(target)!, r.GetValue(key)?.FullName, r.GetValue(game)?.FullName, r.GetValue(json), r.GetValue(quiet)), console, error, token)));
+            RunAsync(new ShowRequest(r.GetValue(target)!, r.GetValue(key)?.FullName, r.GetValue(game)?.FullName, r.GetValue(json), r.GetValue(quiet), checkoutGame), console, error, token)));
         return cmd;
     }
 
     private static async Task<int> RunAsync(ShowRequest request, IAnsiConsole console, TextWriter error, CancellationToken ct)
     {
         var o = new VerbOutput(console, error, request.Quiet, request.Json);
-        var checkKey = CheckKey.Resolve(request.Key, request.Game);
+        var checkKey = CheckKey.Resolve(request.Key, request.Game, request.CheckoutGame);
         var (source, doc) = await PatchShow.ReadAsync(request.Target, checkKey, ct);
         var total = doc.Files.Sum(f => f.Size);
         o.Line($"Patch {doc.PatchId} ({source}): {doc.Files.Count} files, {VerbOutput.Size(total)}, signature good under key {checkKey.Described}");
@@ -48,4 +48,4 @@ internal static class ShowVerb
 /// What `show` is asked to read: a CDN folder or base URL (as given), under the public key given (absolute), or the
 /// key of the game given or of this checkout's.
 /// </summary>
-internal sealed record ShowRequest(string Target, string? Key, string? Game, bool Json, bool Quiet);
+internal sealed record ShowRequest(string Target, string? Key, string? Game, bool Json, bool Quiet, string? CheckoutGame);

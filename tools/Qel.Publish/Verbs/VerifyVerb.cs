@@ -10,7 +10,7 @@ namespace Qel.Publish;
 /// </summary>
 internal static class VerifyVerb
 {
-    public static Command Command(IAnsiConsole console, TextWriter error)
+    public static Command Command(IAnsiConsole console, TextWriter error, string? checkoutGame)
     {
         var target = new Argument<string?>("cdn")
         {
@@ -65,6 +65,7 @@ internal static class VerifyVerb
             Files = r.GetValue(files)?.FullName,
             Key = r.GetValue(key)?.FullName,
             Game = r.GetValue(game)?.FullName,
+            CheckoutGame = checkoutGame,
             MaxTransfers = r.GetValue(maxTransfers),
             Json = r.GetValue(json),
             Quiet = r.GetValue(quiet),
@@ -80,7 +81,7 @@ internal static class VerifyVerb
         CheckKey? checkKey = null;
         return PublishCli.Guard(error, async () =>
         {
-            checkKey = CheckKey.Resolve(request.Key, request.Game);
+            checkKey = CheckKey.Resolve(request.Key, request.Game, request.CheckoutGame);
             VerifyResult result;
             if (where is not null && RemoteVerifier.IsUrl(where))
             {
@@ -164,6 +165,9 @@ internal sealed record VerifyRequest
 
     /// <summary>--game: the game's build output folder; none: this checkout's.</summary>
     public string? Game { get; init; }
+
+    /// <summary>This checkout's game output, where the game is looked for without --game.</summary>
+    public string? CheckoutGame { get; init; }
 
     public required int MaxTransfers { get; init; }
 
