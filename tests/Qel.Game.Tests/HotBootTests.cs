@@ -206,8 +206,8 @@ public sealed class HotBootTests : IDisposable
     {
         for (var i = 0; i < 35 * 60; i++)
         {
-            // Bundles are read on worker threads; give them a moment between frames (game time is the clock's).
-            Thread.Sleep(1);
+            // Bundles are read on worker threads: a frame that would only look at them waits for them.
+            mEngine!.HoldOnBackground();
             mClock.Advance(Frame);
             mEngine!.Step();
             var s = ScrLoader.screen;

@@ -1,5 +1,6 @@
 using Qel.AOT.Tests.Content;
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.AOT.Tests.Boot;
 
@@ -22,7 +23,7 @@ public sealed class ScrLoaderHotFailureTests : IDisposable
         const string Hint = "\nBuild: Qel/HotCode/5. Prepare Android CDN publish";
         for (var i = 0; i < 2000 && !mWorld.Lines.Exists(l => l.Text.StartsWith(Prefix, StringComparison.Ordinal)); i++)
         {
-            Thread.Sleep(1); // the catalog reads its files on worker threads between frames
+            mWorld.Engine.HoldOnBackground(); // the catalog reads its files on worker threads between frames
             mWorld.Frame();
         }
 

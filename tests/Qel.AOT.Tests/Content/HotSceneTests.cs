@@ -1,6 +1,7 @@
 using Qel.AOT.Tests.Boot;
 using Qel.Catalog;
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.AOT.Tests.Content;
 
@@ -17,7 +18,7 @@ public sealed class HotSceneTests : IDisposable
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
-            Thread.Sleep(1); // the catalog reads bundles on worker threads between frames
+            mWorld.Engine.HoldOnBackground(); // the catalog reads bundles on worker threads between frames
             mWorld.Frame();
         }
 

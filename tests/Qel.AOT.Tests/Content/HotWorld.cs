@@ -192,7 +192,7 @@ internal sealed class HotWorld : IDisposable
         var r = host.StartRoutine(routine);
         for (var i = 0; i < maxFrames && r.IsRunning; i++)
         {
-            Thread.Sleep(1); // the catalog reads files on worker threads between frames
+            Engine.HoldOnBackground(); // the catalog reads files on worker threads between frames
             Frame();
         }
 

@@ -42,6 +42,15 @@ internal interface IPatchServer : IAsyncDisposable
     /// <summary>Requests held by <see cref="Fault.Stall"/> so far.</summary>
     int Stalled { get; }
 
+    /// <summary>Requests held now, their client still connected.</summary>
+    int HeldOpen { get; }
+
+    /// <summary>
+    /// Cancelled while the server holds a request (read it before the wait it is to end): a wait on the client's
+    /// transfers would then never end, as the held one ends only by a time-out.
+    /// </summary>
+    CancellationToken Holding { get; }
+
     /// <summary>Held requests whose client closed the connection while the server still held it.</summary>
     int Abandoned { get; }
 }
@@ -69,6 +78,10 @@ internal sealed class KestrelPatchServer : IPatchServer
     public IReadOnlyList<string> Encodings => [.. mEncodings];
 
     public int Stalled => 0;
+
+    public int HeldOpen => 0;
+
+    public CancellationToken Holding => CancellationToken.None;
 
     public int Abandoned => 0;
 
@@ -204,7 +217,11 @@ internal sealed class RawPatchServer : IPatchServer
     private readonly CancellationTokenSource mStop = new();
     private readonly ConcurrentBag<TcpClient> mClients = [];
     private readonly Task mLoop;
+    private readonly Lock mGate = new();
+    private readonly TaskCompletionSource mAbandon = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private CancellationTokenSource mHolding = new();
     private int mStalled;
+    private int mHeldOpen;
     private int mAbandoned;
 
     public RawPatchServer(string root, IReadOnlyDictionary<string, Fault> faults)
@@ -222,7 +239,23 @@ internal sealed class RawPatchServer : IPatchServer
 
     public int Stalled => Volatile.Read(ref mStalled);
 
+    public int HeldOpen => Volatile.Read(ref mHeldOpen);
+
+    public CancellationToken Holding
+    {
+        get
+        {
+            lock (mGate)
+            {
+                return mHolding.Token;
+            }
+        }
+    }
+
     public int Abandoned => Volatile.Read(ref mAbandoned);
+
+    /// <summary>Ends when a client first closes a held connection.</summary>
+    public Task FirstAbandon => mAbandon.Task;
 
     private async Task AcceptLoop()
     {
@@ -257,44 +290,9 @@ internal sealed class RawPatchServer : IPatchServer
                 }
 
                 mRequests.Enqueue(target);
-                var fault = mFaults.TryGetValue(target, out var f) ? f : Fault.None;
-                var file = Path.Combine(mRoot, Uri.UnescapeDataString(target.TrimStart('/')));
-                if (!File.Exists(file))
+                if (!await Answer(client, stream, target))
                 {
-                    await Write(stream, "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\n\r\n");
-                    continue;
-                }
-
-                var body = await File.ReadAllBytesAsync(file);
-                if (fault == Fault.Http10Short)
-                {
-                    await Write(stream, "HTTP/1.0 200 OK\r\nContent-Type: application/octet-stream\r\n\r\n");
-                    await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
-                    await stream.FlushAsync();
-                    client.Client.Shutdown(SocketShutdown.Both);
-                    client.Close();
                     return;
-                }
-
-                await Write(stream, $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\n\r\n");
-                switch (fault)
-                {
-                    case Fault.Stall:
-                        await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
-                        await stream.FlushAsync();
-                        Interlocked.Increment(ref mStalled);
-                        await UntilClientCloses(stream);
-                        return;
-                    case Fault.Truncate:
-                        await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
-                        await stream.FlushAsync();
-                        client.Client.Shutdown(SocketShutdown.Both);
-                        client.Close();
-                        return;
-                    default:
-                        await stream.WriteAsync(body);
-                        await stream.FlushAsync();
-                        break;
                 }
             }
         }
@@ -305,6 +303,64 @@ internal sealed class RawPatchServer : IPatchServer
         finally
         {
             client.Dispose();
+        }
+    }
+
+    /// <summary>Answers one request; false when the connection is done with.</summary>
+    private async Task<bool> Answer(TcpClient client, NetworkStream stream, string target)
+    {
+        var fault = mFaults.TryGetValue(target, out var f) ? f : Fault.None;
+        var file = Path.Combine(mRoot, Uri.UnescapeDataString(target.TrimStart('/')));
+        if (!File.Exists(file))
+        {
+            await Write(stream, "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\n\r\n");
+            return true;
+        }
+
+        var body = await File.ReadAllBytesAsync(file);
+        if (fault == Fault.Http10Short)
+        {
+            await Write(stream, "HTTP/1.0 200 OK\r\nContent-Type: application/octet-stream\r\n\r\n");
+            await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await stream.FlushAsync();
+            client.Client.Shutdown(SocketShutdown.Both);
+            client.Close();
+            return false;
+        }
+
+        await Write(stream, $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\n\r\n");
+        switch (fault)
+        {
+            case Fault.Stall:
+                await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+                await stream.FlushAsync();
+                Interlocked.Increment(ref mStalled);
+                lock (mGate)
+                {
+                    mHeldOpen++;
+                    mHolding.Cancel();
+                }
+
+                await UntilClientCloses(stream);
+                lock (mGate)
+                {
+                    if (--mHeldOpen == 0)
+                    {
+                        mHolding = new CancellationTokenSource();
+                    }
+                }
+
+                return false;
+            case Fault.Truncate:
+                await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+                await stream.FlushAsync();
+                client.Client.Shutdown(SocketShutdown.Both);
+                client.Close();
+                return false;
+            default:
+                await stream.WriteAsync(body);
+                await stream.FlushAsync();
+                return true;
         }
     }
 
@@ -325,6 +381,7 @@ internal sealed class RawPatchServer : IPatchServer
         if (!mStop.IsCancellationRequested)
         {
             Interlocked.Increment(ref mAbandoned);
+            mAbandon.TrySetResult();
         }
     }
 
@@ -354,5 +411,6 @@ internal sealed class RawPatchServer : IPatchServer
         }
 
         mStop.Dispose();
+        mHolding.Dispose();
     }
 }
