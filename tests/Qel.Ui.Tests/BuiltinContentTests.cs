@@ -4,7 +4,7 @@ using Qel.Tests;
 namespace Qel.Ui.Tests;
 
 [Collection(ProcessStateCollection.Name)]
-public class BuiltinContentTests
+public class BuiltinContentTests : IClassFixture<QuietConsoleFixture>
 {
     private static string BuiltinRoot()
     {

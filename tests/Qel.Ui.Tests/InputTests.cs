@@ -1,9 +1,10 @@
 using System.Numerics;
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.Ui.Tests;
 
-public class InputTests
+public class InputTests : IClassFixture<QuietConsoleFixture>
 {
     private static readonly Vector2 Centre = new(640, 360);
 

@@ -5,7 +5,7 @@ using Qel.Tests;
 namespace Qel.Ui.Tests;
 
 [Collection(ProcessStateCollection.Name)]
-public class SceneFileTests
+public class SceneFileTests : IClassFixture<QuietConsoleFixture>
 {
     private const string Scene = """
         {

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.Ui.Tests;
 
-public class TweenerTests
+public class TweenerTests : IClassFixture<QuietConsoleFixture>
 {
     private static (TestEngine T, MoveTween Tween) Setup(float duration = 1f, float delay = 0f)
     {

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.Ui.Tests;
 
 [Collection(ProcessStateCollection.Name)]
-public class WidgetTests
+public class WidgetTests : IClassFixture<QuietConsoleFixture>
 {
     [Theory]
     [InlineData(0.125f, 50f)]

@@ -23,15 +23,13 @@ internal sealed class HotWorld : IDisposable
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAIAAAB7QOjdAAAADUlEQVR4nGP4zwAE/wEHAAH/4iOeWQAAAABJRU5ErkJggg==");
 
     private readonly LogCapture mLog;
-    private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
-    private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
+    private readonly SettingScope mFolders = SettingScope.AppFolders();
 
     public HotWorld()
     {
         BootState.Reset();
         HotCatalog.ResetStatics();
-        Log.ToConsole = false;
-        mLog = new LogCapture();
+        mLog = new LogCapture(quiet: true);
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Cdn);
         AppPaths.PersistentDataDir = Path.Combine(Root, "data");
@@ -215,8 +213,7 @@ internal sealed class HotWorld : IDisposable
         ContentCatalog.LocationRewrite = null;
         ContentCatalog.RuntimeLocation = "";
         HotCatalog.ResetStatics();
-        AppPaths.PersistentDataDir = mPersistentBefore;
-        AppPaths.StreamingAssetsDir = mStreamingBefore;
+        mFolders.Dispose();
         mTemp.Dispose();
     }
 

@@ -10,7 +10,7 @@ namespace Qel.AOT.Tests.Patcher;
 [Collection(AppPathsCollection.Name)]
 public sealed class PatcherTransferTests : IDisposable
 {
-    private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
+    private readonly SettingScope mFolders = SettingScope.AppFolders();
     private readonly TempFolder mDir = new("qel-transfers-");
     private readonly BootWorld mWorld = new();
     private readonly ScrPatcher mOwner;
@@ -25,7 +25,7 @@ public sealed class PatcherTransferTests : IDisposable
     public void Dispose()
     {
         mWorld.Dispose();
-        AppPaths.StreamingAssetsDir = mStreamingBefore;
+        mFolders.Dispose();
         mDir.Dispose();
     }
 

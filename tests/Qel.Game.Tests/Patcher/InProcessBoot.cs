@@ -30,10 +30,10 @@ internal sealed class InProcessBoot : IDisposable
     private readonly ManualClock mClock = new();
     private readonly FakeTimeProvider mTime = new();
     private readonly OpenExchanges mExchanges = new();
+    private readonly SettingScope mFolders = SettingScope.AppFolders();
 
     public InProcessBoot(PatchFixture fixture, string streamingDir, string persistentData, bool tutorialed, int transfers = ScrPatcher.DefaultMaxTransfers)
     {
-        Log.ToConsole = false;
         BootState.Reset();
         ResetContentLayer();
         GameAOT.tutorialed = tutorialed;
@@ -47,7 +47,7 @@ internal sealed class InProcessBoot : IDisposable
         HttpTransport.Reset();
         HttpTransport.Time = mTime;
         HttpTransport.Handler = mExchanges;
-        mLog = new LogCapture();
+        mLog = new LogCapture(quiet: true);
         // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
         ScrLoader.InstallTypeLookup();
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
@@ -157,6 +157,7 @@ internal sealed class InProcessBoot : IDisposable
     {
         HttpTransport.Reset();
         mExchanges.Dispose();
+        mFolders.Dispose();
         mLog.Dispose();
     }
 
