@@ -62,7 +62,7 @@ internal sealed class InProcessBoot : IDisposable
     public Action<ScrPatcher>? OnPatcher { get; init; }
 
     /// <summary>Boots from the patcher scene until a game screen is entered, the boot stops, or the fatal dialog opens.</summary>
-    public BootOutcome Run(IPatchServer? server, int maxFrames = 20_000)
+    public BootOutcome Run(LoopbackOrigin? server, int maxFrames = 20_000)
     {
         Engine.LoadScene("scnPatcher");
         int? endFrame = null;
@@ -161,7 +161,7 @@ internal sealed class InProcessBoot : IDisposable
         mLog.Dispose();
     }
 
-    private void UntilOnlyHeld(IPatchServer server) => Assert.True(
+    private void UntilOnlyHeld(LoopbackOrigin server) => Assert.True(
         SpinWait.SpinUntil(() => mExchanges.Open == server.HeldOpen, TimeSpan.FromSeconds(30)),
         $"the client kept {mExchanges.Open} exchanges open beside {server.HeldOpen} held ones");
 
