@@ -1,5 +1,4 @@
 using Qel.Engine;
-using Qel.Tests;
 
 namespace Qel.Ui.Tests;
 

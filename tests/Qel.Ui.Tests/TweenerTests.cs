@@ -1,6 +1,5 @@
 using System.Numerics;
 using Qel.Engine;
-using Qel.Tests;
 
 namespace Qel.Ui.Tests;
 

@@ -533,9 +533,9 @@ internal sealed class LoopbackOrigin : IAsyncDisposable, IDisposable
                 {
                     keep = mAnswer is not null && await mAnswer(x) ? false : await ServeFileAsync(x);
                 }
-                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+                catch (Exception e)
                 {
-                    // The client went away mid-answer, or the origin stopped.
+                    // The client went away mid-answer, the origin stopped, or a script gave up: the connection ends.
                     if (e is IOException && !token.IsCancellationRequested && !x.SawClose)
                     {
                         SawClose(x.Target);

@@ -1,6 +1,5 @@
 using Qel.AOT.Tests.Content;
 using Qel.Engine;
-using Qel.Tests;
 
 namespace Qel.AOT.Tests.Boot;
 
@@ -21,11 +20,7 @@ public sealed class ScrLoaderHotFailureTests : IDisposable
 
         const string Prefix = "[ScrLoader] hot scene Catalog failed: ";
         const string Hint = "\nBuild: Qel/HotCode/5. Prepare Android CDN publish";
-        for (var i = 0; i < 2000 && !mWorld.Lines.Exists(l => l.Text.StartsWith(Prefix, StringComparison.Ordinal)); i++)
-        {
-            mWorld.Engine.HoldOnBackground(); // the catalog reads its files on worker threads between frames
-            mWorld.Frame();
-        }
+        mWorld.FramesUntil(() => mWorld.Lines.Exists(l => l.Text.StartsWith(Prefix, StringComparison.Ordinal)));
 
         var line = Assert.Single(mWorld.Lines, l => l.Text.StartsWith(Prefix, StringComparison.Ordinal));
         Assert.Equal(LogLevel.Error, line.Level);

@@ -1,7 +1,6 @@
 using Qel.AOT.Tests.Boot;
 using Qel.Catalog;
 using Qel.Engine;
-using Qel.Tests;
 
 namespace Qel.AOT.Tests.Content;
 
@@ -14,16 +13,8 @@ public sealed class HotSceneTests : IDisposable
 
     public void Dispose() => mWorld.Dispose();
 
-    private void RunUntil(Func<bool> done, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
-        {
-            mWorld.Engine.HoldOnBackground(); // the catalog reads bundles on worker threads between frames
-            mWorld.Frame();
-        }
-
-        Assert.True(done(), "did not finish; events: " + string.Join(", ", mEvents));
-    }
+    private void RunUntil(Func<bool> done, int maxFrames = 2000) =>
+        Assert.True(mWorld.FramesUntil(done, maxFrames), "did not finish; events: " + string.Join(", ", mEvents));
 
     [Theory]
     [InlineData("scnStoneTower", "tower")]

@@ -183,18 +183,27 @@ internal sealed class HotWorld : IDisposable
         ContentCatalog.Update();
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, at most <paramref name="maxFrames"/>, and says whether it
+    /// does. The catalog reads files on worker threads: a frame that would only look at them waits for them.
+    /// </summary>
+    public bool FramesUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+        {
+            Engine.HoldOnBackground();
+            Frame();
+        }
+
+        return done();
+    }
+
     /// <summary>Runs a step routine on a component of its own, frame by frame, until it ends.</summary>
     public void Run(System.Collections.IEnumerator routine, int maxFrames = 3000)
     {
         var host = new SceneObject(Engine, "runner").AddComponent<Runner>();
         var r = host.StartRoutine(routine);
-        for (var i = 0; i < maxFrames && r.IsRunning; i++)
-        {
-            Engine.HoldOnBackground(); // the catalog reads files on worker threads between frames
-            Frame();
-        }
-
-        Assert.False(r.IsRunning, "the routine did not end");
+        Assert.True(FramesUntil(() => !r.IsRunning, maxFrames), "the routine did not end");
         host.Object.DestroyNow();
     }
 
