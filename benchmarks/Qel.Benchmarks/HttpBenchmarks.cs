@@ -24,7 +24,7 @@ public class HttpBenchmarks
 {
     private const int BodyBytes = 64 * 1024 * 1024;
 
-    private WebApplication mApp = null!;
+    private LoopbackOrigin mOrigin = null!;
     private string mUrl = "";
     private IPEndPoint mEndPoint = null!;
     private byte[] mRequest = [];
@@ -37,17 +37,19 @@ public class HttpBenchmarks
     {
         var body = new byte[BodyBytes];
         new Random(7).NextBytes(body);
-        string site;
-        (mApp, site) = await Loopback.StartKestrelAsync(routes => routes.MapGet("/big.bin", async (HttpContext context) =>
+        mOrigin = await LoopbackOrigin.StartAsync(null, new OriginOptions
         {
-            // Written in slices, so the server holds little of the body in its own buffers at a time.
-            context.Response.ContentLength = body.Length;
-            for (var at = 0; at < body.Length; at += 256 * 1024)
+            Routes = routes => routes.MapGet("/big.bin", async (HttpContext context) =>
             {
-                await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(256 * 1024, body.Length - at)));
-            }
-        }));
-        mUrl = site + "big.bin";
+                // Written in slices, so the server holds little of the body in its own buffers at a time.
+                context.Response.ContentLength = body.Length;
+                for (var at = 0; at < body.Length; at += 256 * 1024)
+                {
+                    await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(256 * 1024, body.Length - at)));
+                }
+            }),
+        });
+        mUrl = mOrigin.Url("big.bin");
         var uri = new Uri(mUrl);
         mEndPoint = new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port);
         mRequest = Encoding.ASCII.GetBytes($"GET {uri.AbsolutePath} HTTP/1.1\r\nHost: {uri.Authority}\r\nConnection: close\r\n\r\n");
@@ -60,7 +62,7 @@ public class HttpBenchmarks
     }
 
     [GlobalCleanup]
-    public Task Cleanup() => mApp.DisposeAsync().AsTask();
+    public Task Cleanup() => mOrigin.DisposeAsync().AsTask();
 
     /// <summary>The floor: one request on a fresh loopback connection, the head up to its blank line, then exactly the announced body.</summary>
     [Benchmark(Baseline = true)]

@@ -164,7 +164,7 @@ public sealed class ContentFixture : IDisposable
                 return;
             }
 
-            Thread.Sleep(1); // let the worker threads run between frames
+            Engine.HoldOnBackground(); // the worker threads' reads end before the frame looks at them
             Frame();
         }
 

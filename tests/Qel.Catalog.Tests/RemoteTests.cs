@@ -1,56 +1,19 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Qel.Engine;
 using Qel.Tests;
 
 namespace Qel.Catalog.Tests;
 
-/// <summary>A Kestrel server on 127.0.0.1 serving the files of a folder, counting requests per path.</summary>
-public sealed class FolderServer : IAsyncDisposable
-{
-    private readonly WebApplication mApp;
-
-    private FolderServer(WebApplication app, string root, string url)
-    {
-        mApp = app;
-        Root = root;
-        Base = url;
-    }
-
-    public string Root { get; }
-
-    public string Base { get; }
-
-    public ConcurrentDictionary<string, int> Requests { get; } = new(StringComparer.Ordinal);
-
-    public static async Task<FolderServer> StartAsync(string root)
-    {
-        Directory.CreateDirectory(root);
-        FolderServer? server = null;
-        var (app, url) = await Loopback.StartKestrelAsync(routes => routes.MapGet("/{**path}", (string path) =>
-        {
-            server!.Requests.AddOrUpdate(path, 1, (_, n) => n + 1);
-            var file = Path.Combine(root, path);
-            return File.Exists(file) ? Results.Bytes(File.ReadAllBytes(file), "application/octet-stream") : Results.NotFound();
-        }));
-        server = new FolderServer(app, root, url);
-        return server;
-    }
-
-    public async ValueTask DisposeAsync() => await mApp.DisposeAsync();
-}
-
 public sealed class RemoteTests : IAsyncLifetime
 {
     private const string Placeholder = "https://remote.invalid/";
     private readonly ContentFixture mF = new();
-    private FolderServer mServer = null!;
+    private LoopbackOrigin mServer = null!;
 
     public async Task InitializeAsync()
     {
-        mServer = await FolderServer.StartAsync(mF.Path_("cdn"));
+        // A plain file server: each file whole, no validators.
+        mServer = await LoopbackOrigin.StartAsync(Directory.CreateDirectory(mF.Path_("cdn")).FullName, new OriginOptions { WholeFiles = true });
 
         // The location hook of a game: the placeholder prefix becomes the server's base.
         ContentCatalog.LocationRewrite = loc => loc.InternalId.StartsWith(Placeholder, StringComparison.Ordinal)
@@ -78,7 +41,7 @@ public sealed class RemoteTests : IAsyncLifetime
 
         var pic = ContentCatalog.LoadAssetAsync<Texture>("Pic").WaitForCompletion();
         Assert.Equal(2, pic!.Width);
-        Assert.Equal(1, mServer.Requests["extras.bundle"]);
+        Assert.Equal(1, mServer.Paths.Count(p => p == "extras.bundle"));
     }
 
     [Fact]

@@ -1,9 +1,12 @@
+using Qel.Tests;
+
 namespace Qel.Engine.Desktop.Tests;
 
 // Engines are process-wide (EngineHost.Current): these tests build their own and must not overlap.
 [Collection("engine")]
-public class VoiceRulesTests
+public sealed class VoiceRulesTests : IDisposable
 {
+    private readonly SettingScope mQuiet = SettingScope.QuietConsole();
     private readonly ManualClock mClock = new();
     private readonly Qel.Engine.EngineHost mEngine;
     private readonly AudioSource mSource;
@@ -11,11 +14,12 @@ public class VoiceRulesTests
 
     public VoiceRulesTests()
     {
-        Log.ToConsole = false;
         mEngine = new Qel.Engine.EngineHost(mClock);
         mSource = new SceneObject(mEngine, "Music").AddComponent<AudioSource>();
         mSource.Clip = new AudioClip("bgm", 2f);
     }
+
+    public void Dispose() => mQuiet.Dispose();
 
     private VoiceCommand Next(bool devicePlaying) => VoiceRules.Next(mSource, ref mVoice, devicePlaying);
 

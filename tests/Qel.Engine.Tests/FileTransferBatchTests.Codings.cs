@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Net.Sockets;
 using Qel.Patching;
+using Qel.Tests;
 
 namespace Qel.Engine.Tests;
 
@@ -40,7 +41,7 @@ public sealed partial class FileTransferBatchTests
     }
 
     /// <summary>A raw server that answers every request with <paramref name="head"/> and <paramref name="body"/> and keeps each request's Accept-Encoding.</summary>
-    private static ScriptedServer Answering(string head, byte[] body, ConcurrentQueue<string> accepted) => new(async x =>
+    private static LoopbackOrigin Answering(string head, byte[] body, ConcurrentQueue<string> accepted) => LoopbackOrigin.Raw(async x =>
     {
         accepted.Enqueue(x.Headers.GetValueOrDefault("Accept-Encoding", ""));
         await x.WriteAsync(head);
@@ -75,13 +76,13 @@ public sealed partial class FileTransferBatchTests
         // compared with the cap or the listed size would refuse them.
         var content = Content(Size, 11);
         var accepted = new ConcurrentQueue<string>();
-        StaticOrigin? origin = null;
-        ScriptedServer? raw = null;
+        LoopbackOrigin? origin = null;
+        LoopbackOrigin? raw = null;
         string url;
         if (server == "kestrel")
         {
             File.WriteAllBytes(Path.Combine(mCdn, "f.bin"), content);
-            origin = await StaticOrigin.StartAsync(mCdn, coding);
+            origin = await LoopbackOrigin.StartAsync(mCdn, coding);
             url = origin.Base + "f.bin";
         }
         else
@@ -147,14 +148,14 @@ public sealed partial class FileTransferBatchTests
     {
         var content = Content(Size, 12);
         var accepted = new ConcurrentQueue<string>();
-        StaticOrigin? origin = null;
-        ScriptedServer server;
+        LoopbackOrigin? origin = null;
+        LoopbackOrigin server;
         string url;
         if (@case == "x-foo from kestrel")
         {
             File.WriteAllBytes(Path.Combine(mCdn, "f.bin"), content);
-            origin = await StaticOrigin.StartAsync(mCdn, "x-foo");
-            server = new ScriptedServer(_ => Task.CompletedTask);
+            origin = await LoopbackOrigin.StartAsync(mCdn, "x-foo");
+            server = LoopbackOrigin.Raw(_ => Task.CompletedTask);
             url = origin.Base + "f.bin";
         }
         else
@@ -176,7 +177,7 @@ public sealed partial class FileTransferBatchTests
 
             var head = $"HTTP/1.1 200 OK\nContent-Encoding: {coding}\nContent-Length: {body.Length}\n\n";
             server = @case == "gzip cut by the connection"
-                ? new ScriptedServer(async x =>
+                ? LoopbackOrigin.Raw(async x =>
                 {
                     await x.WriteAsync(head);
                     await x.WriteAsync(body.AsMemory(0, body.Length / 2));
@@ -250,7 +251,7 @@ public sealed partial class FileTransferBatchTests
     {
         var content = Content(Size, 14);
         File.WriteAllBytes(Path.Combine(mCdn, "f.bin"), content);
-        await using var origin = await StaticOrigin.StartAsync(mCdn, coding);
+        await using var origin = await LoopbackOrigin.StartAsync(mCdn, coding);
         var job = Job(origin.Base + "f.bin", "f.bin", content);
 
         // The compressed bytes stop at 60%; the answer itself, sent in chunks, ends whole.

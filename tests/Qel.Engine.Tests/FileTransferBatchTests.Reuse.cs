@@ -103,7 +103,7 @@ public sealed partial class FileTransferBatchTests
     }
 
     /// <summary>A job for the CDN's file with its index, whose target holds <paramref name="old"/>.</summary>
-    private FileJob ReuseJob(ITestOrigin origin, string name, byte[] now, byte[] old)
+    private FileJob ReuseJob(LoopbackOrigin origin, string name, byte[] now, byte[] old)
     {
         var job = Job(origin.Base + name, name, now) with { IndexLocation = origin.Base + name + ChunkIndex.Suffix };
         File.WriteAllBytes(job.TargetPath!, old);
@@ -144,10 +144,10 @@ public sealed partial class FileTransferBatchTests
     {
         var (old, now) = Versions(row, 70 + (int)row);
         var index = Publish("f.bin", now, old, row);
-        await using ITestOrigin origin = server == Origin.Ranges ? await StaticOrigin.StartAsync(mCdn) : new WholeFileOrigin(mCdn);
-        if (origin is StaticOrigin kestrel && row == ReuseRow.RangeAnsweredWhole)
+        await using var origin = server == Origin.Ranges ? await LoopbackOrigin.StartAsync(mCdn) : LoopbackOrigin.Raw(mCdn, new OriginOptions { ETag = "\"w\"" });
+        if (server == Origin.Ranges && row == ReuseRow.RangeAnsweredWhole)
         {
-            kestrel.Plan = new OriginPlan { IgnoreRange = true };
+            origin.Plan = new OriginPlan { IgnoreRange = true };
         }
 
         var job = ReuseJob(origin, "f.bin", now, old);
@@ -189,9 +189,9 @@ public sealed partial class FileTransferBatchTests
 
         // The whole file, once, after whatever the reuse cost before it was given up.
         Assert.Equal(0, reuse.ReusedBytes);
-        var whole = Assert.Single(seen, r => r.Range is null && r.Path == "/f.bin");
+        var whole = Assert.Single(seen, r => r.Range is null && r.Target == "/f.bin");
         Assert.Equal((200, (long)now.Length), (whole.Status, whole.Sent));
-        Assert.Equal(index.Length, seen.Where(r => r.Path.EndsWith(ChunkIndex.Suffix, StringComparison.Ordinal)).Sum(r => r.Sent));
+        Assert.Equal(index.Length, seen.Where(r => r.Target.EndsWith(ChunkIndex.Suffix, StringComparison.Ordinal)).Sum(r => r.Sent));
         Assert.True(sent <= index.Length + (2L * now.Length), $"{sent} bytes sent");
         Assert.Equal(row is ReuseRow.NoIndex or ReuseRow.LyingSize or ReuseRow.LyingChunks ? 2 : 3, seen.Count);
     }
@@ -214,7 +214,7 @@ public sealed partial class FileTransferBatchTests
         var old = Content(Big, 80);
         byte[] now = [.. old[..(Big / 2)], .. Content(Big / 2, 81)];
         var index = Publish("f.bin", now, old);
-        await using var origin = await StaticOrigin.StartAsync(mCdn);
+        await using var origin = await LoopbackOrigin.StartAsync(mCdn);
         var job = ReuseJob(origin, "f.bin", now, old);
         origin.Plan = new OriginPlan { CutAt = CutAt, HoldAtCut = how == Interruption.Quit };
         using (var batch = new FileTransferBatch([job]))
@@ -278,7 +278,7 @@ public sealed partial class FileTransferBatchTests
         Publish("f.bin", now, old);
         var plain = Content(Size, 99);
         File.WriteAllBytes(Path.Combine(mCdn, "g.bin"), plain);
-        await using var origin = await StaticOrigin.StartAsync(mCdn);
+        await using var origin = await LoopbackOrigin.StartAsync(mCdn);
         var held = 0;
         var probed = 0;
         var full = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -331,7 +331,7 @@ public sealed partial class FileTransferBatchTests
         var (old, now) = Versions(ReuseRow.MiddleChanged, 95);
         var index = Publish("f.bin", now, old);
         var time = new FakeTimeProvider();
-        using var server = new ScriptedServer(async x =>
+        using var server = LoopbackOrigin.Raw(async x =>
         {
             if (x.Path.EndsWith(ChunkIndex.Suffix, StringComparison.Ordinal))
             {

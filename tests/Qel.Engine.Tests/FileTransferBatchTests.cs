@@ -82,7 +82,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
         var source = Path.Combine(mCdn, "f.bin");
         File.WriteAllBytes(source, content);
         File.SetLastWriteTimeUtc(source, new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc));
-        await using var origin = await StaticOrigin.StartAsync(mCdn);
+        await using var origin = await LoopbackOrigin.StartAsync(mCdn);
         var job = Job(origin.Base + "f.bin", "f.bin", content);
 
         origin.Plan = new OriginPlan { CutAt = Cut, NoETag = second == Second.ResumesByDate };
@@ -126,7 +126,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
         var time = new FakeTimeProvider();
         var chunks = new SemaphoreSlim(0);
         const int Chunks = 5;
-        using var server = new ScriptedServer(async x =>
+        using var server = LoopbackOrigin.Raw(async x =>
         {
             await x.WriteAsync($"HTTP/1.1 200 OK\nContent-Length: {content.Length}\nConnection: close\n\n");
             for (var i = 0; i < Chunks; i++)
@@ -164,7 +164,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     {
         var content = Content(Size, 3);
         var time = new FakeTimeProvider();
-        using var server = new ScriptedServer(async x =>
+        using var server = LoopbackOrigin.Raw(async x =>
         {
             if (validator is not null)
             {
@@ -202,7 +202,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     }
 
     /// <summary>A first batch whose answer the origin cuts at 60%, leaving the partial and its validator.</summary>
-    private async Task CutFirstAsync(StaticOrigin origin, FileJob job)
+    private async Task CutFirstAsync(LoopbackOrigin origin, FileJob job)
     {
         origin.Plan = new OriginPlan { CutAt = Cut };
         AssertFailed(await RunAsync(job), 0, FileFailureKind.Transfer, $"body cut short: {Cut} of {Size} bytes");
@@ -218,7 +218,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     {
         var content = Content(Size, 4);
         File.WriteAllBytes(Path.Combine(mCdn, "f.bin"), content);
-        await using var origin = await StaticOrigin.StartAsync(mCdn);
+        await using var origin = await LoopbackOrigin.StartAsync(mCdn);
         var job = Job(origin.Base + "f.bin", "f.bin", content);
 
         // All the bytes, as a kill between the last byte and the move into place leaves them.
@@ -247,7 +247,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     {
         var content = Content(Size, 5);
         File.WriteAllBytes(Path.Combine(mCdn, "f.bin"), content);
-        await using var origin = await StaticOrigin.StartAsync(mCdn);
+        await using var origin = await LoopbackOrigin.StartAsync(mCdn);
         var job = Job(origin.Base + "f.bin", "f.bin", content);
         await CutFirstAsync(origin, job);
         using (var partial = File.OpenWrite(job.PartialPath!))
@@ -270,7 +270,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     {
         var content = Content(Size, 6);
         File.WriteAllBytes(Path.Combine(mCdn, "f.bin"), content);
-        await using var origin = await StaticOrigin.StartAsync(mCdn);
+        await using var origin = await LoopbackOrigin.StartAsync(mCdn);
         var listed = SHA256.HashData(Content(Size, 7));
         var job = Job(origin.Base + "f.bin", "f.bin", content, listed);
         if (resumed)
@@ -295,7 +295,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
         var content = Content(Size, 10);
         var cut = true;
         var rangeAccepts = new ConcurrentQueue<string>();
-        using var server = new ScriptedServer(async x =>
+        using var server = LoopbackOrigin.Raw(async x =>
         {
             if (x.Headers.ContainsKey("Range"))
             {
@@ -330,7 +330,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
             File.WriteAllBytes(Path.Combine(mCdn, $"f{i}.bin"), contents[i]);
         }
 
-        await using var origin = await StaticOrigin.StartAsync(mCdn);
+        await using var origin = await LoopbackOrigin.StartAsync(mCdn);
         var jobs = Enumerable.Range(0, 3).Select(i => Job(origin.Base + $"f{i}.bin", $"f{i}.bin", contents[i])).ToList();
 
         // A folder with a file in it where the second file goes.
@@ -367,7 +367,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
         var victim = Path.Combine(outside, "x.bin");
         byte[] old = [1, 2, 3];
         File.WriteAllBytes(victim, old);
-        await using var origin = await StaticOrigin.StartAsync(mCdn);
+        await using var origin = await LoopbackOrigin.StartAsync(mCdn);
         var sub = Path.Combine(mCache, "sub");
         var job = new FileJob(origin.Base + "x.bin", Size, SHA256.HashData(content))
         {
@@ -415,7 +415,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
         var content = Content(Size, 61);
         var outside = Directory.CreateDirectory(Path.Combine(mDir.Path, "outside")).FullName;
         var sub = Directory.CreateDirectory(Path.Combine(mCache, "sub")).FullName;
-        using var server = new ScriptedServer(async x =>
+        using var server = LoopbackOrigin.Raw(async x =>
         {
             await x.WriteAsync($"HTTP/1.1 200 OK\nContent-Length: {Size}\nConnection: close\n\n");
             await x.WriteAsync(content.AsMemory(0, Cut));
@@ -462,7 +462,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     public async Task An_http10_body_without_a_length_ends_where_the_connection_closes(int sent, string? cause, FileFailureKind kind)
     {
         var content = Content(Size + 1, 8);
-        using var server = new ScriptedServer(async x =>
+        using var server = LoopbackOrigin.Raw(async x =>
         {
             await x.WriteAsync("HTTP/1.0 200 OK\nContent-Type: application/octet-stream\n\n");
             await x.WriteAsync(content.AsMemory(0, sent));
@@ -491,7 +491,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
         // The server says how long its file is and sends all of it, with a validator: a file published under the
         // listed name since, which a patcher walking an older list must tell from a transfer cut off.
         var content = Content(Size + 1024, 9);
-        using var server = new ScriptedServer(async x =>
+        using var server = LoopbackOrigin.Raw(async x =>
         {
             await x.WriteAsync($"HTTP/1.1 200 OK\nContent-Length: {length}\nETag: \"v2\"\nConnection: close\n\n");
             await x.WriteAsync(content.AsMemory(0, length));
@@ -534,7 +534,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
             failNow.SetResult();
         }
 
-        using var server = new ScriptedServer(async x =>
+        using var server = LoopbackOrigin.Raw(async x =>
         {
             var i = IndexOf(x.Path);
             if (i == Failing)
@@ -597,7 +597,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
         const int Cap = 3;
         var contents = Enumerable.Range(0, Files).Select(i => Content(30_000, 40 + i)).ToArray();
         var gates = Enumerable.Range(0, Files).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
-        using var server = new ScriptedServer(async x =>
+        using var server = LoopbackOrigin.Raw(async x =>
         {
             var i = IndexOf(x.Path);
             await gates[i].Task.WaitAsync(x.Token);
@@ -644,7 +644,7 @@ public sealed partial class FileTransferBatchTests : IDisposable
     public async Task A_quit_mid_file_closes_the_connection_and_keeps_the_partial_without_reporting_a_failure()
     {
         var content = Content(Size, 9);
-        using var server = new ScriptedServer(async x =>
+        using var server = LoopbackOrigin.Raw(async x =>
         {
             await x.WriteAsync($"HTTP/1.1 200 OK\nContent-Length: {Size}\nETag: \"q\"\n\n");
             await x.WriteAsync(content.AsMemory(0, Cut));

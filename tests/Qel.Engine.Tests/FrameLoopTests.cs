@@ -148,8 +148,7 @@ public sealed class FrameLoopTests
                 mWorld.Engine.LoadScene("b", () => seen.Add("b loaded"), e => seen.Add("b: " + e));
             },
             0f);
-        Log.ToConsole = false;
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         mWorld.Frame();
 
         Assert.Equal(["a: load of 'a' replaced by a load of 'b'", "b loaded"], seen);

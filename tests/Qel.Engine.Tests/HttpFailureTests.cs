@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine.Net;
 using Qel.Patching;
+using Qel.Tests;
 
 namespace Qel.Engine.Tests;
 
@@ -18,23 +19,23 @@ public sealed class HttpFailureTests
         return fetcher;
     }
 
-    private static async Task CutShortAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    private static async Task CutShortAsync(OriginExchange x)
     {
-        await RawServer.WriteAsync(stream, "HTTP/1.1 200 OK\nContent-Length: 1000\n\n", token);
-        await stream.WriteAsync(new byte[100], token);
-        socket.Shutdown(SocketShutdown.Both);
+        await x.WriteAsync("HTTP/1.1 200 OK\nContent-Length: 1000\n\n");
+        await x.WriteAsync(new byte[100]);
+        x.Socket.Shutdown(SocketShutdown.Both);
     }
 
-    private static async Task ResetMidBodyAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    private static async Task ResetMidBodyAsync(OriginExchange x)
     {
-        await RawServer.WriteAsync(stream, "HTTP/1.1 200 OK\nContent-Length: 100000\n\n", token);
-        await stream.WriteAsync(new byte[1000], token);
-        Reset(socket);
+        await x.WriteAsync("HTTP/1.1 200 OK\nContent-Length: 100000\n\n");
+        await x.WriteAsync(new byte[1000]);
+        Reset(x.Socket);
     }
 
-    private static Task ResetAtOnceAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    private static Task ResetAtOnceAsync(OriginExchange x)
     {
-        Reset(socket);
+        Reset(x.Socket);
         return Task.CompletedTask;
     }
 
@@ -44,26 +45,26 @@ public sealed class HttpFailureTests
         socket.Close();
     }
 
-    private static Task CloseAtOnceAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    private static Task CloseAtOnceAsync(OriginExchange x)
     {
-        socket.Shutdown(SocketShutdown.Both);
+        x.Socket.Shutdown(SocketShutdown.Both);
         return Task.CompletedTask;
     }
 
-    private static async Task EndlessAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    private static async Task EndlessAsync(OriginExchange x)
     {
-        await RawServer.WriteAsync(stream, "HTTP/1.1 200 OK\nConnection: close\n\n", token);
+        await x.WriteAsync("HTTP/1.1 200 OK\nConnection: close\n\n");
         var chunk = new byte[64 * 1024];
         while (true)
         {
-            await stream.WriteAsync(chunk, token); // ends with an IOException once the client hangs up
+            await x.WriteAsync(chunk); // ends with an IOException once the client hangs up
         }
     }
 
-    private static async Task LongDeclaredAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
+    private static async Task LongDeclaredAsync(OriginExchange x)
     {
-        await RawServer.WriteAsync(stream, "HTTP/1.1 200 OK\nContent-Length: 10000000\n\n", token);
-        await RawServer.StallAsync(server, stream, socket, token);
+        await x.WriteAsync("HTTP/1.1 200 OK\nContent-Length: 10000000\n\n");
+        await x.HoldAsync();
     }
 
     public static TheoryData<string, long?, string> Broken => new()
@@ -81,7 +82,7 @@ public sealed class HttpFailureTests
     public void A_broken_answer_fails_with_a_text_that_says_how(string script, long? cap, string expected)
     {
         var method = typeof(HttpFailureTests).GetMethod(script, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        using var server = new RawServer(method.CreateDelegate<Func<RawServer, NetworkStream, Socket, CancellationToken, Task>>());
+        using var server = LoopbackOrigin.Raw(method.CreateDelegate<Func<OriginExchange, Task>>());
         var f = Start(server.Url(), cap: cap);
         mWorld.RunToEnd(f);
         Assert.False(f.Succeeded);
@@ -98,12 +99,12 @@ public sealed class HttpFailureTests
     public void A_body_exactly_at_the_cap_is_accepted_and_one_byte_more_is_not(bool declared, long cap, bool ok)
     {
         var sent = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
-        using var server = new RawServer(async (_, stream, socket, token) =>
+        using var server = LoopbackOrigin.Raw(async x =>
         {
             var head = declared ? $"Content-Length: {sent.Length}" : "Connection: close";
-            await RawServer.WriteAsync(stream, $"HTTP/1.1 200 OK\n{head}\n\n", token);
-            await stream.WriteAsync(sent, token);
-            socket.Shutdown(SocketShutdown.Both);
+            await x.WriteAsync($"HTTP/1.1 200 OK\n{head}\n\n");
+            await x.WriteAsync(sent);
+            x.Socket.Shutdown(SocketShutdown.Both);
         });
         var f = Start(server.Url(), cap: cap);
         mWorld.RunToEnd(f);
@@ -128,27 +129,27 @@ public sealed class HttpFailureTests
     [Fact]
     public void A_body_past_the_cap_is_not_read_on_to_its_end()
     {
-        using var server = new RawServer(EndlessAsync);
+        using var server = LoopbackOrigin.Raw(EndlessAsync);
         var f = Start(server.Url(), cap: 1_000_000);
         mWorld.RunToEnd(f);
         Assert.Contains("cap", f.Error, StringComparison.Ordinal);
-        Assert.True(server.ClientClosed.Task.EndsWithin(), "the client kept the endless body open");
+        Assert.True(server.FirstClose.EndsWithin(), "the client kept the endless body open");
     }
 
     [Fact]
     public void Releasing_a_request_in_flight_closes_the_connection_and_reports_it_released()
     {
-        using var server = new RawServer(RawServer.StallAsync);
+        using var server = LoopbackOrigin.Raw(x => x.HoldAsync());
         var request = new HttpRequest(server.Url()) { TimeoutSeconds = 30 };
         request.Send();
-        Assert.True(server.RequestSeen.Task.EndsWithin());
+        Assert.True(server.FirstRequest.EndsWithin());
         Assert.False(request.IsDone);
 
         request.Release();
         Assert.True(request.IsDone);
         Assert.False(request.Succeeded);
         Assert.EndsWith(": released", request.Error, StringComparison.Ordinal);
-        Assert.True(server.ClientClosed.Task.EndsWithin(), "the server never saw the connection closed");
+        Assert.True(server.FirstClose.EndsWithin(), "the server never saw the connection closed");
         Assert.True(request.Work.EndsWithin());
         Assert.EndsWith(": released", request.Error, StringComparison.Ordinal); // the transfer's own end does not overwrite it
         request.Release();
@@ -157,15 +158,15 @@ public sealed class HttpFailureTests
     [Fact]
     public void Destroying_the_owner_of_a_waiting_routine_releases_its_request()
     {
-        using var server = new RawServer(RawServer.StallAsync);
+        using var server = LoopbackOrigin.Raw(x => x.HoldAsync());
         var f = Start(server.Url(), timeoutSeconds: 30);
-        Assert.True(server.RequestSeen.Task.EndsWithin());
+        Assert.True(server.FirstRequest.EndsWithin());
         mWorld.Frame();
         f.Object.Destroy();
         mWorld.Frame();
         Assert.True(f.Request!.IsDone);
         Assert.EndsWith(": released", f.Request.Error, StringComparison.Ordinal);
-        Assert.True(server.ClientClosed.Task.EndsWithin(), "the server never saw the connection closed");
+        Assert.True(server.FirstClose.EndsWithin(), "the server never saw the connection closed");
         Assert.False(f.Finished);
     }
 
@@ -174,9 +175,9 @@ public sealed class HttpFailureTests
     {
         var time = new FakeTimeProvider();
         mWorld = new World(new HttpTransport(time: time));
-        using var server = new RawServer(RawServer.StallAsync);
+        using var server = LoopbackOrigin.Raw(x => x.HoldAsync());
         var f = Start(server.Url(), timeoutSeconds: 5);
-        Assert.True(server.RequestSeen.Task.EndsWithin());
+        Assert.True(server.FirstRequest.EndsWithin());
 
         mWorld.Frames(50, 10.0); // 500 s of engine time, real or virtual: not the transfer's clock
         time.Advance(TimeSpan.FromSeconds(4.9));
@@ -188,7 +189,7 @@ public sealed class HttpFailureTests
         Assert.False(f.Succeeded);
         Assert.EndsWith(": timed out after 5 s", f.Error, StringComparison.Ordinal);
         Assert.Equal(0, f.Status);
-        Assert.True(server.ClientClosed.Task.EndsWithin());
+        Assert.True(server.FirstClose.EndsWithin());
     }
 
     [Fact]
@@ -196,9 +197,9 @@ public sealed class HttpFailureTests
     {
         var time = new FakeTimeProvider();
         mWorld = new World(new HttpTransport(time: time));
-        using var server = new RawServer(LongDeclaredAsync);
+        using var server = LoopbackOrigin.Raw(LongDeclaredAsync);
         var f = Start(server.Url(), timeoutSeconds: 3);
-        Assert.True(server.RequestSeen.Task.EndsWithin());
+        Assert.True(server.FirstRequest.EndsWithin());
         time.Advance(TimeSpan.FromSeconds(3));
         mWorld.RunToEnd(f);
         Assert.EndsWith(": timed out after 3 s", f.Error, StringComparison.Ordinal);
@@ -207,7 +208,7 @@ public sealed class HttpFailureTests
     [Fact]
     public void A_short_time_out_ends_a_stalled_transfer_in_real_time()
     {
-        using var server = new RawServer(RawServer.StallAsync);
+        using var server = LoopbackOrigin.Raw(x => x.HoldAsync());
         var started = TimeProvider.System.GetTimestamp();
         var f = Start(server.Url(), timeoutSeconds: 1);
         mWorld.RunToEnd(f);

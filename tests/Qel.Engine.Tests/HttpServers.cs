@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -9,152 +7,32 @@ using HttpRequest = Qel.Engine.Net.HttpRequest;
 
 namespace Qel.Engine.Tests;
 
-/// <summary>A Kestrel server on 127.0.0.1 with a few fixed answers, shared by one test class.</summary>
+/// <summary>A Kestrel origin on 127.0.0.1 with a few fixed answers, shared by one test class.</summary>
 public sealed class LoopbackSite : IAsyncLifetime
 {
     public static readonly byte[] Hello = Encoding.UTF8.GetBytes("hello, loopback");
 
-    private WebApplication? mApp;
+    private LoopbackOrigin? mOrigin;
 
-    public string Base { get; private set; } = "";
+    public string Base => mOrigin?.Base ?? "";
 
-    public async Task InitializeAsync() => (mApp, Base) = await Loopback.StartKestrelAsync(routes =>
+    public async Task InitializeAsync() => mOrigin = await LoopbackOrigin.StartAsync(null, new OriginOptions
     {
-        routes.MapGet("/hello", () => Results.Bytes(Hello, "application/octet-stream"));
-        routes.MapGet("/empty", () => Results.Bytes(Array.Empty<byte>(), "application/octet-stream"));
-        routes.MapGet("/missing", () => Results.NotFound());
-        routes.MapGet("/broken", () => Results.Text("<html>server error page</html>", "text/html", statusCode: 500));
-        routes.MapGet("/moved", () => Results.Redirect("/hello"));
+        Routes = routes =>
+        {
+            routes.MapGet("/hello", () => Results.Bytes(Hello, "application/octet-stream"));
+            routes.MapGet("/empty", () => Results.Bytes(Array.Empty<byte>(), "application/octet-stream"));
+            routes.MapGet("/missing", () => Results.NotFound());
+            routes.MapGet("/broken", () => Results.Text("<html>server error page</html>", "text/html", statusCode: 500));
+            routes.MapGet("/moved", () => Results.Redirect("/hello"));
+        },
     });
 
     public async Task DisposeAsync()
     {
-        if (mApp is not null)
+        if (mOrigin is not null)
         {
-            await mApp.DisposeAsync();
-        }
-    }
-}
-
-/// <summary>
-/// A socket server on 127.0.0.1 for answers no well-behaved server gives: it accepts connections until disposed and
-/// hands each, with its own stream over the socket, to <see cref="ServeAsync"/>.
-/// </summary>
-public abstract class SocketServer : IDisposable
-{
-    private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
-
-    /// <summary>Cancelled when the server stops.</summary>
-    protected CancellationTokenSource Stop { get; } = new();
-
-    public string Url(string path = "file.bin") => $"http://127.0.0.1:{((IPEndPoint)mListener.LocalEndpoint).Port}/{path}";
-
-    public void Dispose()
-    {
-        Stop.Cancel();
-        mListener.Stop();
-        Stop.Dispose();
-    }
-
-    /// <summary>Starts accepting; called by a derived server once it is ready to serve.</summary>
-    protected void Listen()
-    {
-        mListener.Start();
-        _ = AcceptAsync();
-    }
-
-    /// <summary>Serves one connection; the socket is closed when it returns.</summary>
-    protected abstract Task ServeAsync(Socket socket, NetworkStream stream);
-
-    private async Task AcceptAsync()
-    {
-        while (!Stop.IsCancellationRequested)
-        {
-            Socket socket;
-            try
-            {
-                socket = await mListener.AcceptSocketAsync(Stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            _ = ServeOneAsync(socket);
-        }
-    }
-
-    private async Task ServeOneAsync(Socket socket)
-    {
-        using (socket)
-        {
-            await ServeAsync(socket, new NetworkStream(socket, ownsSocket: false));
-        }
-    }
-}
-
-/// <summary>
-/// A raw socket server on 127.0.0.1 that answers each connection with a scripted behaviour: stall, cut a
-/// body short, reset, stream without end. It records whether the client closed the connection.
-/// </summary>
-public sealed class RawServer : SocketServer
-{
-    private readonly Func<RawServer, NetworkStream, Socket, CancellationToken, Task> mScript;
-
-    public RawServer(Func<RawServer, NetworkStream, Socket, CancellationToken, Task> script)
-    {
-        mScript = script;
-        Listen();
-    }
-
-    /// <summary>Set once a request has been read.</summary>
-    public TaskCompletionSource RequestSeen { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    /// <summary>Set when the client closes the connection while the script waits for it.</summary>
-    public TaskCompletionSource ClientClosed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    /// <summary>Stalls until the client closes the connection (or the server stops).</summary>
-    public static async Task StallAsync(RawServer server, NetworkStream stream, Socket socket, CancellationToken token)
-    {
-        var buffer = new byte[256];
-        try
-        {
-            while (await stream.ReadAsync(buffer, token) > 0)
-            {
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        server.ClientClosed.TrySetResult();
-    }
-
-    public static Task WriteAsync(NetworkStream stream, string text, CancellationToken token) =>
-        stream.WriteAsync(Encoding.ASCII.GetBytes(text.Replace("\n", "\r\n", StringComparison.Ordinal)), token).AsTask();
-
-    protected override async Task ServeAsync(Socket socket, NetworkStream stream)
-    {
-        try
-        {
-            await ReadHeadAsync(stream, Stop.Token);
-            RequestSeen.TrySetResult();
-            await mScript(this, stream, socket, Stop.Token);
-        }
-        catch (Exception) when (Stop.IsCancellationRequested)
-        {
-        }
-        catch (IOException)
-        {
-            ClientClosed.TrySetResult();
-        }
-    }
-
-    private static async Task ReadHeadAsync(NetworkStream stream, CancellationToken token)
-    {
-        if (await Loopback.ReadHeadAsync(stream, token) is null)
-        {
-            throw new IOException("closed before the request was complete");
+            await mOrigin.DisposeAsync();
         }
     }
 }

@@ -8,12 +8,10 @@ namespace Qel.Engine.Tests;
 public sealed class LogFileTests : IDisposable
 {
     private readonly TempFolder mDir = new("qel-log-");
-    private readonly bool mWasOnConsole = Log.ToConsole;
+    private readonly SettingScope mQuiet = SettingScope.QuietConsole();
 
     // Small, so a few lines cross the limit.
     private static readonly LogOptions Small = new() { MaxFileBytes = 1000 };
-
-    public LogFileTests() => Log.ToConsole = false;
 
     private string Current => Path.Combine(mDir.Path, "qel.log");
 
@@ -22,7 +20,7 @@ public sealed class LogFileTests : IDisposable
     public void Dispose()
     {
         Log.CloseFile();
-        Log.ToConsole = mWasOnConsole;
+        mQuiet.Dispose();
         mDir.Dispose();
     }
 
@@ -94,7 +92,7 @@ public sealed class LogFileTests : IDisposable
         var (wasOut, wasError) = (Console.Out, Console.Error);
         Console.SetOut(TextWriter.Synchronized(console));
         Console.SetError(TextWriter.Synchronized(console));
-        Log.ToConsole = true;
+        var echo = SettingScope.Set(() => Log.ToConsole, v => Log.ToConsole = v, true);
         try
         {
             Log.OpenFile(path, Small);
@@ -114,7 +112,7 @@ public sealed class LogFileTests : IDisposable
         {
             Console.SetOut(wasOut);
             Console.SetError(wasError);
-            Log.ToConsole = false;
+            echo.Dispose();
             Log.CloseFile();
         }
 

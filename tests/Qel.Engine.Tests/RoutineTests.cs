@@ -165,8 +165,7 @@ public sealed class RoutineTests
     {
         var r = new SceneObject("A").AddComponent<Recorder>();
         var ticker = new SceneObject("B").AddComponent<Ticker>();
-        Log.ToConsole = false;
-        using var lines = new LogCapture();
+        using var lines = new LogCapture(quiet: true);
         var routine = r.StartRoutine(Throws());
         mWorld.Frames(3);
         Assert.False(routine.IsRunning);
@@ -234,8 +233,7 @@ public sealed class RoutineTests
     {
         var r = new SceneObject("A").AddComponent<Recorder>();
         var log = new List<string>();
-        Log.ToConsole = false;
-        using var lines = new LogCapture();
+        using var lines = new LogCapture(quiet: true);
         var routine = r.StartRoutine(Outer());
         mWorld.Frame();
         routine.Stop();
@@ -302,8 +300,7 @@ public sealed class RoutineTests
     {
         var r = new SceneObject("A").AddComponent<Recorder>();
         var log = new List<string>();
-        Log.ToConsole = false;
-        using var lines = new LogCapture();
+        using var lines = new LogCapture(quiet: true);
         r.StartRoutine(Outer());
         mWorld.Frames(2);
         Assert.Equal(["outer-finally"], log);

@@ -58,8 +58,7 @@ public sealed class SceneFileTests
         mWorld.Engine.Resources.Root = dir.Path;
         var survivor = new SceneObject("Survivor").AddComponent<Ticker>();
         string? error = null;
-        Log.ToConsole = false;
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         mWorld.Engine.LoadScene("bad", () => Assert.Fail("loaded"), e => error = e);
         mWorld.Frames(2);
 

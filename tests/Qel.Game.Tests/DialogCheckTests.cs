@@ -9,16 +9,14 @@ namespace Qel.Game.Tests;
 public sealed class DialogCheckTests : IDisposable
 {
     private readonly TempFolder mData = new("qel-dialog-check");
+    private readonly SettingScope mQuiet = SettingScope.QuietConsole();
 
-    public DialogCheckTests()
-    {
-        Log.ToConsole = false;
-        BootState.Reset();
-    }
+    public DialogCheckTests() => BootState.Reset();
 
     public void Dispose()
     {
         BootState.Reset();
+        mQuiet.Dispose();
         mData.Dispose();
     }
 

@@ -50,9 +50,8 @@ public sealed partial class GameLogTests : IDisposable
     {
         using var disk = FullDisk.Mount(mRoot.Path);
         var data = Path.Combine(disk.Root, "data");
-        Log.ToConsole = false;
         BootState.Reset();
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         var options = new GameOptions
         {
             Headless = true,

@@ -15,12 +15,11 @@ namespace Qel.Game.Tests;
 public sealed class GameRunTests : IDisposable
 {
     private readonly TempFolder mData = new("qel-game");
-    private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
-    private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
+    private readonly SettingScope mFolders = SettingScope.AppFolders();
+    private readonly SettingScope mQuiet = SettingScope.QuietConsole();
 
     public GameRunTests()
     {
-        Log.ToConsole = false;
         // Other tests in this process may have moved the boot state, and started the catalog on other content.
         BootState.Reset();
         Qel.Catalog.ContentCatalog.Reset();
@@ -30,8 +29,8 @@ public sealed class GameRunTests : IDisposable
     {
         BootState.Reset();
         Qel.Catalog.ContentCatalog.Reset();
-        AppPaths.StreamingAssetsDir = mStreamingBefore;
-        AppPaths.PersistentDataDir = mPersistentBefore;
+        mFolders.Dispose();
+        mQuiet.Dispose();
         mData.Dispose();
     }
 

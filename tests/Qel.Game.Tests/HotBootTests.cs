@@ -24,14 +24,12 @@ public sealed class HotBootTests : IDisposable
 
     private readonly LogCapture mLog;
     private readonly ManualClock mClock = new();
-    private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
-    private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
+    private readonly SettingScope mFolders = SettingScope.AppFolders();
     private readonly TempFolder mData = new("qel-hotboot-");
     private Qel.Engine.EngineHost? mEngine;
 
     public HotBootTests()
     {
-        Log.ToConsole = false;
         // Other tests in this process may have moved the boot state.
         BootState.Reset();
         HotCatalog.ResetStatics();
@@ -41,7 +39,7 @@ public sealed class HotBootTests : IDisposable
         // The packaged content of the game as built, and a patch cache of this test's own.
         AppPaths.StreamingAssetsDir = Path.Combine(GameFolder, "streaming-assets");
         AppPaths.PersistentDataDir = mData.Path;
-        mLog = new LogCapture();
+        mLog = new LogCapture(quiet: true);
     }
 
     public void Dispose()
@@ -49,8 +47,7 @@ public sealed class HotBootTests : IDisposable
         mLog.Dispose();
         ContentCatalog.Reset();
         HotCatalog.ResetStatics();
-        AppPaths.PersistentDataDir = mPersistentBefore;
-        AppPaths.StreamingAssetsDir = mStreamingBefore;
+        mFolders.Dispose();
         mData.Dispose();
     }
 
@@ -206,8 +203,8 @@ public sealed class HotBootTests : IDisposable
     {
         for (var i = 0; i < 35 * 60; i++)
         {
-            // Bundles are read on worker threads; give them a moment between frames (game time is the clock's).
-            Thread.Sleep(1);
+            // Bundles are read on worker threads: a frame that would only look at them waits for them.
+            mEngine!.HoldOnBackground();
             mClock.Advance(Frame);
             mEngine!.Step();
             var s = ScrLoader.screen;

@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Patching;
 using Qel.Tests;
@@ -124,26 +120,9 @@ public sealed class DeployedCdnTests : IDisposable
     public async Task Verify_by_url_reads_a_cdn_whose_server_compresses_its_answers(string coding, string? fault)
     {
         var cdn = BuildCdn(Content());
-        var encodings = new ConcurrentQueue<string>();
-        var (app, url) = await Loopback.StartKestrelAsync(
-            app =>
-            {
-                app.Use(async (context, next) =>
-                {
-                    await next(context);
-                    encodings.Enqueue(context.Response.Headers.ContentEncoding.ToString());
-                });
-                Compressing.Use(app, coding);
-                app.UseStaticFiles(new StaticFileOptions
-                {
-                    FileProvider = new PhysicalFileProvider(cdn, ExclusionFilters.None),
-                    ServeUnknownFileTypes = true,
-                    DefaultContentType = "application/octet-stream",
-                });
-            },
-            cdn,
-            Compressing.Services(coding));
-        await using (app)
+        var origin = await LoopbackOrigin.StartAsync(cdn, coding);
+        var url = origin.Base;
+        await using (origin)
         {
             var run = ToolSandbox.Run("verify", url, "-k", mBox.PublicKey);
             if (fault is null)
@@ -152,7 +131,7 @@ public sealed class DeployedCdnTests : IDisposable
                 Assert.Contains("Valid: patch 5, 5 files, signature good, every file's size and digest match", run.Out);
 
                 // The list, the signature, the five files and their indexes, every one compressed.
-                Assert.Equal(Enumerable.Repeat(coding, 12), encodings);
+                Assert.Equal(Enumerable.Repeat(coding, 12), origin.Seen.Select(r => r.ContentEncoding));
             }
             else
             {
@@ -196,23 +175,23 @@ public sealed class DeployedCdnTests : IDisposable
         var sent = listed + sentBeside;
         cause = string.Format(System.Globalization.CultureInfo.InvariantCulture, cause, listed, announced, sent);
         var cdn = BuildCdn(Content());
-        await using var server = new RawCdn(cdn, async (path, stream, _) =>
+        await using var server = LoopbackOrigin.Raw(cdn, answer: async x =>
         {
-            if (path != "/HotUpdate.dll.bytes")
+            if (x.Target != "/HotUpdate.dll.bytes")
             {
                 return false;
             }
 
-            await stream.WriteAsync(RawCdn.Head(announced));
-            await stream.WriteAsync(new byte[sent]);
+            await x.WriteAsync(OriginExchange.OkHead(announced));
+            await x.WriteAsync(new byte[sent]);
             return true;
         });
 
         foreach (var transfers in new[] { "1", "8" })
         {
-            var run = ToolSandbox.Run("verify", server.Url, "-k", mBox.PublicKey, "--max-transfers", transfers);
+            var run = ToolSandbox.Run("verify", server.Base, "-k", mBox.PublicKey, "--max-transfers", transfers);
             Assert.True(run.Code == 1, $"{lie}: {run.Out}");
-            Assert.Equal($"invalid: 'HotUpdate.dll.bytes' ({server.Url}HotUpdate.dll.bytes): {cause}", run.Err.TrimEnd());
+            Assert.Equal($"invalid: 'HotUpdate.dll.bytes' ({server.Base}HotUpdate.dll.bytes): {cause}", run.Err.TrimEnd());
         }
     }
 
@@ -232,25 +211,25 @@ public sealed class DeployedCdnTests : IDisposable
         var cdn = BuildCdn(Content());
         var full = await File.ReadAllBytesAsync(Path.Combine(cdn, quiet));
         var heard = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        await using var server = new RawCdn(cdn, async (path, stream, stop) =>
+        await using var server = LoopbackOrigin.Raw(cdn, answer: async x =>
         {
-            if (path != "/" + quiet)
+            if (x.Target != "/" + quiet)
             {
                 return false;
             }
 
             // Half the body, then nothing until the server stops.
-            await stream.WriteAsync(RawCdn.Head(full.Length), stop);
-            await stream.WriteAsync(full.AsMemory(0, full.Length / 2), stop);
+            await x.WriteAsync(OriginExchange.OkHead(full.Length));
+            await x.WriteAsync(full.AsMemory(0, full.Length / 2));
             heard.TrySetResult();
-            await Task.Delay(Timeout.Infinite, stop);
+            await Task.Delay(Timeout.Infinite, x.Token);
             return true;
         });
 
         var time = new FakeTimeProvider();
         using var handler = new SocketsHttpHandler();
         var key = KeyFiles.LoadPublic(mBox.PublicKey);
-        var verifying = RemoteVerifier.RunAsync(new Uri(server.Url), key, handler: handler, time: time);
+        var verifying = RemoteVerifier.RunAsync(new Uri(server.Base), key, handler: handler, time: time);
         await heard.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
         // A second short of the span is not a stall; the span itself is, whatever the wall clock says.
@@ -266,7 +245,7 @@ public sealed class DeployedCdnTests : IDisposable
 
         var result = await verifying.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.False(result.Valid);
-        Assert.Equal(fault.Replace("BASE", server.Url, StringComparison.Ordinal), Assert.Single(result.Problems));
+        Assert.Equal(fault.Replace("BASE", server.Base, StringComparison.Ordinal), Assert.Single(result.Problems));
     }
 
     [Fact]

@@ -1,10 +1,9 @@
 using Qel.Engine;
-using Qel.Tests;
 
 namespace Qel.Ui.Tests;
 
 [Collection(ProcessStateCollection.Name)]
-public class BuiltinContentTests
+public class BuiltinContentTests : IClassFixture<QuietConsoleFixture>
 {
     private static string BuiltinRoot()
     {

@@ -3,7 +3,7 @@ using Qel.Engine;
 
 namespace Qel.Ui.Tests;
 
-public class InputTests
+public class InputTests : IClassFixture<QuietConsoleFixture>
 {
     private static readonly Vector2 Centre = new(640, 360);
 

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Qel.Engine;
-using Qel.Tests;
 
 namespace Qel.Ui.Tests;
 
 [Collection(ProcessStateCollection.Name)]
-public class SceneFileTests
+public class SceneFileTests : IClassFixture<QuietConsoleFixture>
 {
     private const string Scene = """
         {

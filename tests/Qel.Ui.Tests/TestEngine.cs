@@ -18,7 +18,6 @@ internal sealed class TestEngine
 {
     public TestEngine()
     {
-        Log.ToConsole = false;
         Engine = new Qel.Engine.EngineHost(Clock);
         Ui = UiSystem.For(Engine);
     }

@@ -3,7 +3,7 @@ using Qel.Engine;
 
 namespace Qel.Ui.Tests;
 
-public class TweenerTests
+public class TweenerTests : IClassFixture<QuietConsoleFixture>
 {
     private static (TestEngine T, MoveTween Tween) Setup(float duration = 1f, float delay = 0f)
     {

@@ -3,7 +3,7 @@ using Qel.Engine;
 
 namespace Qel.Ui.Tests;
 
-public class UiSystemTests
+public class UiSystemTests : IClassFixture<QuietConsoleFixture>
 {
     // Design frame 1280 × 720: design (0, 0) sits at screen (640, 360).
     private static readonly Vector2 Centre = new(640, 360);

@@ -4,7 +4,7 @@ using Qel.Engine;
 namespace Qel.Ui.Tests;
 
 [Collection(ProcessStateCollection.Name)]
-public class WidgetTests
+public class WidgetTests : IClassFixture<QuietConsoleFixture>
 {
     [Theory]
     [InlineData(0.125f, 50f)]

@@ -40,7 +40,9 @@ internal sealed class CuttingStream(Stream inner, long? limit, Func<Cancellation
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
         WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
+#pragma warning disable RS0030 // Kestrel's bodies are written asynchronously; a synchronous write is a caller's own.
     public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
 

@@ -9,14 +9,20 @@ namespace Qel.Tests;
 internal sealed class LogCapture : IDisposable
 {
     private readonly IDisposable mSink;
+    private readonly SettingScope? mQuiet;
 
-    public LogCapture() => mSink = Log.AddSink((level, line) =>
+    /// <param name="quiet">The console echo off meanwhile (<see cref="SettingScope.QuietConsole"/>).</param>
+    public LogCapture(bool quiet = false)
     {
-        lock (Lines)
+        mQuiet = quiet ? SettingScope.QuietConsole() : null;
+        mSink = Log.AddSink((level, line) =>
         {
-            Lines.Add((level, line));
-        }
-    });
+            lock (Lines)
+            {
+                Lines.Add((level, line));
+            }
+        });
+    }
 
     public List<(LogLevel Level, string Text)> Lines { get; } = [];
 
@@ -29,5 +35,9 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => mSink.Dispose();
+    public void Dispose()
+    {
+        mSink.Dispose();
+        mQuiet?.Dispose();
+    }
 }

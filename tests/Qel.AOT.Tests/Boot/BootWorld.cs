@@ -25,8 +25,7 @@ internal sealed class BootWorld : IDisposable
     {
         BootState.Reset();
         ScreenProbe.Events.Clear();
-        Log.ToConsole = false;
-        mLog = new LogCapture();
+        mLog = new LogCapture(quiet: true);
         Engine = new Qel.Engine.EngineHost(Clock);
         Engine.Resources.Root = BuiltinRoot;
     }

@@ -20,11 +20,7 @@ public sealed class ScrLoaderHotFailureTests : IDisposable
 
         const string Prefix = "[ScrLoader] hot scene Catalog failed: ";
         const string Hint = "\nBuild: Qel/HotCode/5. Prepare Android CDN publish";
-        for (var i = 0; i < 2000 && !mWorld.Lines.Exists(l => l.Text.StartsWith(Prefix, StringComparison.Ordinal)); i++)
-        {
-            Thread.Sleep(1); // the catalog reads its files on worker threads between frames
-            mWorld.Frame();
-        }
+        mWorld.FramesUntil(() => mWorld.Lines.Exists(l => l.Text.StartsWith(Prefix, StringComparison.Ordinal)));
 
         var line = Assert.Single(mWorld.Lines, l => l.Text.StartsWith(Prefix, StringComparison.Ordinal));
         Assert.Equal(LogLevel.Error, line.Level);

@@ -13,16 +13,8 @@ public sealed class HotSceneTests : IDisposable
 
     public void Dispose() => mWorld.Dispose();
 
-    private void RunUntil(Func<bool> done, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
-        {
-            Thread.Sleep(1); // the catalog reads bundles on worker threads between frames
-            mWorld.Frame();
-        }
-
-        Assert.True(done(), "did not finish; events: " + string.Join(", ", mEvents));
-    }
+    private void RunUntil(Func<bool> done, int maxFrames = 2000) =>
+        Assert.True(mWorld.FramesUntil(done, maxFrames), "did not finish; events: " + string.Join(", ", mEvents));
 
     [Theory]
     [InlineData("scnStoneTower", "tower")]

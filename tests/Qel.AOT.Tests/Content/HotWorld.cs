@@ -23,15 +23,13 @@ internal sealed class HotWorld : IDisposable
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAIAAAB7QOjdAAAADUlEQVR4nGP4zwAE/wEHAAH/4iOeWQAAAABJRU5ErkJggg==");
 
     private readonly LogCapture mLog;
-    private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
-    private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
+    private readonly SettingScope mFolders = SettingScope.AppFolders();
 
     public HotWorld()
     {
         BootState.Reset();
         HotCatalog.ResetStatics();
-        Log.ToConsole = false;
-        mLog = new LogCapture();
+        mLog = new LogCapture(quiet: true);
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Cdn);
         AppPaths.PersistentDataDir = Path.Combine(Root, "data");
@@ -185,18 +183,27 @@ internal sealed class HotWorld : IDisposable
         ContentCatalog.Update();
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, at most <paramref name="maxFrames"/>, and says whether it
+    /// does. The catalog reads files on worker threads: a frame that would only look at them waits for them.
+    /// </summary>
+    public bool FramesUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+        {
+            Engine.HoldOnBackground();
+            Frame();
+        }
+
+        return done();
+    }
+
     /// <summary>Runs a step routine on a component of its own, frame by frame, until it ends.</summary>
     public void Run(System.Collections.IEnumerator routine, int maxFrames = 3000)
     {
         var host = new SceneObject(Engine, "runner").AddComponent<Runner>();
         var r = host.StartRoutine(routine);
-        for (var i = 0; i < maxFrames && r.IsRunning; i++)
-        {
-            Thread.Sleep(1); // the catalog reads files on worker threads between frames
-            Frame();
-        }
-
-        Assert.False(r.IsRunning, "the routine did not end");
+        Assert.True(FramesUntil(() => !r.IsRunning, maxFrames), "the routine did not end");
         host.Object.DestroyNow();
     }
 
@@ -215,8 +222,7 @@ internal sealed class HotWorld : IDisposable
         ContentCatalog.LocationRewrite = null;
         ContentCatalog.RuntimeLocation = "";
         HotCatalog.ResetStatics();
-        AppPaths.PersistentDataDir = mPersistentBefore;
-        AppPaths.StreamingAssetsDir = mStreamingBefore;
+        mFolders.Dispose();
         mTemp.Dispose();
     }
 

@@ -8,6 +8,7 @@ namespace Qel.AOT.Tests.PatchData;
 [Collection(AppPathsCollection.Name)]
 public sealed class PatchCacheTests : IDisposable
 {
+    private readonly SettingScope mFolders = SettingScope.AppFolders();
     private readonly TempFolder mTemp = new("qel-cache-");
     private readonly string mPersistent;
 
@@ -20,7 +21,11 @@ public sealed class PatchCacheTests : IDisposable
 
     private static string Root => AndroidPatchCache.RootPath;
 
-    public void Dispose() => mTemp.Dispose();
+    public void Dispose()
+    {
+        mFolders.Dispose();
+        mTemp.Dispose();
+    }
 
     [Fact]
     public void Root_is_QelPatch_under_the_persistent_folder_worked_out_on_each_use()

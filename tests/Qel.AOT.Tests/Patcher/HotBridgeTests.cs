@@ -20,8 +20,7 @@ public sealed class HotBridgeTests : IDisposable
     public HotBridgeTests()
     {
         HotBridge.AfterAotBoot = null;
-        Log.ToConsole = false;
-        mLog = new LogCapture();
+        mLog = new LogCapture(quiet: true);
     }
 
     public void Dispose()

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Qel.AOT.Tests.Boot;
 using Qel.Engine;
@@ -11,7 +10,7 @@ namespace Qel.AOT.Tests.Patcher;
 [Collection(AppPathsCollection.Name)]
 public sealed class PatcherTransferTests : IDisposable
 {
-    private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
+    private readonly SettingScope mFolders = SettingScope.AppFolders();
     private readonly TempFolder mDir = new("qel-transfers-");
     private readonly BootWorld mWorld = new();
     private readonly ScrPatcher mOwner;
@@ -26,7 +25,7 @@ public sealed class PatcherTransferTests : IDisposable
     public void Dispose()
     {
         mWorld.Dispose();
-        AppPaths.StreamingAssetsDir = mStreamingBefore;
+        mFolders.Dispose();
         mDir.Dispose();
     }
 
@@ -43,11 +42,10 @@ public sealed class PatcherTransferTests : IDisposable
     private Routine RunToEnd(IEnumerator routine)
     {
         var r = mOwner.StartRoutine(routine);
-        var wall = Stopwatch.StartNew();
-        while (r.IsRunning && wall.Elapsed < TimeSpan.FromSeconds(10))
+        for (var i = 0; i < 600 && r.IsRunning; i++)
         {
+            mWorld.Engine.HoldOnBackground();
             mWorld.Frame();
-            Thread.Sleep(1);
         }
 
         Assert.False(r.IsRunning, "the routine did not end");
@@ -88,7 +86,8 @@ public sealed class PatcherTransferTests : IDisposable
     [InlineData(false)]
     public void A_streaming_text_that_is_a_fifo_or_a_folder_fails_at_once_and_so_does_a_list_fetched_from_one(bool fifo)
     {
-        // The runner gives up after 10 s, before the reads' own time-outs (15 s, 12 s): only failing at once ends them.
+        // A read that waited on the FIFO would end, if at all, by the reads' own time-outs (15 s, 12 s), with another
+        // error: only failing at once gives these.
         var text = Path.Combine(mDir.Path, "Patch", "patchUrl.txt");
         var list = Path.Combine(mDir.Path, "cdn", "aList00.dat");
         Directory.CreateDirectory(Path.GetDirectoryName(list)!);

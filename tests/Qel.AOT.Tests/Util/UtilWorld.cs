@@ -18,8 +18,7 @@ internal sealed class UtilWorld : IDisposable
     {
         BootState.Reset();
         HotCatalog.ResetStatics();
-        Log.ToConsole = false;
-        mLog = new LogCapture();
+        mLog = new LogCapture(quiet: true);
         Engine = new Qel.Engine.EngineHost(Clock);
         Engine.Resources.Root = Root;
     }

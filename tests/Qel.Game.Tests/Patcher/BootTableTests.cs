@@ -247,10 +247,19 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         var cdn = CdnFor(row.Cdn);
         var finalCdn = row.PublishedCdn is { } published ? CdnFor(published) : cdn;
         var faults = row.Faults ?? [];
-        await using IPatchServer? server = row.Origin switch
+        await using var server = row.Origin switch
         {
-            Origin.Kestrel => await KestrelPatchServer.StartAsync(cdn, faults, row.PublishAfter is { } after ? (after, finalCdn) : null, row.Compress),
-            Origin.Raw => new RawPatchServer(cdn, faults),
+            // A publish during the boot serves whole files from whichever folder is live; a compressing server
+            // compresses every answer, asked or not.
+            Origin.Kestrel => await LoopbackOrigin.StartAsync(cdn, new OriginOptions
+            {
+                Faults = faults,
+                WholeFiles = row.PublishAfter is not null,
+                Publish = row.PublishAfter is { } after ? (after, finalCdn) : null,
+                Compress = row.Compress,
+                CompressAlways = true,
+            }),
+            Origin.Raw => LoopbackOrigin.Raw(cdn, new OriginOptions { Faults = faults, KeepAlive = true }),
             _ => null,
         };
         var fileCdn = Path.Combine(runDir, "cdn");
@@ -273,7 +282,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         {
             Origin.Closed => Loopback.ClosedBase(),
             Origin.FileListFifo or Origin.FileListFolder => new Uri(fileCdn).AbsoluteUri,
-            _ => server?.BaseUrl,
+            _ => server?.Base,
         };
         var urlFile = Path.Combine(streaming, "Patch", "patchUrl.txt");
         if (row.UrlFile is { } urlText)
@@ -448,7 +457,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         foreach (var line in row.Logged ?? [])
         {
             var level = line[0] switch { 'W' => LogLevel.Warning, 'E' => LogLevel.Error, _ => LogLevel.Info };
-            var text = server is null ? line[2..] : line[2..].Replace("BASE", server.BaseUrl, StringComparison.Ordinal);
+            var text = server is null ? line[2..] : line[2..].Replace("BASE", server.Base, StringComparison.Ordinal);
             Assert.True(
                 outcome.Lines.Any(l => l.Level == level && (text.EndsWith('*') ? l.Text.StartsWith(text[..^1], StringComparison.Ordinal) : l.Text == text)),
                 $"not logged: {line}\nlog:\n{log}");
@@ -483,7 +492,7 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
         if (row.Compress is { } coding)
         {
             // Every answer came compressed, the list and signature as much as the files.
-            var encodings = ((KestrelPatchServer)server!).Encodings;
+            var encodings = server!.Seen.Select(r => r.ContentEncoding ?? "").ToList();
             Assert.Equal(server.Requests.Count, encodings.Count);
             Assert.All(encodings, e => Assert.Equal(coding, e));
         }

@@ -1,4 +1,5 @@
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.Game.Tests.Patcher;
 
@@ -15,8 +16,8 @@ public sealed class CacheLeftoverTests(PatchFixture fx) : IClassFixture<PatchFix
         var streaming = fx.NewStreamingAssets(Path.GetFileName(runDir));
         var data = Path.Combine(runDir, "data");
         var cache = Path.Combine(data, AndroidPatchCache.RootFolder);
-        await using var server = await KestrelPatchServer.StartAsync(fx.Cdn, new Dictionary<string, Fault>());
-        File.WriteAllText(Path.Combine(streaming, "Patch", "patchUrl.txt"), server.BaseUrl);
+        await using var server = await LoopbackOrigin.StartAsync(fx.Cdn);
+        File.WriteAllText(Path.Combine(streaming, "Patch", "patchUrl.txt"), server.Base);
         using var boot = new InProcessBoot(fx, streaming, data, tutorialed: true);
 
         // The hot assembly is cached already, so even a partial at its listed digest is of no use.

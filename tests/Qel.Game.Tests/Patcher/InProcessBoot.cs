@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine;
@@ -19,7 +18,7 @@ internal sealed record BootOutcome(
 /// <summary>
 /// One patcher boot on the engine with a manual clock: a fresh engine and boot state, the game's built-in
 /// scenes, its own streaming-assets and persistent-data folders, and the HTTP layer's time-outs on a fake
-/// clock that moves only when a test server holds a request.
+/// clock that moves only when a test server holds a request and the client has no other exchange open.
 /// </summary>
 internal sealed class InProcessBoot : IDisposable
 {
@@ -30,10 +29,11 @@ internal sealed class InProcessBoot : IDisposable
     private readonly LogCapture mLog;
     private readonly ManualClock mClock = new();
     private readonly FakeTimeProvider mTime = new();
+    private readonly OpenExchanges mExchanges = new();
+    private readonly SettingScope mFolders = SettingScope.AppFolders();
 
     public InProcessBoot(PatchFixture fixture, string streamingDir, string persistentData, bool tutorialed, int transfers = ScrPatcher.DefaultMaxTransfers)
     {
-        Log.ToConsole = false;
         BootState.Reset();
         ResetContentLayer();
         GameAOT.tutorialed = tutorialed;
@@ -44,11 +44,11 @@ internal sealed class InProcessBoot : IDisposable
         // The hot game reads the tutorial's state from its profile when the catalog is ready.
         Directory.CreateDirectory(persistentData);
         File.WriteAllText(Path.Combine(persistentData, "profile.json"), $"{{ \"tutorialDone\": {(tutorialed ? "true" : "false")} }}");
-        mLog = new LogCapture();
+        mLog = new LogCapture(quiet: true);
         // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
         ScrLoader.InstallTypeLookup();
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        Engine = new Qel.Engine.EngineHost(mClock, new HttpTransport(time: mTime));
+        Engine = new Qel.Engine.EngineHost(mClock, new HttpTransport(mExchanges, mTime));
         Engine.Resources.Root = Path.Combine(PatchFixture.GameFolder, "builtin");
         new PatcherOptions { MaxTransfers = transfers, SignatureKey = fixture.Key, OnProgress = OnProgress }.AttachTo(Engine);
     }
@@ -59,14 +59,24 @@ internal sealed class InProcessBoot : IDisposable
     public Action<ScrPatcher>? OnPatcher { get; init; }
 
     /// <summary>Boots from the patcher scene until a game screen is entered, the boot stops, or the fatal dialog opens.</summary>
-    public BootOutcome Run(IPatchServer? server, double realSeconds = 20)
+    public BootOutcome Run(LoopbackOrigin? server, int maxFrames = 20_000)
     {
         Engine.LoadScene("scnPatcher");
-        var wall = Stopwatch.StartNew();
         int? endFrame = null;
         var onPatcher = OnPatcher;
-        while (wall.Elapsed.TotalSeconds < realSeconds)
+        for (var i = 0; i < maxFrames; i++)
         {
+            if (server is { HeldOpen: > 0 })
+            {
+                // The held request ends only by its time-out: first every other exchange of the client ends.
+                UntilOnlyHeld(server);
+            }
+            else
+            {
+                // A frame that would only look at the transfers waits for them, unless the server begins to hold one.
+                Engine.HoldOnBackground(server?.Holding ?? default);
+            }
+
             mClock.Advance(Frame);
             Engine.Step();
             if (onPatcher is not null && ScrLoader.screen is ScrPatcher patcher && patcher.IsLive())
@@ -74,10 +84,10 @@ internal sealed class InProcessBoot : IDisposable
                 onPatcher(patcher);
                 onPatcher = null;
             }
-            if (server is { Stalled: > 0 })
+            if (server is { HeldOpen: > 0 })
             {
                 // A request is held: the transfers' clock runs at a second per frame, so the held one times out
-                // within a few hundred frames while any that still flow keep resetting their own time-outs.
+                // within a few hundred frames; it stands still again once the client has let the held one go.
                 mTime.Advance(TimeSpan.FromSeconds(1));
             }
 
@@ -91,8 +101,6 @@ internal sealed class InProcessBoot : IDisposable
             {
                 break;
             }
-
-            Thread.Sleep(endFrame is null ? 1 : 0);
         }
 
         var lines = mLog.Snapshot();
@@ -100,20 +108,23 @@ internal sealed class InProcessBoot : IDisposable
         return new BootOutcome(Statuses(lines), [.. mProgress], DialogOpen(), EnteredGame(), Engine.ActiveSceneName, lines);
     }
 
-    /// <summary>Runs frames, with the request time-outs' clock held still, until <paramref name="done"/> holds.</summary>
-    public bool StepUntil(Func<bool> done, double realSeconds = 20)
+    /// <summary>
+    /// Runs frames, with the request time-outs' clock held still, until <paramref name="done"/> holds; false after
+    /// <paramref name="maxFrames"/>. A frame that would only look at background work waits for it, unless
+    /// <paramref name="wake"/> is cancelled (the server holds a request, which the still clock never ends).
+    /// </summary>
+    public bool StepUntil(Func<bool> done, int maxFrames = 2000, CancellationToken wake = default)
     {
-        var wall = Stopwatch.StartNew();
-        while (!done())
+        for (var i = 0; !done(); i++)
         {
-            if (wall.Elapsed.TotalSeconds > realSeconds)
+            if (i == maxFrames)
             {
                 return false;
             }
 
+            Engine.HoldOnBackground(wake);
             mClock.Advance(Frame);
             Engine.Step();
-            Thread.Sleep(1);
         }
 
         return true;
@@ -129,7 +140,7 @@ internal sealed class InProcessBoot : IDisposable
         var message = dlg.Message;
         var quitBefore = Engine.App.QuitRequested;
         dlg.Object.Find("Frame/Button")!.GetComponent<Qel.Ui.Button>()!.OnClick();
-        var quit = StepUntil(() => Engine.App.QuitRequested, 5);
+        var quit = StepUntil(() => Engine.App.QuitRequested);
         return (message, !quitBefore && quit && Engine.App.ExitCode == 0);
     }
 
@@ -141,8 +152,14 @@ internal sealed class InProcessBoot : IDisposable
 
     public void Dispose()
     {
+        mExchanges.Dispose();
+        mFolders.Dispose();
         mLog.Dispose();
     }
+
+    private void UntilOnlyHeld(LoopbackOrigin server) => Assert.True(
+        SpinWait.SpinUntil(() => mExchanges.Open == server.HeldOpen, TimeSpan.FromSeconds(30)),
+        $"the client kept {mExchanges.Open} exchanges open beside {server.HeldOpen} held ones");
 
     /// <summary>The status line's texts in order: info status lines, and failures marked "FAIL ".</summary>
     private static List<string> Statuses(List<(LogLevel Level, string Text)> lines)

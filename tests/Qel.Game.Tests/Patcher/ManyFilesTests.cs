@@ -21,8 +21,8 @@ public sealed class ManyFilesTests(PatchFixture fx) : IClassFixture<PatchFixture
         var cdn = fx.Build("many", files, 93);
         var runDir = Path.Combine(fx.Root, "runs", "many");
         var streaming = fx.NewStreamingAssets("many");
-        await using var server = await KestrelPatchServer.StartAsync(cdn, new Dictionary<string, Fault>());
-        File.WriteAllText(Path.Combine(streaming, "Patch", "patchUrl.txt"), server.BaseUrl);
+        await using var server = await LoopbackOrigin.StartAsync(cdn);
+        File.WriteAllText(Path.Combine(streaming, "Patch", "patchUrl.txt"), server.Base);
         using var boot = new InProcessBoot(fx, streaming, Path.Combine(runDir, "data"), tutorialed: true);
         boot.Engine.LoadScene("scnPatcher");
         Assert.True(boot.StepUntil(() => server.Requests.Count > 2), "the downloads never began");

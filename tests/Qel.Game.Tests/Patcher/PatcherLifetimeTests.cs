@@ -1,4 +1,5 @@
 using Qel.Engine;
+using Qel.Tests;
 
 namespace Qel.Game.Tests.Patcher;
 
@@ -13,21 +14,23 @@ public sealed class PatcherLifetimeTests(PatchFixture fx) : IClassFixture<PatchF
     {
         var runDir = Path.Combine(fx.Root, "runs", Guid.NewGuid().ToString("N")[..8]);
         var streaming = fx.NewStreamingAssets(Path.GetFileName(runDir));
-        await using var server = new RawPatchServer(fx.Cdn, new Dictionary<string, Fault> { [held] = Fault.Stall });
-        File.WriteAllText(Path.Combine(streaming, "Patch", "patchUrl.txt"), server.BaseUrl);
+        await using var server = LoopbackOrigin.Raw(fx.Cdn, new OriginOptions { Faults = new Dictionary<string, Fault> { [held] = Fault.Stall }, KeepAlive = true });
+        File.WriteAllText(Path.Combine(streaming, "Patch", "patchUrl.txt"), server.Base);
         using var boot = new InProcessBoot(fx, streaming, Path.Combine(runDir, "data"), tutorialed: true);
         boot.Engine.LoadScene("scnPatcher");
-        Assert.True(boot.StepUntil(() => server.Stalled == 1), "the boot never reached the held request");
+        Assert.True(boot.StepUntil(() => server.Held == 1, wake: server.Holding), "the boot never reached the held request");
         var seen = boot.Lines().Count;
 
         var screen = Assert.IsType<ScrPatcher>(ScrLoader.screen);
         screen.DestroyNow();
 
         // The request time-outs' clock stands still: only the release can close the connection.
-        Assert.True(boot.StepUntil(() => server.Abandoned == 1, 10), "the held request was never released");
+        boot.StepUntil(() => false, maxFrames: 1, wake: server.Holding);
+        var released = await Task.WhenAny(server.FirstClose, Task.Delay(TimeSpan.FromSeconds(30))) == server.FirstClose;
+        Assert.True(released && server.Closed.Count == 1, "the held request was never released");
 
         // A few more frames: nothing of the dropped boot runs on.
-        boot.StepUntil(() => false, 0.2);
+        boot.StepUntil(() => false, maxFrames: 100, wake: server.Holding);
         Assert.DoesNotContain(boot.Lines().Skip(seen), l => l.Text.StartsWith("[ScrPatcher]", StringComparison.Ordinal) || l.Level == LogLevel.Error);
     }
 }

@@ -31,12 +31,12 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
         var cache = Path.Combine(data, AndroidPatchCache.RootFolder);
 
         // First start: the second file stalls half-way; the process is killed while it waits.
-        await using (var raw = new RawPatchServer(cdn, new Dictionary<string, Fault> { ["/data/a%20b.bin"] = Fault.Stall }))
+        await using (var raw = LoopbackOrigin.Raw(cdn, new OriginOptions { Faults = new Dictionary<string, Fault> { ["/data/a%20b.bin"] = Fault.Stall }, KeepAlive = true }))
         {
-            using var game = Start(streaming, data, raw.BaseUrl, out var output);
-            await Polling.RunUntil(() => raw.Stalled > 0 || game.HasExited, TimeSpan.FromSeconds(60), "the download to reach the stalled file");
+            using var game = Start(streaming, data, raw.Base, out var output);
+            await Polling.RunUntil(() => raw.Held > 0 || game.HasExited, TimeSpan.FromSeconds(60), "the download to reach the stalled file");
 
-            Assert.True(raw.Stalled == 1, "the download never reached the stalled file:\n" + output);
+            Assert.True(raw.Held == 1, "the download never reached the stalled file:\n" + output);
             game.Kill(entireProcessTree: true);
             await game.WaitForExitAsync();
             Assert.Equal(["/aList00.dat", "/aList00.sig", "/HotUpdate.dll.bytes", "/data/a%20b.bin"], raw.Requests);
@@ -47,8 +47,8 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
         Assert.Equal(fx.HotDll, File.ReadAllBytes(Path.Combine(cache, "HotUpdate.dll.bytes")));
 
         // Second start: only the two missing files are fetched, and the game goes on to its first screen.
-        await using var kestrel = await KestrelPatchServer.StartAsync(cdn, new Dictionary<string, Fault>());
-        using (var game = Start(streaming, data, kestrel.BaseUrl.TrimEnd('/'), out var output))
+        await using var kestrel = await LoopbackOrigin.StartAsync(cdn);
+        using (var game = Start(streaming, data, kestrel.Base.TrimEnd('/'), out var output))
         {
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the second start did not end:\n" + output);
             await game.WaitForExitAsync();
@@ -87,11 +87,12 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
         var data = Path.Combine(fx.Root, "runs", "resume", "data");
         var cache = Path.Combine(data, AndroidPatchCache.RootFolder);
         var partials = () => Directory.Exists(Path.Combine(cache, "data")) ? Directory.GetFiles(Path.Combine(cache, "data"), ".qel-*.part") : [];
-        await using var origin = await HoldingOrigin.StartAsync(cdn, "/data/big.bin", Size / 2);
+        await using var origin = await LoopbackOrigin.StartAsync(cdn);
+        origin.Plan = new OriginPlan { Target = "/data/big.bin", Times = 1, CutAt = Size / 2, HoldAtCut = true };
 
         // First start: the big file's answer stops half-way; the process is killed once nearly all of that half is
         // on disk (the last write may still sit in the game's buffer, and is lost with it).
-        using (var game = Start(streaming, data, origin.BaseUrl, out var output))
+        using (var game = Start(streaming, data, origin.Base, out var output))
         {
             await Polling.RunUntil(
                 () => (origin.HeldSent == Size / 2 && partials() is [var p] && new FileInfo(p).Length >= (Size / 2) - (256 << 10)) || game.HasExited,
@@ -107,13 +108,13 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
         var have = new FileInfo(partial).Length;
         Assert.InRange(have, 1, Size / 2);
         Assert.True(big.AsSpan(0, (int)have).SequenceEqual(File.ReadAllBytes(partial)), "the partial is not the file's first bytes");
-        await Polling.RunUntil(() => origin.Seen.Count == 4, TimeSpan.FromSeconds(30), "the held answer to end");
+        await Polling.RunUntil(() => origin.Ended.Count == 4, TimeSpan.FromSeconds(30), "the held answer to end");
         var held = origin.Seen[^1];
         Assert.Equal(("/data/big.bin", 200, (long)Size / 2), (held.Target, held.Status, held.Sent));
         Assert.Equal(held.ETag, File.ReadAllText(partial + ".tag"));
 
         // Second start: the rest of the big file only, checked whole, and the game goes on to its first screen.
-        using (var game = Start(streaming, data, origin.BaseUrl, out var output))
+        using (var game = Start(streaming, data, origin.Base, out var output))
         {
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the second start did not end:\n" + output);
             await game.WaitForExitAsync();
@@ -144,12 +145,12 @@ public sealed class ProcessBootTests(PatchFixture fx) : IClassFixture<PatchFixtu
 
         var cdn = fx.Build("repeat", files, 93, BuildPrivateKey);
         var streaming = fx.NewStreamingAssets("repeat");
-        await using var kestrel = await KestrelPatchServer.StartAsync(cdn, new Dictionary<string, Fault>());
+        await using var kestrel = await LoopbackOrigin.StartAsync(cdn);
         var frames = new List<string>();
         foreach (var start in new[] { "first", "second" })
         {
             var data = Path.Combine(fx.Root, "runs", "repeat-" + start, "data");
-            using var game = Start(streaming, data, kestrel.BaseUrl, out var output, transfers: 8);
+            using var game = Start(streaming, data, kestrel.Base, out var output, transfers: 8);
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), $"the {start} start did not end:\n{output}");
             await game.WaitForExitAsync();
             var log = output.ToString();
