@@ -1,9 +1,9 @@
 using Qel.Patching;
 
 /// <summary>
-/// The patcher screen of the "scnPatcher" scene: reads the shipped URL settings, brings the patch cache up to
-/// date from the signed patch list, loads the hot assembly and enters the first game screen, showing its
-/// progress throughout.
+/// The patcher screen of the "scnPatcher" scene: shows the boot's patch work (a <see cref="PatchSession"/>, which
+/// reads the shipped URL settings and brings the patch cache up to date from the signed patch list) as it goes,
+/// then loads the hot assembly and enters the first game screen, showing its progress throughout.
 /// </summary>
 public partial class ScrPatcher : ScrBase
 {

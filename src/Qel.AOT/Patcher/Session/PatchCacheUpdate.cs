@@ -158,14 +158,14 @@ internal sealed class PatchRefetch(string cdnBase, byte[] inUse, bool requireOth
     protected override IEnumerator Run()
     {
         yield return Wait.RealSeconds(1);
-        var list = new PatchFetch(cdnBase + AndroidPatchList.FileName, PatchFiles.ListTimeoutSec, PatchFiles.MaxListBytes, http);
+        var list = PatchFetch.List(cdnBase, http);
         yield return list;
         if (list.Body is not { } listBytes)
         {
             yield break;
         }
 
-        var sig = new PatchFetch(cdnBase + AndroidPatchList.SigFileName, PatchFiles.ListTimeoutSec, PatchFiles.MaxSigBytes, http);
+        var sig = PatchFetch.Signature(cdnBase, http);
         yield return sig;
         if (sig.Body is { } sigBytes && PatchCacheUpdate.Verifies(key, listBytes, sigBytes) && !(requireOtherList && listBytes.AsSpan().SequenceEqual(inUse)))
         {

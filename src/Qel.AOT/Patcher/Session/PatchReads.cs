@@ -13,6 +13,14 @@ internal sealed class PatchFetch(string url, int timeoutSec, long? maxBodyBytes,
     /// <summary>The body; none when the fetch failed or the answer was empty.</summary>
     public byte[]? Body { get; private set; }
 
+    /// <summary>The CDN's patch list.</summary>
+    public static PatchFetch List(string cdnBase, HttpTransport http) =>
+        new(cdnBase + AndroidPatchList.FileName, PatchFiles.ListTimeoutSec, PatchFiles.MaxListBytes, http);
+
+    /// <summary>The CDN's signature of its list.</summary>
+    public static PatchFetch Signature(string cdnBase, HttpTransport http) =>
+        new(cdnBase + AndroidPatchList.SigFileName, PatchFiles.ListTimeoutSec, PatchFiles.MaxSigBytes, http);
+
     protected override IEnumerator Run()
     {
         var req = new HttpRequest(url) { StallSeconds = timeoutSec, MaxBodyBytes = maxBodyBytes, Client = http.Client, Time = http.Time };

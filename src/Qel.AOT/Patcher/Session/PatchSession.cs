@@ -31,7 +31,7 @@ internal sealed class PatchSession(PatcherOptions options, string sceneBase, Htt
             byte[]? listBytes = null;
             if (settings.CdnUsable)
             {
-                var list = new PatchFetch(cdnBase + AndroidPatchList.FileName, PatchFiles.ListTimeoutSec, PatchFiles.MaxListBytes, http);
+                var list = PatchFetch.List(cdnBase, http);
                 yield return list;
                 listBytes = list.Body;
             }
@@ -42,7 +42,7 @@ internal sealed class PatchSession(PatcherOptions options, string sceneBase, Htt
             }
             else
             {
-                var sig = new PatchFetch(cdnBase + AndroidPatchList.SigFileName, PatchFiles.ListTimeoutSec, PatchFiles.MaxSigBytes, http);
+                var sig = PatchFetch.Signature(cdnBase, http);
                 yield return sig;
                 var update = new PatchCacheUpdate(cdnBase, listBytes, sig.Body, options, http, report);
                 yield return update;
