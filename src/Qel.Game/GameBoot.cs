@@ -149,7 +149,7 @@ internal sealed class GameBoot
         // The UI toolkit is loaded now, as scene files name its widget classes by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         var engine = new Qel.Engine.EngineHost(host.Clock, http);
-        new PatcherOptions { PatchUrl = options.PatchUrl, MaxTransfers = options.MaxTransfers ?? ScrPatcher.DefaultMaxTransfers }.AttachTo(engine);
+        new PatcherOptions { PatchUrl = options.PatchUrl, MaxTransfers = options.MaxTransfers }.AttachTo(engine);
         Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsDir}, data {AppPaths.PersistentDataDir}");
         if (options.PatchUrl is not null)
         {

@@ -33,8 +33,8 @@ internal sealed record GameOptions
     /// <summary>Replaces the shipped patch URL for the run; "" means no server.</summary>
     public string? PatchUrl { get; init; }
 
-    /// <summary>Patch files fetched at once (none: the patcher's default).</summary>
-    public int? MaxTransfers { get; init; }
+    /// <summary>Patch files fetched at once, 1 to 64 as the command line checks it; the patcher takes it as it is.</summary>
+    public int MaxTransfers { get; init; } = ScrPatcher.DefaultMaxTransfers;
 
     /// <summary>Reads the arguments; returns the error texts for bad input.</summary>
     public static (GameOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -120,6 +120,9 @@ internal static class GameCommandLine
 
     private static readonly RootCommand Root = MakeRoot();
 
+    /// <summary>The options of a command line that gives none: what an option left out stands for.</summary>
+    private static readonly GameOptions Unset = new();
+
     /// <summary>The parsed command line: errors, or --help/--version to answer, or options to read.</summary>
     public static ParseResult Parse(IReadOnlyList<string> args) =>
         Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -138,7 +141,7 @@ internal static class GameCommandLine
         SkipLogo = r.GetValue(SkipLogo),
         Frames = r.GetValue(Frames),
         PatchUrl = r.GetValue(PatchUrl),
-        MaxTransfers = r.GetValue(MaxTransfers),
+        MaxTransfers = r.GetValue(MaxTransfers) ?? Unset.MaxTransfers,
     };
 
     // A value that names something: an empty one is a slip, not a choice.

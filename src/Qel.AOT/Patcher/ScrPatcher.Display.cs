@@ -16,8 +16,31 @@ public partial class ScrPatcher
     /// </summary>
     internal TimeProvider ByteLineClock { get; set; } = TimeProvider.System;
 
+    /// <summary>Shows what the boot's work reports: a failure of integrity in the dialog that quits, any other on the status line.</summary>
+    internal void Show(PatchEvent e)
+    {
+        switch (e)
+        {
+            case PatchEvent.Status s:
+                SetStatus(s.Text);
+                break;
+            case PatchEvent.Progress p:
+                SetProgress(p.Value);
+                break;
+            case PatchEvent.Bytes b:
+                ShowBytes(b.Done, b.Total, b.Fetched);
+                break;
+            case PatchEvent.Failed { Kind: PatchFailureKind.Integrity } f:
+                FatalDialog(f.Text);
+                break;
+            case PatchEvent.Failed f:
+                FailStatus(f.Text);
+                break;
+        }
+    }
+
     /// <summary>Shows <paramref name="t01"/> as a whole percentage (ties to even) and as the bar's width.</summary>
-    private void SetProgress(float t01)
+    internal void SetProgress(float t01)
     {
         Options.OnProgress?.Invoke(t01);
         var pct = float.IsNaN(t01) ? 0 : (int)Math.Clamp(MathF.Round(t01 * 100f, MidpointRounding.ToEven), 0f, 100f);
@@ -43,7 +66,7 @@ public partial class ScrPatcher
     /// <paramref name="done"/> of <paramref name="total"/> bytes shown, the rate measured on
     /// <paramref name="fetched"/>, the bytes received this run. Not logged: it changes a few times a second.
     /// </summary>
-    private void ShowBytes(long done, long total, long fetched)
+    internal void ShowBytes(long done, long total, long fetched)
     {
         if (mByteLine is null)
         {
@@ -59,7 +82,7 @@ public partial class ScrPatcher
     }
 
     /// <summary>Empties the byte line; the next <see cref="ShowBytes"/> measures its rate afresh.</summary>
-    private void ClearBytes()
+    internal void ClearBytes()
     {
         mByteLine = null;
         if (sm.IsLive() && sm._TxtBytes.IsLive())
@@ -73,7 +96,7 @@ public partial class ScrPatcher
         EngineHost.HasCurrent && EngineHost.Current.App.Version is { Length: > 0 } v ? v : "";
 
     /// <summary>Shows the version and <paramref name="msg"/>, and logs a status that has text.</summary>
-    private void SetStatus(string? msg)
+    internal void SetStatus(string? msg)
     {
         var version = ApkBundleVersion();
         SetVersionLabel(version);
@@ -89,7 +112,7 @@ public partial class ScrPatcher
     }
 
     /// <summary>Shows a failure: logged as an error, full progress, no byte line, the text wrapped over as many lines as it needs.</summary>
-    private void FailStatus(string? msg)
+    internal void FailStatus(string? msg)
     {
         Log.Error("[ScrPatcher] FAIL " + msg);
         SetProgress(1);
@@ -101,6 +124,23 @@ public partial class ScrPatcher
             label.Text = msg ?? "";
             label.Multiline = true;
             label.Overflow = TextOverflow.ResizeHeight;
+        }
+    }
+
+    /// <summary>Shows an integrity failure and opens the dialog whose button quits the game.</summary>
+    private void FatalDialog(string text)
+    {
+        SetProgress(1);
+        SetStatus(text);
+        try
+        {
+            DlgOKAOT.OpenDlg(RedownloadMsg, _ => EngineHost.Current.App.Quit(), 0, null, null);
+        }
+        catch (Exception ex)
+        {
+            // Without the dialog the text must still read as final.
+            Log.Error("[ScrPatcher] OpenDlg: " + ex);
+            FailStatus(text);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Qel.AOT.Tests.Boot;
 using Qel.Engine;
 using Qel.Ui;
@@ -24,36 +23,24 @@ public sealed class PatcherByteLineTests : IDisposable
         mModel._TxtBytes = new SceneObject(mWorld.Engine, "Bytes").AddComponent<Label>();
         mScreen = o.AddComponent<ScrPatcher>();
         mScreen.ByteLineClock = mClock;
-        Sm(mScreen) = mModel;
+        mScreen.Model = mModel;
     }
 
     public void Dispose() => mWorld.Dispose();
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "sm")]
-    private static extern ref SmPatcher? Sm(ScrPatcher p);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ShowBytes")]
-    private static extern void ShowBytes(ScrPatcher p, long done, long total, long fetched);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ClearBytes")]
-    private static extern void ClearBytes(ScrPatcher p);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FailStatus")]
-    private static extern void FailStatus(ScrPatcher p, string? msg);
-
     [Fact]
     public void The_line_runs_on_its_own_real_clock_and_is_never_logged()
     {
-        ShowBytes(mScreen, 0, 10 * MB, 0);
+        mScreen.ShowBytes(0, 10 * MB, 0);
         Assert.Equal("0 B of 10.0 MB", mModel._TxtBytes!.Text);
 
         // No real time has passed: the count is taken, the line waits.
-        ShowBytes(mScreen, 1 * MB, 10 * MB, 1 * MB);
+        mScreen.ShowBytes(1 * MB, 10 * MB, 1 * MB);
         Assert.Equal("0 B of 10.0 MB", mModel._TxtBytes.Text);
 
         // The engine's clock never moved; the rate is measured on the screen's.
         mClock.Advance(2);
-        ShowBytes(mScreen, 2 * MB, 10 * MB, 2 * MB);
+        mScreen.ShowBytes(2 * MB, 10 * MB, 2 * MB);
         Assert.Equal(0, mWorld.Engine.Time.RealTime);
         Assert.Equal("2.00 MB of 10.0 MB \u00B7 1.0 MB/s \u00B7 8 s left", mModel._TxtBytes.Text);
         lock (mWorld.Lines)
@@ -67,25 +54,25 @@ public sealed class PatcherByteLineTests : IDisposable
     [InlineData(true)]
     public void A_failure_or_a_clear_empties_the_line_and_the_next_one_measures_afresh(bool failure)
     {
-        ShowBytes(mScreen, 0, 10 * MB, 0);
+        mScreen.ShowBytes(0, 10 * MB, 0);
         mClock.Advance(1);
-        ShowBytes(mScreen, 4 * MB, 10 * MB, 4 * MB);
+        mScreen.ShowBytes(4 * MB, 10 * MB, 4 * MB);
         Assert.Contains("MB/s", mModel._TxtBytes!.Text, StringComparison.Ordinal);
 
         if (failure)
         {
-            FailStatus(mScreen, "stopped");
+            mScreen.FailStatus("stopped");
         }
         else
         {
-            ClearBytes(mScreen);
+            mScreen.ClearBytes();
         }
 
         Assert.Equal("", mModel._TxtBytes.Text);
 
         // At once, though less than a quarter second has passed: a first text, with no rate yet.
         mClock.Advance(0.1);
-        ShowBytes(mScreen, 5 * MB, 10 * MB, 5 * MB);
+        mScreen.ShowBytes(5 * MB, 10 * MB, 5 * MB);
         Assert.Equal("5.00 MB of 10.0 MB", mModel._TxtBytes.Text);
     }
 
@@ -104,10 +91,10 @@ public sealed class PatcherByteLineTests : IDisposable
             mModel._TxtBytes = null;
         }
 
-        ShowBytes(mScreen, 1, 2, 1);
+        mScreen.ShowBytes(1, 2, 1);
         mClock.Advance(1);
-        ShowBytes(mScreen, 2, 2, 2);
-        ClearBytes(mScreen);
+        mScreen.ShowBytes(2, 2, 2);
+        mScreen.ClearBytes();
         Assert.Equal("", label.Text);
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Qel.AOT.Tests.Boot;
 using Qel.Engine;
 using Qel.Ui;
@@ -23,22 +22,10 @@ public sealed class PatcherDisplayTests : IDisposable
         mModel._TxtPercent = Widget<Label>("Percent");
         mModel._ProgressBar = Widget<Sprite>("Bar");
         mScreen = o.AddComponent<ScrPatcher>();
-        Sm(mScreen) = mModel;
+        mScreen.Model = mModel;
     }
 
     public void Dispose() => mWorld.Dispose();
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "sm")]
-    private static extern ref SmPatcher? Sm(ScrPatcher p);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SetProgress")]
-    private static extern void SetProgress(ScrPatcher p, float t01);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SetStatus")]
-    private static extern void SetStatus(ScrPatcher p, string? msg);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FailStatus")]
-    private static extern void FailStatus(ScrPatcher p, string? msg);
 
     private T Widget<T>(string name)
         where T : Widget, new() => new SceneObject(mWorld.Engine, name).AddComponent<T>();
@@ -60,7 +47,7 @@ public sealed class PatcherDisplayTests : IDisposable
     [InlineData(-0.2f, "0%", 0f)]
     public void Progress_shows_as_a_whole_percentage_and_a_bar_both_rounded_to_even(float t01, string percent, float width)
     {
-        SetProgress(mScreen, t01);
+        mScreen.SetProgress(t01);
         Assert.Equal(percent, mModel._TxtPercent!.Text);
         Assert.Equal(width, mModel._ProgressBar!.Width);
     }
@@ -70,8 +57,8 @@ public sealed class PatcherDisplayTests : IDisposable
     [InlineData("")]
     public void A_status_without_text_empties_the_line_and_logs_nothing(string? msg)
     {
-        SetStatus(mScreen, "before");
-        SetStatus(mScreen, msg);
+        mScreen.SetStatus("before");
+        mScreen.SetStatus(msg);
         Assert.Equal("", mModel._TxtStatus!.Text);
         Assert.Equal("1.2.3", mModel._TxtVersion!.Text);
         Assert.Equal([(LogLevel.Info, "[ScrPatcher] apkVersion='1.2.3' status='before'")], PatcherLines());
@@ -80,14 +67,14 @@ public sealed class PatcherDisplayTests : IDisposable
     [Fact]
     public void A_failure_fills_the_bar_wraps_the_line_for_good_and_logs_only_its_error()
     {
-        FailStatus(mScreen, null);
+        mScreen.FailStatus(null);
         Assert.Equal("100%", mModel._TxtPercent!.Text);
         Assert.Equal(400f, mModel._ProgressBar!.Width);
         Assert.Equal("", mModel._TxtStatus!.Text);
         Assert.Equal([(LogLevel.Error, "[ScrPatcher] FAIL ")], PatcherLines());
 
         // A later status keeps the wrapping.
-        SetStatus(mScreen, "next");
+        mScreen.SetStatus("next");
         Assert.True(mModel._TxtStatus.Multiline);
         Assert.Equal(TextOverflow.ResizeHeight, mModel._TxtStatus.Overflow);
     }
@@ -96,9 +83,9 @@ public sealed class PatcherDisplayTests : IDisposable
     public void Without_a_scene_model_every_write_is_skipped_and_the_log_lines_stay()
     {
         mModel.DestroyNow();
-        SetProgress(mScreen, 0.5f);
-        SetStatus(mScreen, "CDN patch list...");
-        FailStatus(mScreen, "stopped");
+        mScreen.SetProgress(0.5f);
+        mScreen.SetStatus("CDN patch list...");
+        mScreen.FailStatus("stopped");
         Assert.Equal(
             [(LogLevel.Info, "[ScrPatcher] apkVersion='1.2.3' status='CDN patch list...'"), (LogLevel.Error, "[ScrPatcher] FAIL stopped")],
             PatcherLines());

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Runtime.CompilerServices;
 using Qel.AOT.Tests.Boot;
 using Qel.Engine;
 using Qel.Tests;
@@ -29,19 +27,11 @@ public sealed class PatcherTransferTests : IDisposable
         mDir.Dispose();
     }
 
-    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "BaseUrl")]
-    private static extern string BaseUrl(ScrPatcher? _, string? text);
-
-    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "LoadStreamingText")]
-    private static extern IEnumerator LoadStreamingText(ScrPatcher? _, string rel, Action<string> onOk, Action<string> onErr);
-
-    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "HttpGetBytes")]
-    private static extern IEnumerator HttpGetBytes(ScrPatcher? _, string url, int timeoutSec, Action<byte[]> onOk, Action onFail, long? maxBodyBytes);
-
-    /// <summary>Runs <paramref name="routine"/> on the engine until it has ended.</summary>
-    private Routine RunToEnd(IEnumerator routine)
+    /// <summary>Runs <paramref name="step"/> on the engine until it has ended.</summary>
+    private T RunToEnd<T>(T step)
+        where T : PatchStep
     {
-        var r = mOwner.StartRoutine(routine);
+        var r = mOwner.StartRoutine(step);
         for (var i = 0; i < 600 && r.IsRunning; i++)
         {
             mWorld.Engine.HoldOnBackground();
@@ -49,8 +39,18 @@ public sealed class PatcherTransferTests : IDisposable
         }
 
         Assert.False(r.IsRunning, "the routine did not end");
-        return r;
+        return step;
     }
+
+    /// <summary>What a text read gives, as "ok:" and the text or "err:" and the error.</summary>
+    private List<string> ReadText(string rel)
+    {
+        var read = RunToEnd(new StreamingRead(rel, mWorld.Engine.Http, asText: true));
+        return read.Text is { } text ? ["ok:" + text] : read.Error is { } err ? ["err:" + err] : [];
+    }
+
+    /// <summary>What a fetch gives: "ok" with a body, else "fail".</summary>
+    private List<string> Fetch(string url) => [RunToEnd(new PatchFetch(url, 12, null, mWorld.Engine.Http)).Body is null ? "fail" : "ok"];
 
     [Theory]
     [InlineData(null, "")]
@@ -58,7 +58,7 @@ public sealed class PatcherTransferTests : IDisposable
     [InlineData("  https://cdn.example/p \r\n", "https://cdn.example/p/")]
     [InlineData("https://cdn.example/p/", "https://cdn.example/p/")]
     public void A_base_url_is_trimmed_and_ends_in_one_slash_unless_empty(string? text, string want) =>
-        Assert.Equal(want, BaseUrl(null, text));
+        Assert.Equal(want, PatchUrlSettings.BaseUrl(text));
 
     [Theory]
     [InlineData(new byte[0], "")]
@@ -66,16 +66,14 @@ public sealed class PatcherTransferTests : IDisposable
     public void A_streaming_text_reaches_its_success_callback_also_when_empty(byte[] content, string want)
     {
         File.WriteAllBytes(Path.Combine(mDir.Path, "Patch", "apiUrl.txt"), content);
-        var calls = new List<string>();
-        RunToEnd(LoadStreamingText(null, "Patch/apiUrl.txt", t => calls.Add("ok:" + t), e => calls.Add("err:" + e)));
+        var calls = ReadText("Patch/apiUrl.txt");
         Assert.Equal(["ok:" + want], calls);
     }
 
     [Fact]
     public void A_missing_streaming_text_reaches_only_the_error_callback_with_the_read_error()
     {
-        var calls = new List<string>();
-        RunToEnd(LoadStreamingText(null, "Patch/siteUrl.txt", t => calls.Add("ok:" + t), e => calls.Add("err:" + e)));
+        var calls = ReadText("Patch/siteUrl.txt");
         var only = Assert.Single(calls);
         Assert.StartsWith("err:", only, StringComparison.Ordinal);
         Assert.Contains("siteUrl.txt", only, StringComparison.Ordinal);
@@ -103,13 +101,11 @@ public sealed class PatcherTransferTests : IDisposable
             }
         }
 
-        var calls = new List<string>();
-        RunToEnd(LoadStreamingText(null, "Patch/patchUrl.txt", t => calls.Add("ok:" + t), e => calls.Add("err:" + e)));
+        var calls = ReadText("Patch/patchUrl.txt");
         Assert.Equal([$"err:GET {new Uri(text).AbsoluteUri}: not a regular file: {text}"], calls);
 
-        calls.Clear();
         var url = new Uri(list).AbsoluteUri;
-        RunToEnd(HttpGetBytes(null, url, 12, b => calls.Add("ok"), () => calls.Add("fail"), null));
+        calls = Fetch(url);
         Assert.Equal(["fail"], calls);
         Assert.True(mWorld.Logged(LogLevel.Warning, $"[ScrPatcher] GET {url}: not a regular file: {list}"));
     }
@@ -118,8 +114,7 @@ public sealed class PatcherTransferTests : IDisposable
     public void A_fetch_with_an_empty_body_fails()
     {
         File.WriteAllBytes(Path.Combine(mDir.Path, "empty.bin"), []);
-        var calls = new List<string>();
-        RunToEnd(HttpGetBytes(null, AppPaths.StreamingAssetsLocation.TrimEnd('/') + "/empty.bin", 12, b => calls.Add("ok"), () => calls.Add("fail"), null));
+        var calls = Fetch(AppPaths.StreamingAssetsLocation.TrimEnd('/') + "/empty.bin");
         Assert.Equal(["fail"], calls);
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine;
 using Qel.Patching;
@@ -212,14 +211,7 @@ internal sealed class InProcessBoot : IDisposable
 
     private void OnProgress(float t) => mProgress.Add(t);
 
-    // The content layer keeps its start and its host for the whole process, and the catalog system its catalogs;
-    // each boot here is a new process, which reads the catalog of its own streaming assets.
-    private static void ResetContentLayer()
-    {
-        Qel.Catalog.ContentCatalog.Reset();
-        foreach (var (name, value) in new (string, object?)[] { ("sInited", false), ("sHost", null) })
-        {
-            typeof(HotCatalog).GetField(name, BindingFlags.NonPublic | BindingFlags.Static)?.SetValue(null, value);
-        }
-    }
+    // The catalog system keeps its catalogs for the whole process (the content layer's start and host are reset with
+    // the boot state); each boot here is a new process, which reads the catalog of its own streaming assets.
+    private static void ResetContentLayer() => Qel.Catalog.ContentCatalog.Reset();
 }
