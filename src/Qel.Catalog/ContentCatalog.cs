@@ -14,6 +14,9 @@ public static class ContentCatalog
     /// <summary>Where the shipped catalogs are listed from, relative to <see cref="RuntimeLocation"/>.</summary>
     public const string DefaultCatalogPath = "Catalog/catalog.json";
 
+    /// <summary>Time-out in whole seconds for each <c>http(s)://</c> transfer of a catalog, hash or bundle.</summary>
+    public const int HttpTimeoutSeconds = 60;
+
     private static readonly HashSet<Operation> sInFlight = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Operation> sStepping = [];
     private static readonly Dictionary<string, BundleOp> sBundles = new(StringComparer.Ordinal);
@@ -35,9 +38,6 @@ public static class ContentCatalog
 
     /// <summary>The catalogs read by <see cref="InitializeAsync"/>, relative to <see cref="RuntimeLocation"/> or absolute.</summary>
     public static IList<string> CatalogPaths => sCatalogPaths;
-
-    /// <summary>Time-out in whole seconds for each <c>http(s)://</c> transfer of a catalog, hash or bundle.</summary>
-    public static int HttpTimeoutSeconds { get; set; } = 60;
 
     /// <summary>
     /// Turns a location into the id it is actually loaded from; applied on the main thread to every location
@@ -194,7 +194,7 @@ public static class ContentCatalog
 
     /// <summary>
     /// Forgets catalogs, closes bundles and drops every operation (tests, and a fresh start of the content).
-    /// The transform, runtime location, catalog paths and time-out stay as set.
+    /// The transform, runtime location and catalog paths stay as set.
     /// </summary>
     public static void Reset()
     {
