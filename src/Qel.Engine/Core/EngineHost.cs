@@ -31,6 +31,7 @@ public sealed class EngineHost
         Delayed = new DelayedCalls(this);
         Scenes = new SceneLibrary();
         Resources = new Resources();
+        Systems = new EngineSystems(this);
         sCurrent = this;
     }
 
@@ -57,6 +58,9 @@ public sealed class EngineHost
     public AudioState Audio { get; } = new();
 
     public GraphicsState Graphics { get; } = new();
+
+    /// <summary>The systems other assemblies keep for this engine (its UI, its content catalog).</summary>
+    public EngineSystems Systems { get; }
 
     /// <summary>The background work that routines and the content system wait on.</summary>
     public BackgroundTasks Background { get; } = new();
