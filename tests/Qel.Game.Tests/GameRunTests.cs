@@ -15,8 +15,6 @@ namespace Qel.Game.Tests;
 public sealed class GameRunTests : IDisposable
 {
     private readonly TempFolder mData = new("qel-game");
-    private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
-    private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
 
     public GameRunTests()
     {
@@ -31,8 +29,6 @@ public sealed class GameRunTests : IDisposable
         HttpTransport.Reset();
         BootState.Reset();
         Qel.Catalog.ContentCatalog.Reset();
-        AppPaths.StreamingAssetsDir = mStreamingBefore;
-        AppPaths.PersistentDataDir = mPersistentBefore;
         mData.Dispose();
     }
 

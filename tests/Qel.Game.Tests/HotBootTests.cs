@@ -24,10 +24,8 @@ public sealed class HotBootTests : IDisposable
 
     private readonly LogCapture mLog;
     private readonly ManualClock mClock = new();
-    private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
-    private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
     private readonly TempFolder mData = new("qel-hotboot-");
-    private Qel.Engine.EngineHost? mEngine;
+    private readonly Qel.Engine.EngineHost mEngine;
 
     public HotBootTests()
     {
@@ -38,9 +36,9 @@ public sealed class HotBootTests : IDisposable
         ContentCatalog.Reset();
         ContentCatalog.RuntimeLocation = "";
 
-        // The packaged content of the game as built, and a patch cache of this test's own.
-        AppPaths.StreamingAssetsDir = Path.Combine(GameFolder, "streaming-assets");
-        AppPaths.PersistentDataDir = mData.Path;
+        // The packaged content of the game as built, and a patch cache of this test's own; the hot code reads the
+        // player's profile from the engine's folders before the first scene loads.
+        mEngine = new Qel.Engine.EngineHost(mClock, new EngineOptions { Folders = new AppFolders(mData.Path, Path.Combine(GameFolder, "streaming-assets")) });
         mLog = new LogCapture();
     }
 
@@ -49,8 +47,6 @@ public sealed class HotBootTests : IDisposable
         mLog.Dispose();
         ContentCatalog.Reset();
         HotCatalog.ResetStatics();
-        AppPaths.PersistentDataDir = mPersistentBefore;
-        AppPaths.StreamingAssetsDir = mStreamingBefore;
         mData.Dispose();
     }
 
@@ -90,7 +86,6 @@ public sealed class HotBootTests : IDisposable
         Assert.True(login.IsSubclassOf(typeof(ScrBase)));
         Assert.Single(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Qel.AOT");
 
-        mEngine = new Qel.Engine.EngineHost(mClock);
         mEngine.Resources.Root = Path.Combine(GameFolder, "builtin");
         ScrLoader.LoadScnLogin();
         var screen = WaitForScreen("ScrLogin", "scnStoneTower");
@@ -209,7 +204,7 @@ public sealed class HotBootTests : IDisposable
             // Bundles are read on worker threads; give them a moment between frames (game time is the clock's).
             Thread.Sleep(1);
             mClock.Advance(Frame);
-            mEngine!.Step();
+            mEngine.Step();
             var s = ScrLoader.screen;
             if (s.IsLive() && s.GetType().Name == screenName && ReferenceEquals(ScrBase.activeInst, s)
                 && Button(s, 0) is { } first && (bool)first.GetType().GetProperty("Clickable")!.GetValue(first)!)
@@ -220,7 +215,7 @@ public sealed class HotBootTests : IDisposable
             }
         }
 
-        throw new Xunit.Sdk.XunitException($"{screenName} did not open in {scene}; screen is {ScrLoader.screen?.GetType().Name ?? "none"} in {mEngine!.ActiveSceneName}; "
+        throw new Xunit.Sdk.XunitException($"{screenName} did not open in {scene}; screen is {ScrLoader.screen?.GetType().Name ?? "none"} in {mEngine.ActiveSceneName}; "
             + string.Join(" | ", mLog.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text)));
     }
 
@@ -239,7 +234,7 @@ public sealed class HotBootTests : IDisposable
         var screen = ScrLoader.screen!;
         var button = (Component?)screen.GetType().GetMethod("FindButton")!.Invoke(screen, [label])
             ?? throw new Xunit.Sdk.XunitException($"{screen.GetType().Name} has no button \"{label}\"");
-        var ui = UiSystem.For(mEngine!);
+        var ui = UiSystem.For(mEngine);
         ui.BuildDrawList();
         Assert.True(ui.TryGetScreenRect(button.Object.GetComponent<Panel>()!, out var face), $"button \"{label}\" is not drawn");
         Assert.Same(button.Object, ui.HitTest(face.Center)?.Object);
@@ -249,7 +244,7 @@ public sealed class HotBootTests : IDisposable
         ui.SetPointer(face.Center, inside: true, down: false);
         ui.ProcessInput();
         Assert.Contains(mLog.Lines.Skip(before), l => l.Text.StartsWith($"[{screen.GetType().Name}] {label} -> ScrLoader.", StringComparison.Ordinal));
-        Assert.Contains(mEngine!.Audio.Sources, s => s.Clip?.Name == "Snd/sndClick" && s.IsPlaying);
+        Assert.Contains(mEngine.Audio.Sources, s => s.Clip?.Name == "Snd/sndClick" && s.IsPlaying);
 
         // A second press while the screen unloads does nothing.
         Assert.False((bool)button.GetType().GetMethod("Click")!.Invoke(button, null)!);

@@ -23,14 +23,16 @@ public sealed class EngineHost
     private double mLastClock;
     private PendingLoad? mPendingLoad;
 
-    public EngineHost(IClock clock)
+    public EngineHost(IClock clock, EngineOptions? options = null)
     {
+        options ??= new();
         mClock = clock;
+        Folders = options.Folders;
         mLastClock = clock.Now;
         Routines = new RoutineRunner(this);
         Delayed = new DelayedCalls(this);
         Scenes = new SceneLibrary();
-        Resources = new Resources();
+        Resources = new Resources(Folders);
         Systems = new EngineSystems(this);
         sCurrent = this;
     }
@@ -42,6 +44,9 @@ public sealed class EngineHost
     public static bool HasCurrent => sCurrent is not null;
 
     public IClock Clock => mClock;
+
+    /// <summary>The game's folders as this engine has them.</summary>
+    public AppFolders Folders { get; }
 
     public FrameTime Time { get; } = new();
 

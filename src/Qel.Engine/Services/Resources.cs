@@ -17,14 +17,18 @@ public sealed class Resources
         [typeof(ObjectTemplate)] = [".json"],
     };
 
+    private readonly AppFolders mFolders;
     private readonly Dictionary<(string, Type), object?> mCache = [];
     private readonly Dictionary<(string, Type), object> mPlaceholders = [];
     private string? mRoot;
 
-    /// <summary>The folder searched; defaults to <see cref="AppPaths.BuiltinPath"/>.</summary>
+    /// <summary>Resources under the built-in folder of <paramref name="folders"/> (the default one for none), unless <see cref="Root"/> is set.</summary>
+    public Resources(AppFolders? folders = null) => mFolders = folders ?? new();
+
+    /// <summary>The folder searched; defaults to the built-in folder (<see cref="AppFolders.BuiltinPath"/>).</summary>
     public string Root
     {
-        get => mRoot ?? AppPaths.BuiltinPath;
+        get => mRoot ?? mFolders.BuiltinPath;
         set
         {
             mRoot = value;

@@ -21,13 +21,13 @@ internal sealed class BootWorld : IDisposable
 
     private readonly LogCapture mLog;
 
-    public BootWorld()
+    public BootWorld(AppFolders? folders = null)
     {
         BootState.Reset();
         ScreenProbe.Events.Clear();
         Log.ToConsole = false;
         mLog = new LogCapture();
-        Engine = new Qel.Engine.EngineHost(Clock);
+        Engine = new Qel.Engine.EngineHost(Clock, new EngineOptions { Folders = folders ?? new() });
         Engine.Resources.Root = BuiltinRoot;
     }
 

@@ -23,8 +23,6 @@ internal sealed class HotWorld : IDisposable
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAIAAAB7QOjdAAAADUlEQVR4nGP4zwAE/wEHAAH/4iOeWQAAAABJRU5ErkJggg==");
 
     private readonly LogCapture mLog;
-    private readonly string mPersistentBefore = AppPaths.PersistentDataDir;
-    private readonly string mStreamingBefore = AppPaths.StreamingAssetsDir;
 
     public HotWorld()
     {
@@ -34,9 +32,7 @@ internal sealed class HotWorld : IDisposable
         mLog = new LogCapture();
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Cdn);
-        AppPaths.PersistentDataDir = Path.Combine(Root, "data");
-        AppPaths.StreamingAssetsDir = Streaming;
-        Engine = new Qel.Engine.EngineHost(Clock);
+        Engine = new Qel.Engine.EngineHost(Clock, new EngineOptions { Folders = new AppFolders(Path.Combine(Root, "data"), Streaming) });
         Engine.Resources.Root = Path.Combine(Root, "builtin");
         ContentCatalog.Reset();
         ContentCatalog.LocationRewrite = null;
@@ -215,8 +211,6 @@ internal sealed class HotWorld : IDisposable
         ContentCatalog.LocationRewrite = null;
         ContentCatalog.RuntimeLocation = "";
         HotCatalog.ResetStatics();
-        AppPaths.PersistentDataDir = mPersistentBefore;
-        AppPaths.StreamingAssetsDir = mStreamingBefore;
         mTemp.Dispose();
     }
 

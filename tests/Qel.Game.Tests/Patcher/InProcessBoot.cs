@@ -38,8 +38,6 @@ internal sealed class InProcessBoot : IDisposable
         ResetContentLayer();
         GameAOT.tutorialed = tutorialed;
         GameAOT.patchId = 1113;
-        AppPaths.StreamingAssetsDir = streamingDir;
-        AppPaths.PersistentDataDir = persistentData;
 
         // The hot game reads the tutorial's state from its profile when the catalog is ready.
         Directory.CreateDirectory(persistentData);
@@ -50,7 +48,7 @@ internal sealed class InProcessBoot : IDisposable
         // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
         ScrLoader.InstallTypeLookup();
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        Engine = new Qel.Engine.EngineHost(mClock);
+        Engine = new Qel.Engine.EngineHost(mClock, new EngineOptions { Folders = new AppFolders(persistentData, streamingDir) });
         Engine.Resources.Root = Path.Combine(PatchFixture.GameFolder, "builtin");
         new PatcherOptions { MaxTransfers = transfers, SignatureKey = fixture.Key, OnProgress = OnProgress }.AttachTo(Engine);
     }
