@@ -377,7 +377,8 @@ public static class ContentCatalog
                 bundles[i] = BundleFor(location.Dependencies[i], ids[i]);
             }
 
-            var op = new AssetOp<T>(location, entry, bundles, sLocators);
+            var types = EngineHost.HasCurrent ? EngineHost.Current.Types : TypeRegistry.Default;
+            var op = new AssetOp<T>(location, entry, bundles, sLocators, types);
             sAssets[(location, typeof(T))] = op;
             Track(op);
             foreach (var b in bundles)

@@ -129,17 +129,15 @@ internal sealed class GameBoot
             streamingAssetsDir: options.StreamingAssetsDir is { } streaming ? Path.GetFullPath(streaming) : null,
             persistentDataDir: options.PersistentDataDir is { } data ? Path.GetFullPath(data) : null);
 
-        // Made first: the warm-up reads the shipped settings from this engine's folders.
-        var engine = new Qel.Engine.EngineHost(host.Clock, new EngineOptions { Folders = folders });
+        // Made first: the warm-up reads the shipped settings from this engine's folders. The boot layer's class
+        // lookup serves its scene files.
+        var engine = new Qel.Engine.EngineHost(host.Clock, new EngineOptions { Folders = folders, TypeLookup = ScrLoader.ResolveType });
 
         // The catalog and the patcher's first request and list check are far off yet: their first-use costs are paid meanwhile.
         StartWarmUp.Boot(folders, options.PatchUrl);
 
         // Never fails: a folder that cannot take the log is said on the console, and the boot goes on without it.
         Log.OpenFile(Path.Combine(folders.PersistentDataDir, "qel.log"));
-
-        // The boot layer's class lookup serves the first scene file.
-        ScrLoader.InstallTypeLookup();
 
         // The UI toolkit is loaded now, as scene files name its widget classes by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);

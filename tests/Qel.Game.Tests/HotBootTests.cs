@@ -38,7 +38,7 @@ public sealed class HotBootTests : IDisposable
 
         // The packaged content of the game as built, and a patch cache of this test's own; the hot code reads the
         // player's profile from the engine's folders before the first scene loads.
-        mEngine = new Qel.Engine.EngineHost(mClock, new EngineOptions { Folders = new AppFolders(mData.Path, Path.Combine(GameFolder, "streaming-assets")) });
+        mEngine = new Qel.Engine.EngineHost(mClock, new EngineOptions { Folders = new AppFolders(mData.Path, Path.Combine(GameFolder, "streaming-assets")), TypeLookup = ScrLoader.ResolveType });
         mLog = new LogCapture();
     }
 

@@ -10,10 +10,12 @@ internal sealed class AssetOp<T> : Operation<T>
     private readonly string mEntry;
     private readonly BundleOp[] mBundles;
     private readonly IReadOnlyList<Locator> mLocators;
+    private readonly Qel.Engine.TypeRegistry mTypes;
     private BackgroundWork<object>? mWork;
 
-    public AssetOp(ResourceLocation location, string entry, BundleOp[] bundles, IReadOnlyList<Locator> locators)
+    public AssetOp(ResourceLocation location, string entry, BundleOp[] bundles, IReadOnlyList<Locator> locators, Qel.Engine.TypeRegistry types)
     {
+        mTypes = types;
         mLocation = location;
         mEntry = entry;
         mBundles = bundles;
@@ -78,7 +80,7 @@ internal sealed class AssetOp<T> : Operation<T>
     {
         try
         {
-            return AssetReader.Make(mLocation, mEntry, files, mLocators, 0);
+            return AssetReader.Make(mLocation, mEntry, files, mLocators, mTypes, 0);
         }
         catch (Exception ex)
         {

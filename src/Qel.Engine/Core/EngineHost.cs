@@ -28,11 +28,12 @@ public sealed class EngineHost
         options ??= new();
         mClock = clock;
         Folders = options.Folders;
+        Types = new TypeRegistry(options.TypeLookup);
         mLastClock = clock.Now;
         Routines = new RoutineRunner(this);
         Delayed = new DelayedCalls(this);
-        Scenes = new SceneLibrary();
-        Resources = new Resources(Folders);
+        Scenes = new SceneLibrary(Types);
+        Resources = new Resources(Folders, Types);
         Systems = new EngineSystems(this);
         sCurrent = this;
     }
@@ -47,6 +48,9 @@ public sealed class EngineHost
 
     /// <summary>The game's folders as this engine has them.</summary>
     public AppFolders Folders { get; }
+
+    /// <summary>How this engine's scene files find their component classes by name.</summary>
+    public TypeRegistry Types { get; }
 
     public FrameTime Time { get; } = new();
 
@@ -219,7 +223,7 @@ public sealed class EngineHost
             def = load.Definition ?? Scenes.Get(load.Name, Resources);
             if (def is not null)
             {
-                SceneBuilder.Check(def, Resources);
+                SceneBuilder.Check(def, Resources, Types);
             }
         }
         catch (SceneFileException ex)

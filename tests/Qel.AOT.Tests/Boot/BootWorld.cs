@@ -27,7 +27,7 @@ internal sealed class BootWorld : IDisposable
         ScreenProbe.Events.Clear();
         Log.ToConsole = false;
         mLog = new LogCapture();
-        Engine = new Qel.Engine.EngineHost(Clock, new EngineOptions { Folders = folders ?? new() });
+        Engine = new Qel.Engine.EngineHost(Clock, new EngineOptions { Folders = folders ?? new(), TypeLookup = ScrLoader.ResolveType });
         Engine.Resources.Root = BuiltinRoot;
     }
 
@@ -78,7 +78,7 @@ internal sealed class BootWorld : IDisposable
               ]
             }
             """;
-        var def = SceneFile.ParseScene(json, name + ".json", name);
+        var def = SceneFile.ParseScene(json, name + ".json", name, Engine.Types);
         Engine.Scenes.Register(name, () => def);
     }
 

@@ -32,7 +32,7 @@ internal sealed class HotWorld : IDisposable
         mLog = new LogCapture();
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Cdn);
-        Engine = new Qel.Engine.EngineHost(Clock, new EngineOptions { Folders = new AppFolders(Path.Combine(Root, "data"), Streaming) });
+        Engine = new Qel.Engine.EngineHost(Clock, new EngineOptions { Folders = new AppFolders(Path.Combine(Root, "data"), Streaming), TypeLookup = ScrLoader.ResolveType });
         Engine.Resources.Root = Path.Combine(Root, "builtin");
         ContentCatalog.Reset();
         ContentCatalog.LocationRewrite = null;

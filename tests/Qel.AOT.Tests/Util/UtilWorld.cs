@@ -20,7 +20,7 @@ internal sealed class UtilWorld : IDisposable
         HotCatalog.ResetStatics();
         Log.ToConsole = false;
         mLog = new LogCapture();
-        Engine = new Qel.Engine.EngineHost(Clock);
+        Engine = new Qel.Engine.EngineHost(Clock, new EngineOptions { TypeLookup = ScrLoader.ResolveType });
         Engine.Resources.Root = Root;
     }
 

@@ -46,9 +46,8 @@ internal sealed class InProcessBoot : IDisposable
         HttpTransport.Time = mTime;
         mLog = new LogCapture();
         // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
-        ScrLoader.InstallTypeLookup();
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        Engine = new Qel.Engine.EngineHost(mClock, new EngineOptions { Folders = new AppFolders(persistentData, streamingDir) });
+        Engine = new Qel.Engine.EngineHost(mClock, new EngineOptions { Folders = new AppFolders(persistentData, streamingDir), TypeLookup = ScrLoader.ResolveType });
         Engine.Resources.Root = Path.Combine(PatchFixture.GameFolder, "builtin");
         new PatcherOptions { MaxTransfers = transfers, SignatureKey = fixture.Key, OnProgress = OnProgress }.AttachTo(Engine);
     }
