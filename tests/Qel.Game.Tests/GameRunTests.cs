@@ -19,16 +19,15 @@ public sealed class GameRunTests : IDisposable
     public GameRunTests()
     {
         Log.ToConsole = false;
-        // Other tests in this process may have moved the boot state, and started the catalog on other content.
+        // Other tests in this process may have moved the boot state; each run's catalog is its engine's own.
         BootState.Reset();
-        Qel.Catalog.ContentCatalog.Reset();
     }
 
     public void Dispose()
     {
         HttpTransport.Reset();
         BootState.Reset();
-        Qel.Catalog.ContentCatalog.Reset();
+        Qel.Catalog.ContentCatalog.Current.Close(); // the last run's bundles, some of them in the data folder
         mData.Dispose();
     }
 

@@ -33,8 +33,6 @@ public sealed class HotBootTests : IDisposable
         // Other tests in this process may have moved the boot state.
         BootState.Reset();
         HotCatalog.ResetStatics();
-        ContentCatalog.Reset();
-        ContentCatalog.RuntimeLocation = "";
 
         // The packaged content of the game as built, and a patch cache of this test's own; the hot code reads the
         // player's profile from the engine's folders before the first scene loads.
@@ -45,7 +43,7 @@ public sealed class HotBootTests : IDisposable
     public void Dispose()
     {
         mLog.Dispose();
-        ContentCatalog.Reset();
+        CatalogSystem.For(mEngine).Close();
         HotCatalog.ResetStatics();
         mData.Dispose();
     }

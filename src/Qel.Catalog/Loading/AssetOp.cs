@@ -10,12 +10,11 @@ internal sealed class AssetOp<T> : Operation<T>
     private readonly string mEntry;
     private readonly BundleOp[] mBundles;
     private readonly IReadOnlyList<Locator> mLocators;
-    private readonly Qel.Engine.TypeRegistry mTypes;
     private BackgroundWork<object>? mWork;
 
-    public AssetOp(ResourceLocation location, string entry, BundleOp[] bundles, IReadOnlyList<Locator> locators, Qel.Engine.TypeRegistry types)
+    public AssetOp(CatalogSystem catalog, ResourceLocation location, string entry, BundleOp[] bundles, IReadOnlyList<Locator> locators)
+        : base(catalog)
     {
-        mTypes = types;
         mLocation = location;
         mEntry = entry;
         mBundles = bundles;
@@ -47,7 +46,7 @@ internal sealed class AssetOp<T> : Operation<T>
                 files.TryAdd(b.Location.PrimaryKey, b.Result!);
             }
 
-            mWork = BackgroundWork<object>.Start(() => Make(files));
+            mWork = BackgroundWork<object>.Start(Catalog!.Engine, () => Make(files));
         }
 
         if (!WorkSucceeded(mWork, CannotLoad, out var made))
@@ -67,7 +66,7 @@ internal sealed class AssetOp<T> : Operation<T>
 
     protected override void OnGone()
     {
-        ContentCatalog.ForgetAsset(this, mLocation, typeof(T));
+        Catalog!.ForgetAsset(this, mLocation, typeof(T));
         mWork?.Abandon(static _ => { });
         foreach (var b in mBundles)
         {
@@ -80,7 +79,7 @@ internal sealed class AssetOp<T> : Operation<T>
     {
         try
         {
-            return AssetReader.Make(mLocation, mEntry, files, mLocators, mTypes, 0);
+            return AssetReader.Make(mLocation, mEntry, files, mLocators, Catalog!.Engine, 0);
         }
         catch (Exception ex)
         {

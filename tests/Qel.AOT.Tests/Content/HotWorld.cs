@@ -34,11 +34,8 @@ internal sealed class HotWorld : IDisposable
         Directory.CreateDirectory(Cdn);
         Engine = new Qel.Engine.EngineHost(Clock, new EngineOptions { Folders = new AppFolders(Path.Combine(Root, "data"), Streaming), TypeLookup = ScrLoader.ResolveType });
         Engine.Resources.Root = Path.Combine(Root, "builtin");
-        ContentCatalog.Reset();
-        ContentCatalog.LocationRewrite = null;
-        ContentCatalog.RuntimeLocation = Location(Streaming) + "/";
-        ContentCatalog.CatalogPaths.Clear();
-        ContentCatalog.CatalogPaths.Add(ContentCatalog.DefaultCatalogPath);
+        Catalog = CatalogSystem.For(Engine);
+        Catalog.RuntimeLocation = Location(Streaming) + "/";
     }
 
     public string Root => mTemp.Path;
@@ -53,6 +50,9 @@ internal sealed class HotWorld : IDisposable
     public ManualClock Clock { get; } = new();
 
     public Qel.Engine.EngineHost Engine { get; }
+
+    /// <summary>The engine's catalog, the one the content layer reaches through the current engine.</summary>
+    public CatalogSystem Catalog { get; }
 
     public List<(LogLevel Level, string Text)> Lines => mLog.Lines;
 
@@ -178,7 +178,7 @@ internal sealed class HotWorld : IDisposable
     {
         Clock.Advance(seconds);
         Engine.Step();
-        ContentCatalog.Update();
+        Catalog.Update();
     }
 
     /// <summary>Runs a step routine on a component of its own, frame by frame, until it ends.</summary>
@@ -207,9 +207,7 @@ internal sealed class HotWorld : IDisposable
     public void Dispose()
     {
         mLog.Dispose();
-        ContentCatalog.Reset();
-        ContentCatalog.LocationRewrite = null;
-        ContentCatalog.RuntimeLocation = "";
+        Catalog.Close();
         HotCatalog.ResetStatics();
         mTemp.Dispose();
     }

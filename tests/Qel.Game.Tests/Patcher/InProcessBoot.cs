@@ -142,6 +142,7 @@ internal sealed class InProcessBoot : IDisposable
     {
         HttpTransport.Reset();
         mLog.Dispose();
+        Qel.Catalog.CatalogSystem.For(Engine).Close();
     }
 
     /// <summary>The status line's texts in order: info status lines, and failures marked "FAIL ".</summary>
@@ -195,11 +196,10 @@ internal sealed class InProcessBoot : IDisposable
 
     private void OnProgress(float t) => mProgress.Add(t);
 
-    // The content layer keeps its start and its host for the whole process, and the catalog system its catalogs;
-    // each boot here is a new process, which reads the catalog of its own streaming assets.
+    // The content layer keeps its start and its host for the whole process (the catalog is the engine's own); each
+    // boot here is a new process, which reads the catalog of its own streaming assets.
     private static void ResetContentLayer()
     {
-        Qel.Catalog.ContentCatalog.Reset();
         foreach (var (name, value) in new (string, object?)[] { ("sInited", false), ("sHost", null) })
         {
             typeof(HotCatalog).GetField(name, BindingFlags.NonPublic | BindingFlags.Static)?.SetValue(null, value);
