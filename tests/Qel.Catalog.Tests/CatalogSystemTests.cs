@@ -42,6 +42,20 @@ public sealed class CatalogSystemTests : IDisposable
     }
 
     [Fact]
+    public void Sounds_read_from_bundles_are_numbered_per_engine()
+    {
+        foreach (var f in new[] { mFirst, mSecond })
+        {
+            f.Standard();
+            f.Init();
+            Assert.Equal("memory:1:Snd/beep", f.Content.LoadAssetAsync<AudioClip>("Snd/beep").WaitForCompletion()!.Source);
+        }
+
+        Assert.Equal("memory:2:more", AudioClip.FromWavBytes("more", ContentFixture.Wav(8), "more.wav", mFirst.Engine.Audio).Source);
+        Assert.Equal("memory:2:more", AudioClip.FromWavBytes("more", ContentFixture.Wav(8), "more.wav", mSecond.Engine.Audio).Source);
+    }
+
+    [Fact]
     public void The_runtime_location_defaults_to_the_engines_streaming_assets()
     {
         var folder = Path.Combine(Path.GetTempPath(), "qel-streaming-" + Guid.NewGuid().ToString("N"));

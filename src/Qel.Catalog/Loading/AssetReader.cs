@@ -38,7 +38,7 @@ internal static class AssetReader
             case ResourceKind.Texture:
                 return Texture.FromPngBytes(key, bytes, origin);
             case ResourceKind.AudioClip:
-                return AudioClip.FromWavBytes(key, bytes, origin);
+                return AudioClip.FromWavBytes(key, bytes, origin, engine.Audio);
             case ResourceKind.Template:
                 {
                     var def = SceneFile.ParseTemplate(Encoding.UTF8.GetString(bytes), origin, engine.Types);
