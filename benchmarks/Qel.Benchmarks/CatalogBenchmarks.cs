@@ -223,7 +223,7 @@ public class CatalogSceneBenchmarks
         _ = typeof(ScrLoader).Assembly.GetName();
         mEngine = new Qel.Engine.EngineHost(new ManualClock());
         mEngine.Resources.Root = Path.Combine(Path.GetDirectoryName(Streaming)!, "builtin");
-        ContentCatalog.RuntimeLocation = new Uri(Streaming + "/").AbsoluteUri;
+        ContentCatalog.Current.RuntimeLocation = new Uri(Streaming + "/").AbsoluteUri;
     }
 
     [IterationSetup]

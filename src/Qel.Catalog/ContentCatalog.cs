@@ -21,21 +21,13 @@ public static class ContentCatalog
     public static CatalogSystem Current => CatalogSystem.For(EngineHost.Current);
 
     /// <inheritdoc cref="CatalogSystem.RuntimeLocation"/>
-    public static string RuntimeLocation
-    {
-        get => Current.RuntimeLocation;
-        set => Current.RuntimeLocation = value;
-    }
+    public static string RuntimeLocation => Current.RuntimeLocation;
 
     /// <inheritdoc cref="CatalogSystem.CatalogPaths"/>
     public static IList<string> CatalogPaths => Current.CatalogPaths;
 
     /// <inheritdoc cref="CatalogSystem.LocationRewrite"/>
-    public static Func<ResourceLocation, string>? LocationRewrite
-    {
-        get => Current.LocationRewrite;
-        set => Current.LocationRewrite = value;
-    }
+    public static Func<ResourceLocation, string>? LocationRewrite => Current.LocationRewrite;
 
     /// <inheritdoc cref="CatalogSystem.IsInitialized"/>
     public static bool IsInitialized => Current.IsInitialized;

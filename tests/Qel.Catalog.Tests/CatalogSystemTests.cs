@@ -101,8 +101,9 @@ public sealed class ContentCatalogTests : IDisposable
         Assert.Equal(1, mFirst.Content.OpenBundleCount);
 
         Func<ResourceLocation, string> rewrite = loc => loc.InternalId;
-        ContentCatalog.LocationRewrite = rewrite;
-        Assert.Same(rewrite, mFirst.Content.LocationRewrite);
-        Assert.Null(mSecond.Content.LocationRewrite);
+        mFirst.Content.LocationRewrite = rewrite;
+        Assert.Same(rewrite, ContentCatalog.LocationRewrite);
+        Assert.Equal(mFirst.Content.RuntimeLocation, ContentCatalog.RuntimeLocation);
+        Assert.Same(mFirst.Content.CatalogPaths, ContentCatalog.CatalogPaths);
     }
 }

@@ -47,8 +47,8 @@ public sealed class ContentBuildTests : IDisposable
         // Every asset loads through the catalog, the remote bundle from the patch copy standing in for the server.
         Assert.Equal("Qel.Ui", typeof(Qel.Ui.Label).Assembly.GetName().Name); // the scenes' widget classes are found among loaded assemblies
         _ = new Qel.Engine.EngineHost(new ManualClock());
-        ContentCatalog.RuntimeLocation = new Uri(streaming + "/").AbsoluteUri;
-        ContentCatalog.LocationRewrite = loc => loc.InternalId.StartsWith(HotCatalog.RemoteLoadHostPlaceholder, StringComparison.Ordinal)
+        ContentCatalog.Current.RuntimeLocation = new Uri(streaming + "/").AbsoluteUri;
+        ContentCatalog.Current.LocationRewrite = loc => loc.InternalId.StartsWith(HotCatalog.RemoteLoadHostPlaceholder, StringComparison.Ordinal)
             ? new Uri(Path.Combine(patch, loc.InternalId[HotCatalog.RemoteLoadHostPlaceholder.Length..])).AbsoluteUri
             : loc.InternalId;
         try
