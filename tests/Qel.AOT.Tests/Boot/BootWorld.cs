@@ -4,7 +4,10 @@ using Qel.Ui;
 
 namespace Qel.AOT.Tests.Boot;
 
-/// <summary>Boot classes keep static state (current screen, pending type, settings), so their tests run one at a time.</summary>
+/// <summary>
+/// Boot classes keep static state by design (current screen, pending type, settings, the hot bridge and the content
+/// layer), reach the engine as the current one and read the log: their tests run one at a time, after the others.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class BootCollection
 {
