@@ -162,9 +162,6 @@ public sealed class CatalogSystem
         return def is null ? Refuse<SceneInstance>(refusal!, false) : new(new SceneOp(this, def, activateOnLoad, releaseOnUnload, priority));
     }
 
-    /// <summary>Releases a handle (same as <see cref="OperationHandle.Release"/>).</summary>
-    public void Release(OperationHandle handle) => handle.Release();
-
     /// <summary>Destroys an object made by a tracked instantiate and releases its template; false for other objects.</summary>
     public bool ReleaseInstance(SceneObject instance)
     {
@@ -196,9 +193,9 @@ public sealed class CatalogSystem
     }
 
     /// <summary>
-    /// Forgets the catalogs, closes the bundles and lets every operation go, for an owner that is done with the
-    /// engine (its files stay open otherwise). The transform, runtime location and catalog paths stay as set, and
-    /// the catalog can be started again.
+    /// Forgets the catalogs, closes the bundles and lets every operation go: for an owner that is done with the
+    /// engine (the bundle files stay open until then) or starts its content afresh. The transform, runtime location
+    /// and catalog paths stay as set, and the catalog can be started again.
     /// </summary>
     public void Close()
     {
