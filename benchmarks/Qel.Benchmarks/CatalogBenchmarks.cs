@@ -21,6 +21,7 @@ public class CatalogAssetBenchmarks
     private string mDir = "";
     private OperationHandle<TextAsset>? mHold;
     private BundleFile? mBundle;
+    private CatalogSystem mCatalog = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -43,14 +44,14 @@ public class CatalogAssetBenchmarks
         }
 
         File.WriteAllBytes(Path.Combine(mDir, "Catalog", "catalog.json"), doc.ToJson());
-        ContentCatalog.Reset();
-        ContentCatalog.RuntimeLocation = new Uri(mDir + "/").AbsoluteUri;
-        ContentCatalog.InitializeAsync().WaitForCompletion();
+        mCatalog = CatalogSystem.For(new Qel.Engine.EngineHost(new ManualClock()));
+        mCatalog.RuntimeLocation = new Uri(mDir + "/").AbsoluteUri;
+        mCatalog.InitializeAsync().WaitForCompletion();
 
         // One held asset keeps the bundle open for the whole run.
-        mHold = ContentCatalog.LoadAssetAsync<TextAsset>(mKeys[0]);
+        mHold = mCatalog.LoadAssetAsync<TextAsset>(mKeys[0]);
         mHold.WaitForCompletion();
-        mBundle = ContentCatalog.OpenBundles.Single();
+        mBundle = mCatalog.OpenBundles.Single();
     }
 
     [IterationSetup]
@@ -62,10 +63,10 @@ public class CatalogAssetBenchmarks
         var n = 0;
         foreach (var key in mKeys)
         {
-            var where = ContentCatalog.LoadResourceLocationsAsync(key, typeof(TextAsset));
+            var where = mCatalog.LoadResourceLocationsAsync(key, typeof(TextAsset));
             if (where.WaitForCompletion() is { Count: > 0 })
             {
-                var h = ContentCatalog.LoadAssetAsync<TextAsset>(key);
+                var h = mCatalog.LoadAssetAsync<TextAsset>(key);
                 n += h.WaitForCompletion()!.Bytes.Length;
                 h.Release();
             }
@@ -80,7 +81,7 @@ public class CatalogAssetBenchmarks
     public void Cleanup()
     {
         mHold?.Release();
-        ContentCatalog.Reset();
+        mCatalog.Close();
         Directory.Delete(mDir, recursive: true);
     }
 }
@@ -222,13 +223,13 @@ public class CatalogSceneBenchmarks
         _ = typeof(ScrLoader).Assembly.GetName();
         mEngine = new Qel.Engine.EngineHost(new ManualClock());
         mEngine.Resources.Root = Path.Combine(Path.GetDirectoryName(Streaming)!, "builtin");
-        ContentCatalog.RuntimeLocation = new Uri(Streaming + "/").AbsoluteUri;
+        ContentCatalog.Current.RuntimeLocation = new Uri(Streaming + "/").AbsoluteUri;
     }
 
     [IterationSetup]
     public void FreshCatalog()
     {
-        ContentCatalog.Reset();
+        ContentCatalog.Current.Close();
         ContentCatalog.InitializeAsync().WaitForCompletion();
     }
 
@@ -241,5 +242,5 @@ public class CatalogSceneBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => ContentCatalog.Reset();
+    public void Cleanup() => ContentCatalog.Current.Close();
 }

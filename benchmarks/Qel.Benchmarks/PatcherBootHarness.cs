@@ -54,8 +54,6 @@ public static class PatcherBootHarness
     /// </summary>
     public static BootSpans BootUntilMetadata(string streaming, string data, PatchPublicKey key, TimeSpan? limit = null)
     {
-        AppPaths.StreamingAssetsDir = streaming;
-        AppPaths.PersistentDataDir = data;
         ScrLoader.screen = null;
         ScrBase.activeInst = null;
         Log.ToConsole = false;
@@ -86,10 +84,9 @@ public static class PatcherBootHarness
                 failure ??= line;
             }
         });
-        ScrLoader.InstallTypeLookup();
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         var clock = new ManualClock();
-        var engine = new Qel.Engine.EngineHost(clock);
+        var engine = new Qel.Engine.EngineHost(clock, new EngineOptions { Folders = new AppFolders(data, streaming), TypeLookup = ScrLoader.ResolveType });
         engine.Resources.Root = Path.Combine(GameFolder, "builtin");
         new PatcherOptions { MaxTransfers = sMaxTransfers, SignatureKey = key }.AttachTo(engine);
         engine.LoadScene("scnPatcher");

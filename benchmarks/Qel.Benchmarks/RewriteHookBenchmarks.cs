@@ -18,7 +18,7 @@ public class RewriteHookBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        AppPaths.PersistentDataDir = Path.Combine(Path.GetTempPath(), "qel-bench-hook");
+        _ = new Qel.Engine.EngineHost(new ManualClock(), new EngineOptions { Folders = new AppFolders(Path.Combine(Path.GetTempPath(), "qel-bench-hook")) }); // the cache reads the current engine\'s folder
         var list = new AndroidPatchList.Document();
         for (var i = 0; i < 10_000; i++)
         {

@@ -127,30 +127,24 @@ internal sealed class GameBoot
 
     private static GameBoot Start(GameOptions options, IFrameHost host, TimeProvider wall, HttpTransport? http)
     {
-        if (options.StreamingAssetsDir is not null)
-        {
-            AppPaths.StreamingAssetsDir = Path.GetFullPath(options.StreamingAssetsDir);
-        }
+        var folders = new AppFolders(
+            streamingAssetsDir: options.StreamingAssetsDir is { } streaming ? Path.GetFullPath(streaming) : null,
+            persistentDataDir: options.PersistentDataDir is { } data ? Path.GetFullPath(data) : null);
 
-        if (options.PersistentDataDir is not null)
-        {
-            AppPaths.PersistentDataDir = Path.GetFullPath(options.PersistentDataDir);
-        }
+        // Made first: the warm-up reads the shipped settings from this engine's folders. The boot layer's class
+        // lookup serves its scene files.
+        var engine = new Qel.Engine.EngineHost(host.Clock, new EngineOptions { Folders = folders, TypeLookup = ScrLoader.ResolveType, Http = http });
 
         // The catalog and the patcher's first request and list check are far off yet: their first-use costs are paid meanwhile.
-        StartWarmUp.Boot(options.PatchUrl);
+        StartWarmUp.Boot(folders, options.PatchUrl);
 
         // Never fails: a folder that cannot take the log is said on the console, and the boot goes on without it.
-        Log.OpenFile(Path.Combine(AppPaths.PersistentDataDir, "qel.log"));
-
-        // The boot layer's class lookup serves the first scene file.
-        ScrLoader.InstallTypeLookup();
+        Log.OpenFile(Path.Combine(folders.PersistentDataDir, "qel.log"));
 
         // The UI toolkit is loaded now, as scene files name its widget classes by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        var engine = new Qel.Engine.EngineHost(host.Clock, http);
         new PatcherOptions { PatchUrl = options.PatchUrl, MaxTransfers = options.MaxTransfers }.AttachTo(engine);
-        Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {AppPaths.StreamingAssetsDir}, data {AppPaths.PersistentDataDir}");
+        Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {folders.StreamingAssetsDir}, data {folders.PersistentDataDir}");
         if (options.PatchUrl is not null)
         {
             Log.Info(options.PatchUrl.Length == 0 ? "[Game] --patch-url \"\": no patch server this run" : $"[Game] patch server for this run: {options.PatchUrl}");

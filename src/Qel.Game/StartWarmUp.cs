@@ -21,7 +21,7 @@ internal static class StartWarmUp
         Task.Run(static () =>
         {
             // A scene file of the built-in content, read as the scene loader reads one.
-            var file = Path.Combine(AppPaths.BuiltinPath, "scenes", "scnPatcher.json");
+            var file = Path.Combine(AppFolders.DefaultBuiltinPath, "scenes", "scnPatcher.json");
             try
             {
                 SceneFile.ParseScene(File.ReadAllText(file), file);
@@ -59,9 +59,9 @@ internal static class StartWarmUp
     }
 
     /// <summary>What needs the folders of the run: the content catalog, and the patcher's first request and list check.</summary>
-    public static void Boot(string? patchUrl)
+    public static void Boot(AppFolders folders, string? patchUrl)
     {
-        var catalog = Path.Combine(AppPaths.StreamingAssetsDir, "Catalog", "catalog.json");
+        var catalog = Path.Combine(folders.StreamingAssetsDir, "Catalog", "catalog.json");
         Task.Run(() =>
         {
             try

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Qel.Engine;
 
@@ -12,7 +11,6 @@ namespace Qel.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<Qel.Engine.EngineHost, UiSystem> Systems = [];
     private static readonly object BoxedTrue = true;
     private static readonly object BoxedFalse = false;
 
@@ -71,7 +69,7 @@ public sealed class UiSystem
     public event Action<SceneObject>? Clicked;
 
     /// <summary>The UI of an engine, made on first use.</summary>
-    public static UiSystem For(Qel.Engine.EngineHost engine) => Systems.GetValue(engine, static e => new UiSystem(e));
+    public static UiSystem For(Qel.Engine.EngineHost engine) => engine.Systems.Get(static e => new UiSystem(e));
 
     /// <summary>Feeds the pointer: its position in design pixels, whether it is inside the frame, and the main button.</summary>
     public void SetPointer(Vector2 position, bool inside, bool down)

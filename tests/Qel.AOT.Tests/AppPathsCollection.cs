@@ -1,8 +1,8 @@
 namespace Qel.AOT.Tests;
 
 /// <summary>
-/// Tests that set the process-wide <see cref="Qel.Engine.AppPaths"/> run with the boot tests, one at a time:
-/// the content layer's tests set the paths and drive the engine and the boot statics together.
+/// Tests that read the folders through <see cref="Qel.Engine.AppPaths"/> (the patch cache, the patcher's shipped
+/// files) make their engine the current one: they run with the boot tests, one at a time.
 /// </summary>
 public static class AppPathsCollection
 {

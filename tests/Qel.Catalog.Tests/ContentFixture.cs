@@ -2,9 +2,6 @@ using System.Text;
 using Qel.Engine;
 using Qel.Tests;
 
-// The catalog and the engine are process-wide, so these tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Qel.Catalog.Tests;
 
 /// <summary>A component whose fields scenes and templates fill with assets.</summary>
@@ -17,7 +14,8 @@ public sealed class AssetHolder : Component
 
 /// <summary>
 /// A temporary content folder (catalogs and bundles written by the catalog's own writers), an engine on a
-/// manual clock, and a fresh catalog pointed at the folder.
+/// manual clock, and its catalog pointed at the folder. Nothing here is shared with another fixture, so tests run
+/// side by side.
 /// </summary>
 public sealed class ContentFixture : IDisposable
 {
@@ -30,11 +28,8 @@ public sealed class ContentFixture : IDisposable
     public ContentFixture()
     {
         Engine = new Qel.Engine.EngineHost(Clock);
-        ContentCatalog.Reset();
-        ContentCatalog.LocationRewrite = null;
-        ContentCatalog.RuntimeLocation = Location("");
-        ContentCatalog.CatalogPaths.Clear();
-        ContentCatalog.CatalogPaths.Add(ContentCatalog.DefaultCatalogPath);
+        Content = CatalogSystem.For(Engine);
+        Content.RuntimeLocation = Location("");
     }
 
     public string Root => mTemp.Path;
@@ -42,6 +37,9 @@ public sealed class ContentFixture : IDisposable
     public ManualClock Clock { get; } = new();
 
     public Qel.Engine.EngineHost Engine { get; }
+
+    /// <summary>The engine's content catalog.</summary>
+    public CatalogSystem Content { get; }
 
     /// <summary>A mono 16-bit WAV of the given number of samples at 8 kHz.</summary>
     public static byte[] Wav(int samples)
@@ -142,7 +140,7 @@ public sealed class ContentFixture : IDisposable
     /// <summary>Initialises the catalog and asserts that it worked.</summary>
     public void Init()
     {
-        var h = ContentCatalog.InitializeAsync();
+        var h = Content.InitializeAsync();
         h.WaitForCompletion();
         Assert.True(h.Status == OperationStatus.Succeeded, h.OperationException?.Message);
     }
@@ -151,7 +149,7 @@ public sealed class ContentFixture : IDisposable
     {
         Clock.Advance(1.0 / 60);
         Engine.Step();
-        ContentCatalog.Update();
+        Content.Update();
     }
 
     /// <summary>Runs frames (polling the handle) until it is done; fails the test after many frames.</summary>
@@ -173,9 +171,7 @@ public sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
-        ContentCatalog.Reset();
-        ContentCatalog.LocationRewrite = null;
-        ContentCatalog.RuntimeLocation = "";
+        Content.Close();
         mTemp.Dispose();
     }
 }

@@ -14,11 +14,11 @@ public sealed class LoadTests : IDisposable
         mF.Standard();
         mF.Init();
 
-        var text = ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion();
-        var tex = ContentCatalog.LoadAssetAsync<Texture>("Tex/bg").WaitForCompletion();
-        var clip = ContentCatalog.LoadAssetAsync<AudioClip>("Snd/beep").WaitForCompletion();
-        var template = ContentCatalog.LoadAssetAsync<ObjectTemplate>("UI/Badge").WaitForCompletion();
-        var any = ContentCatalog.LoadAssetAsync<object>("Text/hello").WaitForCompletion();
+        var text = mF.Content.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion();
+        var tex = mF.Content.LoadAssetAsync<Texture>("Tex/bg").WaitForCompletion();
+        var clip = mF.Content.LoadAssetAsync<AudioClip>("Snd/beep").WaitForCompletion();
+        var template = mF.Content.LoadAssetAsync<ObjectTemplate>("UI/Badge").WaitForCompletion();
+        var any = mF.Content.LoadAssetAsync<object>("Text/hello").WaitForCompletion();
 
         Assert.Equal("hello", text!.Text);
         Assert.Equal((2, 1), (tex!.Width, tex.Height));
@@ -33,11 +33,11 @@ public sealed class LoadTests : IDisposable
     public void Loads_end_across_frames_without_a_blocking_wait()
     {
         mF.Standard();
-        var init = ContentCatalog.InitializeAsync();
+        var init = mF.Content.InitializeAsync();
         mF.FramesUntil(init);
         Assert.Equal(OperationStatus.Succeeded, init.Status);
 
-        var h = ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello");
+        var h = mF.Content.LoadAssetAsync<TextAsset>("Text/hello");
         mF.FramesUntil(h);
         Assert.Equal("hello", h.Result!.Text);
     }
@@ -48,12 +48,12 @@ public sealed class LoadTests : IDisposable
         mF.Standard();
         mF.Init();
 
-        var a = ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello");
-        var b = ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello");
-        var tex = ContentCatalog.LoadAssetAsync<Texture>("Tex/bg");
+        var a = mF.Content.LoadAssetAsync<TextAsset>("Text/hello");
+        var b = mF.Content.LoadAssetAsync<TextAsset>("Text/hello");
+        var tex = mF.Content.LoadAssetAsync<Texture>("Tex/bg");
         Assert.Same(a.WaitForCompletion(), b.WaitForCompletion());
         tex.WaitForCompletion();
-        Assert.Equal(1, ContentCatalog.OpenBundleCount);
+        Assert.Equal(1, mF.Content.OpenBundleCount);
 
         a.Release();
         a.Release(); // a second release of the same handle gives nothing back twice
@@ -62,12 +62,12 @@ public sealed class LoadTests : IDisposable
         Assert.Null(a.Result);
         Assert.Equal(OperationStatus.Succeeded, b.Status);
         tex.Release();
-        Assert.Equal(1, ContentCatalog.OpenBundleCount);
+        Assert.Equal(1, mF.Content.OpenBundleCount);
 
         b.Release();
-        Assert.Equal(0, ContentCatalog.OpenBundleCount);
+        Assert.Equal(0, mF.Content.OpenBundleCount);
 
-        var again = ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion();
+        var again = mF.Content.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion();
         Assert.NotSame(a.Result, again);
         Assert.Equal("hello", again!.Text);
     }
@@ -76,35 +76,35 @@ public sealed class LoadTests : IDisposable
     public void Locations_answer_by_kind_and_list_every_key()
     {
         mF.Standard();
-        Assert.Empty(ContentCatalog.LoadResourceLocationsAsync("Tex/bg").WaitForCompletion()!);
+        Assert.Empty(mF.Content.LoadResourceLocationsAsync("Tex/bg").WaitForCompletion()!);
         mF.Init();
 
-        Assert.Single(ContentCatalog.LoadResourceLocationsAsync("Tex/bg", typeof(Texture)).WaitForCompletion()!);
-        Assert.Single(ContentCatalog.LoadResourceLocationsAsync("Tex/bg", typeof(object)).WaitForCompletion()!);
-        Assert.Empty(ContentCatalog.LoadResourceLocationsAsync("Tex/bg", typeof(AudioClip)).WaitForCompletion()!);
-        Assert.Empty(ContentCatalog.LoadResourceLocationsAsync("tex/bg", typeof(Texture)).WaitForCompletion()!);
-        var scene = ContentCatalog.LoadResourceLocationsAsync("scnTest", ResourceKind.Scene).WaitForCompletion()![0];
+        Assert.Single(mF.Content.LoadResourceLocationsAsync("Tex/bg", typeof(Texture)).WaitForCompletion()!);
+        Assert.Single(mF.Content.LoadResourceLocationsAsync("Tex/bg", typeof(object)).WaitForCompletion()!);
+        Assert.Empty(mF.Content.LoadResourceLocationsAsync("Tex/bg", typeof(AudioClip)).WaitForCompletion()!);
+        Assert.Empty(mF.Content.LoadResourceLocationsAsync("tex/bg", typeof(Texture)).WaitForCompletion()!);
+        var scene = mF.Content.LoadResourceLocationsAsync("scnTest", ResourceKind.Scene).WaitForCompletion()![0];
         Assert.Equal(["scenes", "base"], scene.Dependencies.Select(d => d.PrimaryKey));
         Assert.Equal(
             ["Text/hello", "Tex/bg", "Snd/beep", "UI/Badge", "scnTest", "scnOther"],
-            ContentCatalog.ResourceLocators.SelectMany(l => l.Keys).Cast<string>());
+            mF.Content.ResourceLocators.SelectMany(l => l.Keys).Cast<string>());
     }
 
     [Fact]
     public void Refusals_are_failed_handles_with_a_reason()
     {
-        var early = ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello");
+        var early = mF.Content.LoadAssetAsync<TextAsset>("Text/hello");
         Assert.Contains("not initialised", early.OperationException!.Message);
 
         mF.Standard();
         mF.Init();
-        var missing = ContentCatalog.LoadAssetAsync<TextAsset>("Text/none");
+        var missing = mF.Content.LoadAssetAsync<TextAsset>("Text/none");
         Assert.True(missing.IsDone);
         Assert.Equal(OperationStatus.Failed, missing.Status);
         Assert.Contains("no Text location for key 'Text/none'", missing.OperationException!.Message);
         Assert.Null(missing.WaitForCompletion());
-        Assert.Contains("No content location holds", ContentCatalog.LoadAssetAsync<string>("Text/hello").OperationException!.Message);
-        Assert.Equal(OperationStatus.Failed, ContentCatalog.LoadSceneAsync("Tex/bg").Status);
+        Assert.Contains("No content location holds", mF.Content.LoadAssetAsync<string>("Text/hello").OperationException!.Message);
+        Assert.Equal(OperationStatus.Failed, mF.Content.LoadSceneAsync("Tex/bg").Status);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class LoadTests : IDisposable
         File.Delete(mF.Path_("Catalog", "scenes.bundle"));
         mF.Init();
 
-        var h = ContentCatalog.LoadSceneAsync("scnOther");
+        var h = mF.Content.LoadSceneAsync("scnOther");
         h.WaitForCompletion();
         Assert.Equal(OperationStatus.Failed, h.Status);
         var msg = h.OperationException!.Message;
@@ -132,7 +132,7 @@ public sealed class LoadTests : IDisposable
         File.WriteAllBytes(path, good[..100]);
         mF.Init();
 
-        var h = ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello");
+        var h = mF.Content.LoadAssetAsync<TextAsset>("Text/hello");
         h.WaitForCompletion();
         Assert.Equal(OperationStatus.Failed, h.Status);
         Assert.Contains("is corrupt", h.OperationException!.Message);
@@ -140,7 +140,7 @@ public sealed class LoadTests : IDisposable
 
         // A failed open is not kept: the next load tries the file again.
         File.WriteAllBytes(path, good);
-        Assert.Equal("hello", ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion()!.Text);
+        Assert.Equal("hello", mF.Content.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion()!.Text);
     }
 
     [Theory]
@@ -175,7 +175,7 @@ public sealed class LoadTests : IDisposable
         });
         mF.Init();
 
-        var h = ContentCatalog.LoadAssetAsync<Texture>("Tex/bg");
+        var h = mF.Content.LoadAssetAsync<Texture>("Tex/bg");
         mF.FramesUntil(h);
         Assert.Equal(OperationStatus.Failed, h.Status);
         Assert.Equal(
@@ -186,17 +186,17 @@ public sealed class LoadTests : IDisposable
     [Fact]
     public void Initialisation_fails_naming_a_missing_or_corrupt_catalog()
     {
-        var missing = ContentCatalog.InitializeAsync();
+        var missing = mF.Content.InitializeAsync();
         missing.WaitForCompletion();
         Assert.Equal(OperationStatus.Failed, missing.Status);
         Assert.Contains("catalog: file not found: " + mF.Location("Catalog/catalog.json"), missing.OperationException!.Message);
-        Assert.False(ContentCatalog.IsInitialized);
+        Assert.False(mF.Content.IsInitialized);
 
         mF.Put("Catalog/catalog.json", "{ nope"u8.ToArray());
-        var corrupt = ContentCatalog.InitializeAsync();
+        var corrupt = mF.Content.InitializeAsync();
         corrupt.WaitForCompletion();
         Assert.Contains("catalog " + mF.Location("Catalog/catalog.json") + " is not valid JSON", corrupt.OperationException!.Message);
-        Assert.False(ContentCatalog.IsInitialized);
+        Assert.False(mF.Content.IsInitialized);
     }
 
     [Fact]
@@ -205,14 +205,14 @@ public sealed class LoadTests : IDisposable
         mF.Standard();
         var copy = mF.Bundle("elsewhere/base.bundle", "base", ("Text/hello.txt", ContentFixture.Utf8("patched")));
         var seen = new List<string>();
-        ContentCatalog.LocationRewrite = loc =>
+        mF.Content.LocationRewrite = loc =>
         {
             seen.Add(loc.Kind + ":" + loc.InternalId);
             return loc.Kind == ResourceKind.Bundle && loc.PrimaryKey == "base" ? new Uri(copy).AbsoluteUri : loc.InternalId;
         };
         mF.Init();
 
-        Assert.Equal("patched", ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion()!.Text);
+        Assert.Equal("patched", mF.Content.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion()!.Text);
         Assert.Equal(
             ["Catalog:" + mF.Location("Catalog/catalog.json"), "Text:Text/hello.txt", "Bundle:" + mF.Location("Catalog/base.bundle")],
             seen);
@@ -223,11 +223,11 @@ public sealed class LoadTests : IDisposable
     {
         mF.Standard();
         mF.Init();
-        ContentCatalog.LocationRewrite = loc => loc.PrimaryKey == "base" ? throw new InvalidOperationException("hook broke") : loc.InternalId;
-        var h = ContentCatalog.LoadSceneAsync("scnTest");
+        mF.Content.LocationRewrite = loc => loc.PrimaryKey == "base" ? throw new InvalidOperationException("hook broke") : loc.InternalId;
+        var h = mF.Content.LoadSceneAsync("scnTest");
         Assert.Equal(OperationStatus.Failed, h.Status);
         Assert.Contains("hook broke", h.OperationException!.Message);
-        Assert.Equal(0, ContentCatalog.OpenBundleCount);
+        Assert.Equal(0, mF.Content.OpenBundleCount);
     }
 
     [Fact]
@@ -242,28 +242,28 @@ public sealed class LoadTests : IDisposable
             LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
         };
 
-        var local = ContentCatalog.InstantiateAsync("UI/Badge", parent);
+        var local = mF.Content.InstantiateAsync("UI/Badge", parent);
         var made = local.WaitForCompletion()!;
         Assert.Same(parent, made.Parent);
         Assert.Equal(new Vector3(5, 6, 0), made.LocalPosition);
-        Assert.Same(ContentCatalog.LoadAssetAsync<Texture>("Tex/bg").WaitForCompletion(), made.GetComponent<AssetHolder>()!.Tex);
+        Assert.Same(mF.Content.LoadAssetAsync<Texture>("Tex/bg").WaitForCompletion(), made.GetComponent<AssetHolder>()!.Tex);
 
         // Under a moved, scaled and turned parent the object keeps its template's place, turn and size in the world.
-        var world = ContentCatalog.InstantiateAsync("UI/Badge", parent, instantiateInWorldSpace: true).WaitForCompletion()!;
+        var world = mF.Content.InstantiateAsync("UI/Badge", parent, instantiateInWorldSpace: true).WaitForCompletion()!;
         Assert.Same(parent, world.Parent);
         Assert.True(Vector3.Distance(new Vector3(5, 6, 0), world.Position) < 1e-4f, $"placed at {world.Position}");
         Assert.True(Quaternion.Dot(Quaternion.Identity, world.Rotation) > 0.99999f, $"turned by {world.Rotation}");
         Assert.Equal(Vector3.One, world.LossyScale);
 
-        var at = ContentCatalog.InstantiateAsync("UI/Badge", new Vector3(1, 2, 3)).WaitForCompletion()!;
+        var at = mF.Content.InstantiateAsync("UI/Badge", new Vector3(1, 2, 3)).WaitForCompletion()!;
         Assert.Null(at.Parent);
         Assert.Equal(new Vector3(1, 2, 3), at.Position);
 
         local.Release();
         Assert.True(made.IsDestroyed);
-        Assert.True(ContentCatalog.ReleaseInstance(at));
+        Assert.True(mF.Content.ReleaseInstance(at));
         Assert.True(at.IsDestroyed);
-        Assert.False(ContentCatalog.ReleaseInstance(parent));
+        Assert.False(mF.Content.ReleaseInstance(parent));
     }
 
     [Fact]
@@ -275,7 +275,7 @@ public sealed class LoadTests : IDisposable
         keep.KeepAcrossLoads();
         _ = new SceneObject(mF.Engine, "Old");
 
-        var h = ContentCatalog.LoadSceneAsync("scnTest", SceneLoadMode.Single, activateOnLoad: true, priority: 100, releaseOnUnload: true);
+        var h = mF.Content.LoadSceneAsync("scnTest", SceneLoadMode.Single, activateOnLoad: true, priority: 100, releaseOnUnload: true);
         mF.FramesUntil(h);
 
         Assert.Equal(OperationStatus.Succeeded, h.Status);
@@ -286,13 +286,13 @@ public sealed class LoadTests : IDisposable
         Assert.Equal("from bundle", holder.Title);
         Assert.NotNull(holder.Tex!.Data);
         Assert.NotNull(holder.Clip!.Data);
-        Assert.Equal(2, ContentCatalog.OpenBundleCount);
+        Assert.Equal(2, mF.Content.OpenBundleCount);
 
-        var next = ContentCatalog.LoadSceneAsync("scnOther");
+        var next = mF.Content.LoadSceneAsync("scnOther");
         mF.FramesUntil(next);
         Assert.Equal("scnOther", mF.Engine.ActiveSceneName);
         Assert.False(h.IsValid);
-        Assert.Equal(1, ContentCatalog.OpenBundleCount); // "base" went with scnTest; "scenes" is held by scnOther
+        Assert.Equal(1, mF.Content.OpenBundleCount); // "base" went with scnTest; "scenes" is held by scnOther
     }
 
     [Fact]
@@ -301,7 +301,7 @@ public sealed class LoadTests : IDisposable
         mF.Standard();
         mF.Init();
 
-        var h = ContentCatalog.LoadSceneAsync("scnOther", activateOnLoad: false);
+        var h = mF.Content.LoadSceneAsync("scnOther", activateOnLoad: false);
         var inst = h.WaitForCompletion()!;
         Assert.False(inst.IsActivated);
         Assert.Null(mF.Engine.FindRoot("Other"));
@@ -325,7 +325,7 @@ public sealed class LoadTests : IDisposable
         mF.Init();
         _ = new SceneObject(mF.Engine, "Running");
 
-        var h = ContentCatalog.LoadSceneAsync("bad");
+        var h = mF.Content.LoadSceneAsync("bad");
         mF.FramesUntil(h);
         Assert.Equal(OperationStatus.Failed, h.Status);
         Assert.Contains("scene 'bad' could not be opened", h.OperationException!.Message);

@@ -16,7 +16,7 @@ public sealed class RemoteTests : IAsyncLifetime
         mServer = await LoopbackOrigin.StartAsync(Directory.CreateDirectory(mF.Path_("cdn")).FullName, new OriginOptions { WholeFiles = true });
 
         // The location hook of a game: the placeholder prefix becomes the server's base.
-        ContentCatalog.LocationRewrite = loc => loc.InternalId.StartsWith(Placeholder, StringComparison.Ordinal)
+        mF.Content.LocationRewrite = loc => loc.InternalId.StartsWith(Placeholder, StringComparison.Ordinal)
             ? mServer.Base + loc.InternalId[Placeholder.Length..]
             : loc.InternalId;
     }
@@ -34,12 +34,12 @@ public sealed class RemoteTests : IAsyncLifetime
         mF.Catalog(Remote(("News", "News.txt", ResourceKind.Text), ("Pic", "Pic.png", ResourceKind.Texture)));
         mF.Init();
 
-        var news = ContentCatalog.LoadAssetAsync<TextAsset>("News");
+        var news = mF.Content.LoadAssetAsync<TextAsset>("News");
         mF.FramesUntil(news);
         Assert.True(news.Status == OperationStatus.Succeeded, news.OperationException?.Message);
         Assert.Equal("news", news.Result!.Text);
 
-        var pic = ContentCatalog.LoadAssetAsync<Texture>("Pic").WaitForCompletion();
+        var pic = mF.Content.LoadAssetAsync<Texture>("Pic").WaitForCompletion();
         Assert.Equal(2, pic!.Width);
         Assert.Equal(1, mServer.Paths.Count(p => p == "extras.bundle"));
     }
@@ -50,7 +50,7 @@ public sealed class RemoteTests : IAsyncLifetime
         mF.Catalog(Remote(("News", "News.txt", ResourceKind.Text)));
         mF.Init();
 
-        var h = ContentCatalog.LoadAssetAsync<TextAsset>("News");
+        var h = mF.Content.LoadAssetAsync<TextAsset>("News");
         h.WaitForCompletion();
         Assert.Equal(OperationStatus.Failed, h.Status);
         Assert.Contains("'News'", h.OperationException!.Message);
@@ -68,21 +68,21 @@ public sealed class RemoteTests : IAsyncLifetime
         mF.Put("cdn/catalog.json", remote);
         mF.Put("cdn/catalog.hash", ContentFixture.Utf8(Convert.ToHexStringLower(SHA256.HashData(remote)) + "\n"));
         mF.Init();
-        Assert.Equal("old", ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion()!.Text);
+        Assert.Equal("old", mF.Content.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion()!.Text);
 
-        var check = ContentCatalog.CheckForCatalogUpdatesAsync(autoReleaseHandle: false);
+        var check = mF.Content.CheckForCatalogUpdatesAsync(autoReleaseHandle: false);
         mF.FramesUntil(check);
         Assert.True(check.Status == OperationStatus.Succeeded, check.OperationException?.Message);
         Assert.Equal(["c"], check.Result!);
 
-        var update = ContentCatalog.UpdateCatalogsAsync(check.Result, autoReleaseHandle: false);
+        var update = mF.Content.UpdateCatalogsAsync(check.Result, autoReleaseHandle: false);
         mF.FramesUntil(update);
         Assert.True(update.Status == OperationStatus.Succeeded, update.OperationException?.Message);
         Assert.Equal("c", Assert.Single(update.Result!).LocatorId);
-        Assert.Equal("new", ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion()!.Text);
+        Assert.Equal("new", mF.Content.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion()!.Text);
 
         // The loaded catalog is now the remote one: nothing more to update.
-        Assert.Empty(ContentCatalog.CheckForCatalogUpdatesAsync().WaitForCompletion()!);
+        Assert.Empty(mF.Content.CheckForCatalogUpdatesAsync().WaitForCompletion()!);
     }
 
     [Fact]
@@ -94,25 +94,25 @@ public sealed class RemoteTests : IAsyncLifetime
         mF.Put("cdn/catalog.hash", ContentFixture.Utf8(new string('0', 64)));
         mF.Init();
 
-        var update = ContentCatalog.UpdateCatalogsAsync();
+        var update = mF.Content.UpdateCatalogsAsync();
         var seen = new List<OperationStatus>();
         update.Completed += h => seen.Add(h.Status);
         update.WaitForCompletion();
 
         Assert.Equal([OperationStatus.Failed], seen);
         Assert.False(update.IsValid); // released automatically after its completion calls
-        Assert.Equal("old", ContentCatalog.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion()!.Text);
+        Assert.Equal("old", mF.Content.LoadAssetAsync<TextAsset>("Text/hello").WaitForCompletion()!.Text);
     }
 
     [Fact]
     public void A_check_fails_when_the_hash_cannot_be_fetched_and_updates_need_an_initialised_catalog()
     {
-        Assert.Equal(OperationStatus.Failed, ContentCatalog.CheckForCatalogUpdatesAsync(false).Status);
+        Assert.Equal(OperationStatus.Failed, mF.Content.CheckForCatalogUpdatesAsync(false).Status);
         mF.Bundle("Catalog/base.bundle", "base", ("Text/hello.txt", ContentFixture.Utf8("old")));
         mF.Catalog(Updatable("Catalog/base.bundle"));
         mF.Init();
 
-        var check = ContentCatalog.CheckForCatalogUpdatesAsync(false);
+        var check = mF.Content.CheckForCatalogUpdatesAsync(false);
         check.WaitForCompletion();
         Assert.Equal(OperationStatus.Failed, check.Status);
         Assert.Contains(mServer.Base + "catalog.hash", check.OperationException!.Message);

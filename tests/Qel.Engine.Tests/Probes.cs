@@ -42,7 +42,7 @@ public sealed class Ticker : Component
 /// <summary>An engine on a manual clock, whose HTTP goes through the transport given, if any.</summary>
 internal sealed class World
 {
-    public World(Qel.Patching.HttpTransport? http = null) => Engine = new EngineHost(Clock, http);
+    public World(Qel.Patching.HttpTransport? http = null) => Engine = new EngineHost(Clock, new EngineOptions { Http = http });
 
     public ManualClock Clock { get; } = new();
 

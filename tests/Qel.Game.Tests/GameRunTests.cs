@@ -15,21 +15,18 @@ namespace Qel.Game.Tests;
 public sealed class GameRunTests : IDisposable
 {
     private readonly TempFolder mData = new("qel-game");
-    private readonly SettingScope mFolders = SettingScope.AppFolders();
     private readonly SettingScope mQuiet = SettingScope.QuietConsole();
 
     public GameRunTests()
     {
-        // Other tests in this process may have moved the boot state, and started the catalog on other content.
+        // Other tests in this process may have moved the boot state; each run's catalog is its engine's own.
         BootState.Reset();
-        Qel.Catalog.ContentCatalog.Reset();
     }
 
     public void Dispose()
     {
         BootState.Reset();
-        Qel.Catalog.ContentCatalog.Reset();
-        mFolders.Dispose();
+        Qel.Catalog.ContentCatalog.Current.Close(); // the last run's bundles, some of them in the data folder
         mQuiet.Dispose();
         mData.Dispose();
     }

@@ -24,30 +24,26 @@ public sealed class HotBootTests : IDisposable
 
     private readonly LogCapture mLog;
     private readonly ManualClock mClock = new();
-    private readonly SettingScope mFolders = SettingScope.AppFolders();
     private readonly TempFolder mData = new("qel-hotboot-");
-    private Qel.Engine.EngineHost? mEngine;
+    private readonly Qel.Engine.EngineHost mEngine;
 
     public HotBootTests()
     {
         // Other tests in this process may have moved the boot state.
         BootState.Reset();
         HotCatalog.ResetStatics();
-        ContentCatalog.Reset();
-        ContentCatalog.RuntimeLocation = "";
 
-        // The packaged content of the game as built, and a patch cache of this test's own.
-        AppPaths.StreamingAssetsDir = Path.Combine(GameFolder, "streaming-assets");
-        AppPaths.PersistentDataDir = mData.Path;
+        // The packaged content of the game as built, and a patch cache of this test's own; the hot code reads the
+        // player's profile from the engine's folders before the first scene loads.
+        mEngine = new Qel.Engine.EngineHost(mClock, new EngineOptions { Folders = new AppFolders(mData.Path, Path.Combine(GameFolder, "streaming-assets")), TypeLookup = ScrLoader.ResolveType });
         mLog = new LogCapture(quiet: true);
     }
 
     public void Dispose()
     {
         mLog.Dispose();
-        ContentCatalog.Reset();
+        CatalogSystem.For(mEngine).Close();
         HotCatalog.ResetStatics();
-        mFolders.Dispose();
         mData.Dispose();
     }
 
@@ -87,7 +83,6 @@ public sealed class HotBootTests : IDisposable
         Assert.True(login.IsSubclassOf(typeof(ScrBase)));
         Assert.Single(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Qel.AOT");
 
-        mEngine = new Qel.Engine.EngineHost(mClock);
         mEngine.Resources.Root = Path.Combine(GameFolder, "builtin");
         ScrLoader.LoadScnLogin();
         var screen = WaitForScreen("ScrLogin", "scnStoneTower");
@@ -206,7 +201,7 @@ public sealed class HotBootTests : IDisposable
             // Bundles are read on worker threads: a frame that would only look at them waits for them.
             mEngine!.HoldOnBackground();
             mClock.Advance(Frame);
-            mEngine!.Step();
+            mEngine.Step();
             var s = ScrLoader.screen;
             if (s.IsLive() && s.GetType().Name == screenName && ReferenceEquals(ScrBase.activeInst, s)
                 && Button(s, 0) is { } first && (bool)first.GetType().GetProperty("Clickable")!.GetValue(first)!)
@@ -217,7 +212,7 @@ public sealed class HotBootTests : IDisposable
             }
         }
 
-        throw new Xunit.Sdk.XunitException($"{screenName} did not open in {scene}; screen is {ScrLoader.screen?.GetType().Name ?? "none"} in {mEngine!.ActiveSceneName}; "
+        throw new Xunit.Sdk.XunitException($"{screenName} did not open in {scene}; screen is {ScrLoader.screen?.GetType().Name ?? "none"} in {mEngine.ActiveSceneName}; "
             + string.Join(" | ", mLog.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text)));
     }
 
@@ -236,7 +231,7 @@ public sealed class HotBootTests : IDisposable
         var screen = ScrLoader.screen!;
         var button = (Component?)screen.GetType().GetMethod("FindButton")!.Invoke(screen, [label])
             ?? throw new Xunit.Sdk.XunitException($"{screen.GetType().Name} has no button \"{label}\"");
-        var ui = UiSystem.For(mEngine!);
+        var ui = UiSystem.For(mEngine);
         ui.BuildDrawList();
         Assert.True(ui.TryGetScreenRect(button.Object.GetComponent<Panel>()!, out var face), $"button \"{label}\" is not drawn");
         Assert.Same(button.Object, ui.HitTest(face.Center)?.Object);
@@ -246,7 +241,7 @@ public sealed class HotBootTests : IDisposable
         ui.SetPointer(face.Center, inside: true, down: false);
         ui.ProcessInput();
         Assert.Contains(mLog.Lines.Skip(before), l => l.Text.StartsWith($"[{screen.GetType().Name}] {label} -> ScrLoader.", StringComparison.Ordinal));
-        Assert.Contains(mEngine!.Audio.Sources, s => s.Clip?.Name == "Snd/sndClick" && s.IsPlaying);
+        Assert.Contains(mEngine.Audio.Sources, s => s.Clip?.Name == "Snd/sndClick" && s.IsPlaying);
 
         // A second press while the screen unloads does nothing.
         Assert.False((bool)button.GetType().GetMethod("Click")!.Invoke(button, null)!);

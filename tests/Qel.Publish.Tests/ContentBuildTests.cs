@@ -10,12 +10,7 @@ public sealed class ContentBuildTests : IDisposable
     internal static readonly string HotContent = Path.Combine(RepoRoot(), "content", "hot");
     private readonly ToolSandbox mBox = new();
 
-    public void Dispose()
-    {
-        ContentCatalog.Reset();
-        ContentCatalog.RuntimeLocation = "";
-        mBox.Dispose();
-    }
+    public void Dispose() => mBox.Dispose();
 
     [Fact]
     public void The_game_content_builds_into_a_catalog_whose_every_asset_loads_and_whose_remote_ids_carry_the_placeholder()
@@ -52,9 +47,8 @@ public sealed class ContentBuildTests : IDisposable
         // Every asset loads through the catalog, the remote bundle from the patch copy standing in for the server.
         Assert.Equal("Qel.Ui", typeof(Qel.Ui.Label).Assembly.GetName().Name); // the scenes' widget classes are found among loaded assemblies
         _ = new Qel.Engine.EngineHost(new ManualClock());
-        ContentCatalog.Reset();
-        ContentCatalog.RuntimeLocation = new Uri(streaming + "/").AbsoluteUri;
-        ContentCatalog.LocationRewrite = loc => loc.InternalId.StartsWith(HotCatalog.RemoteLoadHostPlaceholder, StringComparison.Ordinal)
+        ContentCatalog.Current.RuntimeLocation = new Uri(streaming + "/").AbsoluteUri;
+        ContentCatalog.Current.LocationRewrite = loc => loc.InternalId.StartsWith(HotCatalog.RemoteLoadHostPlaceholder, StringComparison.Ordinal)
             ? new Uri(Path.Combine(patch, loc.InternalId[HotCatalog.RemoteLoadHostPlaceholder.Length..])).AbsoluteUri
             : loc.InternalId;
         try
@@ -73,7 +67,7 @@ public sealed class ContentBuildTests : IDisposable
         }
         finally
         {
-            ContentCatalog.LocationRewrite = null;
+            ContentCatalog.Current.Close();
         }
     }
 

@@ -4,8 +4,8 @@ using Qel.Engine;
 namespace Qel.Ui.Tests;
 
 /// <summary>
-/// Tests that touch process-wide state run one at a time, after the others: log sinks (which see every
-/// engine's lines) and the text measurer. The rest build their own engine and run side by side.
+/// Tests that read the process-wide log run one at a time, after the others: a log sink sees every engine's lines.
+/// The rest build their own engine (with its own UI and text measurer) and run side by side.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessStateCollection

@@ -3,7 +3,6 @@ using Qel.Engine;
 
 namespace Qel.Ui.Tests;
 
-[Collection(ProcessStateCollection.Name)]
 public class WidgetTests : IClassFixture<QuietConsoleFixture>
 {
     [Theory]

@@ -51,18 +51,6 @@ internal sealed class SettingScope : IDisposable
         });
     }
 
-    /// <summary>The game's streaming-assets and persistent-data folders, put back as they are now.</summary>
-    public static SettingScope AppFolders()
-    {
-        var streaming = AppPaths.StreamingAssetsDir;
-        var persistent = AppPaths.PersistentDataDir;
-        return new SettingScope(() =>
-        {
-            AppPaths.StreamingAssetsDir = streaming;
-            AppPaths.PersistentDataDir = persistent;
-        });
-    }
-
     public void Dispose() => Interlocked.Exchange(ref mUndo, null)?.Invoke();
 }
 

@@ -21,7 +21,7 @@ public class CacheDigestBenchmarks
     public void Setup()
     {
         mData = Path.Combine(Path.GetTempPath(), "qel-bench-cache");
-        AppPaths.PersistentDataDir = mData;
+        _ = new Qel.Engine.EngineHost(new ManualClock(), new EngineOptions { Folders = new AppFolders(mData) }); // the cache reads the current engine\'s folder
         var random = new Random(1);
         for (var i = 0; i < FileCount; i++)
         {
@@ -86,7 +86,7 @@ public class CacheDigestManyFilesBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        AppPaths.PersistentDataDir = Path.Combine(Path.GetTempPath(), "qel-bench-cache-many");
+        _ = new Qel.Engine.EngineHost(new ManualClock(), new EngineOptions { Folders = new AppFolders(Path.Combine(Path.GetTempPath(), "qel-bench-cache-many")) }); // the cache reads the current engine\'s folder
         var random = new Random(2);
         var bytes = new byte[FileSize];
         for (var i = 0; i < FileCount; i++)

@@ -219,8 +219,11 @@ public class ScrLoader : Component
         EngineHost.Current.LoadScene(_scnName);
     }
 
-    /// <summary>Finds a screen class by name: hot classes first, then the game module, the boot module and a bare lookup.</summary>
-    private static Type? ResolveType(string? typeName)
+    /// <summary>
+    /// Finds a screen class by name: hot classes first, then the game module, the boot module and a bare lookup. The
+    /// host makes its engine with it (<see cref="EngineOptions.TypeLookup"/>), so scene files find a hot class first too.
+    /// </summary>
+    public static Type? ResolveType(string? typeName)
     {
         if (string.IsNullOrEmpty(typeName))
         {
@@ -248,10 +251,4 @@ public class ScrLoader : Component
             // The text is already in the error log.
         }
     }
-
-    /// <summary>
-    /// Makes scene files find component classes through the same lookup as screens, so a hot class wins there
-    /// too. The host calls it before the first scene file is read.
-    /// </summary>
-    public static void InstallTypeLookup() => TypeRegistry.Lookup = ResolveType;
 }

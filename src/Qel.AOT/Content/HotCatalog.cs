@@ -231,7 +231,7 @@ public static partial class HotCatalog
             return;
         }
 
-        ContentCatalog.LocationRewrite = static loc => TransformInternalId(loc) ?? string.Empty;
+        ContentCatalog.Current.LocationRewrite = static loc => TransformInternalId(loc) ?? string.Empty;
         sTransformHooked = true;
     }
 

@@ -8,10 +8,11 @@ internal sealed class CheckOp : Operation<List<string>>
     private readonly Locator[] mLocators;
     private readonly FetchOp[] mFetches;
 
-    public CheckOp(IReadOnlyList<Locator> locators)
+    public CheckOp(CatalogSystem catalog, IReadOnlyList<Locator> locators)
+        : base(catalog)
     {
         mLocators = locators.Where(l => l.RemoteHash is not null).ToArray();
-        mFetches = Array.ConvertAll(mLocators, l => new FetchOp(ContentCatalog.Transform(l.RemoteHash!), $"hash of catalog '{l.LocatorId}'"));
+        mFetches = Array.ConvertAll(mLocators, l => new FetchOp(catalog, catalog.Transform(l.RemoteHash!), $"hash of catalog '{l.LocatorId}'"));
     }
 
     /// <summary>The fetched remote hash per catalog id, once done.</summary>

@@ -8,7 +8,8 @@ internal sealed class InitOp : Operation<IReadOnlyList<IResourceLocator>>
     private readonly string mRuntime;
     private BackgroundWork<Locator[]>? mParse;
 
-    public InitOp(IReadOnlyList<string> paths, string runtime)
+    public InitOp(CatalogSystem catalog, IReadOnlyList<string> paths, string runtime)
+        : base(catalog)
     {
         mRuntime = runtime;
         mFetches = new FetchOp[paths.Count];
@@ -16,8 +17,8 @@ internal sealed class InitOp : Operation<IReadOnlyList<IResourceLocator>>
         for (var i = 0; i < paths.Count; i++)
         {
             var loc = new ResourceLocation(paths[i], Locator.Absolute(paths[i], runtime), ResourceKind.Catalog, null);
-            mIds[i] = ContentCatalog.Transform(loc);
-            mFetches[i] = new FetchOp(mIds[i], "catalog");
+            mIds[i] = catalog.Transform(loc);
+            mFetches[i] = new FetchOp(catalog, mIds[i], "catalog");
         }
     }
 
@@ -35,7 +36,7 @@ internal sealed class InitOp : Operation<IReadOnlyList<IResourceLocator>>
             }
 
             var bodies = Array.ConvertAll(mFetches, f => f.Result!);
-            mParse = BackgroundWork<Locator[]>.Start(() =>
+            mParse = BackgroundWork<Locator[]>.Start(Catalog!.Engine, () =>
             {
                 var list = new Locator[bodies.Length];
                 for (var i = 0; i < bodies.Length; i++)
@@ -52,7 +53,7 @@ internal sealed class InitOp : Operation<IReadOnlyList<IResourceLocator>>
             return;
         }
 
-        ContentCatalog.Install(locators, replaceAll: true);
-        Succeed(ContentCatalog.LocatorList);
+        Catalog!.Install(locators, replaceAll: true);
+        Succeed(Catalog.LocatorList);
     }
 }

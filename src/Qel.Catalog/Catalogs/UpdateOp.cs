@@ -14,12 +14,13 @@ internal sealed class UpdateOp : Operation<List<IResourceLocator>>
     private string[]? mCatalogIds;
     private BackgroundWork<Locator[]>? mParse;
 
-    public UpdateOp(IEnumerable<string>? ids, string runtime)
+    public UpdateOp(CatalogSystem catalog, IEnumerable<string>? ids, string runtime)
+        : base(catalog)
     {
         mRuntime = runtime;
         if (ids is null)
         {
-            mCheck = new CheckOp(ContentCatalog.LocatorList);
+            mCheck = new CheckOp(catalog, catalog.LocatorList);
         }
         else
         {
@@ -68,7 +69,7 @@ internal sealed class UpdateOp : Operation<List<IResourceLocator>>
             var bodies = Array.ConvertAll(mCatalogs!, f => f.Result!);
             var targets = mTargets!;
             var origins = mCatalogIds!;
-            mParse = BackgroundWork<Locator[]>.Start(() =>
+            mParse = BackgroundWork<Locator[]>.Start(Catalog!.Engine, () =>
             {
                 var list = new Locator[bodies.Length];
                 for (var i = 0; i < bodies.Length; i++)
@@ -95,13 +96,14 @@ internal sealed class UpdateOp : Operation<List<IResourceLocator>>
             return;
         }
 
-        ContentCatalog.Install(updated, replaceAll: false);
+        Catalog!.Install(updated, replaceAll: false);
         Succeed([.. updated]);
     }
 
     private void Begin(List<string> ids)
     {
-        var current = ContentCatalog.LocatorList;
+        var catalog = Catalog!;
+        var current = catalog.LocatorList;
         var targets = new List<Locator>();
         foreach (var id in ids)
         {
@@ -122,8 +124,8 @@ internal sealed class UpdateOp : Operation<List<IResourceLocator>>
         }
 
         mTargets = [.. targets];
-        mHashes = Array.ConvertAll(mTargets, l => new FetchOp(ContentCatalog.Transform(l.RemoteHash!), $"hash of catalog '{l.LocatorId}'"));
-        mCatalogIds = Array.ConvertAll(mTargets, l => ContentCatalog.Transform(l.RemoteCatalog!));
-        mCatalogs = Array.ConvertAll(mCatalogIds, id => new FetchOp(id, "remote catalog"));
+        mHashes = Array.ConvertAll(mTargets, l => new FetchOp(catalog, catalog.Transform(l.RemoteHash!), $"hash of catalog '{l.LocatorId}'"));
+        mCatalogIds = Array.ConvertAll(mTargets, l => catalog.Transform(l.RemoteCatalog!));
+        mCatalogs = Array.ConvertAll(mCatalogIds, id => new FetchOp(catalog, id, "remote catalog"));
     }
 }

@@ -12,7 +12,8 @@ internal sealed class AssetOp<T> : Operation<T>
     private readonly IReadOnlyList<Locator> mLocators;
     private BackgroundWork<object>? mWork;
 
-    public AssetOp(ResourceLocation location, string entry, BundleOp[] bundles, IReadOnlyList<Locator> locators)
+    public AssetOp(CatalogSystem catalog, ResourceLocation location, string entry, BundleOp[] bundles, IReadOnlyList<Locator> locators)
+        : base(catalog)
     {
         mLocation = location;
         mEntry = entry;
@@ -45,7 +46,7 @@ internal sealed class AssetOp<T> : Operation<T>
                 files.TryAdd(b.Location.PrimaryKey, b.Result!);
             }
 
-            mWork = BackgroundWork<object>.Start(() => Make(files));
+            mWork = BackgroundWork<object>.Start(Catalog!.Engine, () => Make(files));
         }
 
         if (!WorkSucceeded(mWork, CannotLoad, out var made))
@@ -65,7 +66,7 @@ internal sealed class AssetOp<T> : Operation<T>
 
     protected override void OnGone()
     {
-        ContentCatalog.ForgetAsset(this, mLocation, typeof(T));
+        Catalog!.ForgetAsset(this, mLocation, typeof(T));
         mWork?.Abandon(static _ => { });
         foreach (var b in mBundles)
         {
@@ -78,7 +79,7 @@ internal sealed class AssetOp<T> : Operation<T>
     {
         try
         {
-            return AssetReader.Make(mLocation, mEntry, files, mLocators, 0);
+            return AssetReader.Make(mLocation, mEntry, files, mLocators, Catalog!.Engine, 0);
         }
         catch (Exception ex)
         {

@@ -9,7 +9,8 @@ internal static class AssetReader
 {
     private const int MaxNesting = 4;
 
-    public static object Make(ResourceLocation location, string entry, IReadOnlyDictionary<string, BundleFile> bundles, IReadOnlyList<Locator> locators, int depth)
+    /// <summary>The asset at <paramref name="location"/>, made for <paramref name="engine"/> (its class lookup reads scene files).</summary>
+    public static object Make(ResourceLocation location, string entry, IReadOnlyDictionary<string, BundleFile> bundles, IReadOnlyList<Locator> locators, EngineHost engine, int depth)
     {
         if (location.Bundle is null || !bundles.TryGetValue(location.Bundle, out var file))
         {
@@ -21,11 +22,11 @@ internal static class AssetReader
             return made;
         }
 
-        made = MakeNew(file, location, entry, bundles, locators, depth);
+        made = MakeNew(file, location, entry, bundles, locators, engine, depth);
         return file.Made.GetOrAdd((entry, location.Kind), made);
     }
 
-    private static object MakeNew(BundleFile file, ResourceLocation location, string entry, IReadOnlyDictionary<string, BundleFile> bundles, IReadOnlyList<Locator> locators, int depth)
+    private static object MakeNew(BundleFile file, ResourceLocation location, string entry, IReadOnlyDictionary<string, BundleFile> bundles, IReadOnlyList<Locator> locators, EngineHost engine, int depth)
     {
         var bytes = file.Read(entry);
         var origin = file.Origin + "!" + entry;
@@ -37,18 +38,18 @@ internal static class AssetReader
             case ResourceKind.Texture:
                 return Texture.FromPngBytes(key, bytes, origin);
             case ResourceKind.AudioClip:
-                return AudioClip.FromWavBytes(key, bytes, origin);
+                return AudioClip.FromWavBytes(key, bytes, origin, engine.Audio);
             case ResourceKind.Template:
                 {
-                    var def = SceneFile.ParseTemplate(Encoding.UTF8.GetString(bytes), origin);
-                    var assets = Referenced([def], bundles, locators, depth);
+                    var def = SceneFile.ParseTemplate(Encoding.UTF8.GetString(bytes), origin, engine.Types);
+                    var assets = Referenced([def], bundles, locators, engine, depth);
                     return new ObjectTemplate(key, def, origin) { Assets = assets };
                 }
 
             case ResourceKind.Scene:
                 {
-                    var def = SceneFile.ParseScene(Encoding.UTF8.GetString(bytes), origin, key);
-                    var assets = Referenced(def.Roots, bundles, locators, depth);
+                    var def = SceneFile.ParseScene(Encoding.UTF8.GetString(bytes), origin, key, engine.Types);
+                    var assets = Referenced(def.Roots, bundles, locators, engine, depth);
                     return new SceneDefinition(def.Name, def.Roots, origin) { Assets = assets };
                 }
 
@@ -62,7 +63,7 @@ internal static class AssetReader
     /// template is created without touching files on the main thread. Paths no open bundle holds answer none
     /// and fall back to the built-in resources.
     /// </summary>
-    private static Func<string, Type, object?>? Referenced(IEnumerable<ObjectDefinition> roots, IReadOnlyDictionary<string, BundleFile> bundles, IReadOnlyList<Locator> locators, int depth)
+    private static Func<string, Type, object?>? Referenced(IEnumerable<ObjectDefinition> roots, IReadOnlyDictionary<string, BundleFile> bundles, IReadOnlyList<Locator> locators, EngineHost engine, int depth)
     {
         var paths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var r in roots)
@@ -89,7 +90,7 @@ internal static class AssetReader
                 {
                     if (l.Bundle is not null && bundles.ContainsKey(l.Bundle) && !found.ContainsKey((path, l.Kind)))
                     {
-                        found[(path, l.Kind)] = Make(l, l.InternalId, bundles, locators, depth + 1);
+                        found[(path, l.Kind)] = Make(l, l.InternalId, bundles, locators, engine, depth + 1);
                     }
                 }
             }

@@ -6,13 +6,14 @@ internal sealed class BundleOp : Operation<BundleFile>
     private FetchOp? mDownload;
     private BackgroundWork<BundleFile>? mOpen;
 
-    public BundleOp(ResourceLocation location, string finalId)
+    public BundleOp(CatalogSystem catalog, ResourceLocation location, string finalId)
+        : base(catalog)
     {
         Location = location;
         FinalId = finalId;
         if (IdSchemes.IsHttp(finalId))
         {
-            mDownload = new FetchOp(finalId, $"bundle '{location.PrimaryKey}'");
+            mDownload = new FetchOp(catalog, finalId, $"bundle '{location.PrimaryKey}'");
             return;
         }
 
@@ -22,7 +23,7 @@ internal sealed class BundleOp : Operation<BundleFile>
             return;
         }
 
-        mOpen = BackgroundWork<BundleFile>.Start(() => BundleFile.Open(path, finalId));
+        mOpen = BackgroundWork<BundleFile>.Start(catalog.Engine, () => BundleFile.Open(path, finalId));
     }
 
     public ResourceLocation Location { get; }
@@ -53,7 +54,7 @@ internal sealed class BundleOp : Operation<BundleFile>
 
             var bytes = mDownload.Result!;
             mDownload = null;
-            mOpen = BackgroundWork<BundleFile>.Start(() => BundleFile.Open(bytes, FinalId));
+            mOpen = BackgroundWork<BundleFile>.Start(Catalog!.Engine, () => BundleFile.Open(bytes, FinalId));
         }
 
         if (mOpen is not null && WorkSucceeded(mOpen, "cannot open {0}", out var bundle))
@@ -64,7 +65,7 @@ internal sealed class BundleOp : Operation<BundleFile>
 
     protected override void OnGone()
     {
-        ContentCatalog.ForgetBundle(this);
+        Catalog!.ForgetBundle(this);
         mDownload?.Let();
         if (mOpen is not null)
         {

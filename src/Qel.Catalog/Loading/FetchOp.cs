@@ -10,7 +10,8 @@ internal sealed class FetchOp : Operation<byte[]>
     private BackgroundWork<byte[]>? mWork;
     private HttpRequest? mHttp;
 
-    public FetchOp(string id, string what)
+    public FetchOp(CatalogSystem catalog, string id, string what)
+        : base(catalog)
     {
         mId = id;
         mWhat = what;
@@ -25,7 +26,7 @@ internal sealed class FetchOp : Operation<byte[]>
             return;
         }
 
-        mWork = BackgroundWork<byte[]>.Start(() => ReadFile(path));
+        mWork = BackgroundWork<byte[]>.Start(catalog.Engine, () => ReadFile(path));
     }
 
     public override bool Block()
@@ -57,7 +58,7 @@ internal sealed class FetchOp : Operation<byte[]>
 
         if (mHttp is null)
         {
-            mHttp = new HttpRequest(mId) { TimeoutSeconds = ContentCatalog.HttpTimeoutSeconds };
+            mHttp = new HttpRequest(mId) { TimeoutSeconds = ContentCatalog.HttpTimeoutSeconds, Engine = Catalog?.Engine };
             mHttp.Send();
         }
 

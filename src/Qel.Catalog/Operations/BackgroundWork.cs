@@ -31,15 +31,17 @@ internal sealed class BackgroundWork<T>
     /// <summary>What the work raised; valid once <see cref="IsCompleted"/>.</summary>
     public Exception? Error => IsCompleted ? mError : null;
 
-    public static BackgroundWork<T> Start(Func<T> body)
+    /// <summary>Starts <paramref name="body"/> as background work of <paramref name="engine"/>.</summary>
+    public static BackgroundWork<T> Start(Qel.Engine.EngineHost engine, Func<T> body)
     {
         var w = new BackgroundWork<T>(body);
         if (WorkPlacement.Blocking)
         {
             WorkPlacement.Hold(w.Queue);
         }
-        else if (WorkPlacement.Inline)
+        else if (engine.Background.RunInline)
         {
+            // The engine asks for work to run where it is made (a headless fast run).
             // Done before the step that made it looks at it, the same way on every run.
             w.TryRun();
             return w;
@@ -49,7 +51,7 @@ internal sealed class BackgroundWork<T>
             w.Queue();
         }
 
-        Qel.Engine.EngineHost.TrackBackground(w.mEnded.Task);
+        engine.Background.Add(w.mEnded.Task);
         return w;
     }
 

@@ -5,7 +5,8 @@ internal sealed class CompletedOperation<T> : Operation<T>
 {
     private readonly string mWhat;
 
-    private CompletedOperation(string what) => mWhat = what;
+    private CompletedOperation(string what)
+        : base(null) => mWhat = what;
 
     public static CompletedOperation<T> Success(T value, string what)
     {

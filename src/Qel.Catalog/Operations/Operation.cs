@@ -7,10 +7,13 @@ namespace Qel.Catalog;
 /// The shared state of one catalog operation, held by one or more handles. It advances only on the main
 /// thread (<see cref="Advance"/>); work for worker threads is polled from there.
 /// </summary>
-internal abstract class Operation
+internal abstract class Operation(CatalogSystem? catalog)
 {
     private int mHolds;
     private List<Action>? mEnded;
+
+    /// <summary>The catalog that advances the operation while it runs; none for one that is done when it is made.</summary>
+    public CatalogSystem? Catalog { get; } = catalog;
 
     public OperationStatus Status { get; private set; }
 
@@ -49,7 +52,7 @@ internal abstract class Operation
         }
 
         IsGone = true;
-        ContentCatalog.Untrack(this);
+        Catalog?.Untrack(this);
         try
         {
             OnGone();
@@ -205,7 +208,7 @@ internal abstract class Operation
     private void End()
     {
         IsDone = true;
-        ContentCatalog.Untrack(this);
+        Catalog?.Untrack(this);
         if (mEnded is not { } list)
         {
             return;
@@ -227,7 +230,7 @@ internal abstract class Operation
 }
 
 /// <summary>An operation that produces a <typeparamref name="T"/>.</summary>
-internal abstract class Operation<T> : Operation
+internal abstract class Operation<T>(CatalogSystem? catalog) : Operation(catalog)
 {
     public T? Result { get; private set; }
 

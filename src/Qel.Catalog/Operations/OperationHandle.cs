@@ -52,7 +52,7 @@ public sealed class OperationHandle<T> : OperationHandle
         mOp = op;
         mAutoRelease = autoRelease;
         op.Hold();
-        ContentCatalog.Track(op);
+        op.Catalog?.Track(op);
         if (autoRelease)
         {
             op.WhenEnded(Ended);

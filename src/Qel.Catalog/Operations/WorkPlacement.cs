@@ -31,7 +31,4 @@ internal static class WorkPlacement
     }
 
     public static void Hold(Action queue) => (tHeld ??= []).Add(queue);
-
-    /// <summary>True when the engine asks for work to run where it is made (a headless fast run).</summary>
-    public static bool Inline => Qel.Engine.EngineHost.HasCurrent && Qel.Engine.EngineHost.Current.Background.RunInline;
 }

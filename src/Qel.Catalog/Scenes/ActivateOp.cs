@@ -8,6 +8,7 @@ internal sealed class ActivateOp : Operation<SceneInstance>
     private bool mStarted;
 
     public ActivateOp(SceneOp scene, SceneInstance instance)
+        : base(scene.Catalog)
     {
         mScene = scene;
         mInstance = instance;

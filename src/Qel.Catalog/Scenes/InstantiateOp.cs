@@ -12,7 +12,8 @@ internal sealed class InstantiateOp : Operation<SceneObject>
     private readonly Vector3? mWorldPosition;
     private readonly bool mTrack;
 
-    public InstantiateOp(AssetOp<ObjectTemplate> template, SceneObject? parent, bool worldSpace, Vector3? worldPosition, bool track)
+    public InstantiateOp(CatalogSystem catalog, AssetOp<ObjectTemplate> template, SceneObject? parent, bool worldSpace, Vector3? worldPosition, bool track)
+        : base(catalog)
     {
         mTemplate = template;
         mParent = parent;
@@ -43,7 +44,7 @@ internal sealed class InstantiateOp : Operation<SceneObject>
         SceneObject made;
         try
         {
-            made = template.Instantiate(mParent?.Engine ?? Qel.Engine.EngineHost.Current, mParent);
+            made = template.Instantiate(mParent?.Engine ?? Catalog!.Engine, mParent);
         }
         catch (Exception ex) when (ex is SceneFileException or InvalidOperationException)
         {
@@ -70,7 +71,7 @@ internal sealed class InstantiateOp : Operation<SceneObject>
 
         if (mTrack)
         {
-            ContentCatalog.TrackInstance(made, this);
+            Catalog!.TrackInstance(made, this);
         }
 
         Succeed(made);
@@ -80,7 +81,7 @@ internal sealed class InstantiateOp : Operation<SceneObject>
     {
         if (Result is { } made)
         {
-            ContentCatalog.UntrackInstance(made);
+            Catalog!.UntrackInstance(made);
             if (!made.IsDestroyed)
             {
                 if (made.Engine.InFrame)

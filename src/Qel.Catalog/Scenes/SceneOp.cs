@@ -12,7 +12,8 @@ internal sealed class SceneOp : Operation<SceneInstance>
     private bool mActivating;
     private Qel.Engine.EngineHost? mWatched;
 
-    public SceneOp(AssetOp<SceneDefinition> definition, bool activate, bool releaseOnUnload, int priority)
+    public SceneOp(CatalogSystem catalog, AssetOp<SceneDefinition> definition, bool activate, bool releaseOnUnload, int priority)
+        : base(catalog)
     {
         mDefinition = definition;
         mActivate = activate;
@@ -29,7 +30,7 @@ internal sealed class SceneOp : Operation<SceneInstance>
     public void Open(Action<string?> done)
     {
         var instance = mInstance!;
-        var engine = Qel.Engine.EngineHost.Current;
+        var engine = Catalog!.Engine;
         engine.LoadScene(
             instance.Scene,
             () =>

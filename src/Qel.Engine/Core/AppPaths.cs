@@ -1,38 +1,22 @@
 namespace Qel.Engine;
 
-/// <summary>The game's folders: read-only streaming assets, built-in resources and the writable persistent-data folder.</summary>
+/// <summary>
+/// The folders of the current engine (<see cref="EngineHost.Folders"/>), for the game's code that has no engine at
+/// hand: the patch cache, the patcher's shipped settings, the hot code. Each read asks the engine again.
+/// </summary>
 public static class AppPaths
 {
-    private static string? sPersistent;
-    private static string? sStreaming;
-    private static string? sBuiltin;
+    /// <inheritdoc cref="AppFolders.PersistentDataDir"/>
+    public static string PersistentDataDir => EngineHost.Current.Folders.PersistentDataDir;
 
-    /// <summary>
-    /// Writable per-user folder; defaults to $XDG_DATA_HOME/Qel or $HOME/.local/share/Qel (see
-    /// <see cref="DefaultPersistentFrom"/>). Throws <see cref="AppPathsException"/> when no absolute folder can be had.
-    /// </summary>
-    public static string PersistentDataDir
-    {
-        get => sPersistent ??= DefaultPersistent();
-        set => sPersistent = value;
-    }
+    /// <inheritdoc cref="AppFolders.StreamingAssetsDir"/>
+    public static string StreamingAssetsDir => EngineHost.Current.Folders.StreamingAssetsDir;
 
-    /// <summary>Read-only folder shipped with the game (URL settings, packaged hot assembly, metadata images).</summary>
-    public static string StreamingAssetsDir
-    {
-        get => sStreaming ??= Path.Combine(AppContext.BaseDirectory, "streaming-assets");
-        set => sStreaming = value;
-    }
+    /// <inheritdoc cref="AppFolders.StreamingAssetsLocation"/>
+    public static string StreamingAssetsLocation => EngineHost.Current.Folders.StreamingAssetsLocation;
 
-    /// <summary>The streaming-assets folder as a <c>file://</c> location, read by the HTTP layer.</summary>
-    public static string StreamingAssetsLocation => new Uri(Path.GetFullPath(StreamingAssetsDir)).AbsoluteUri;
-
-    /// <summary>Folder of built-in resources loaded by path.</summary>
-    public static string BuiltinPath
-    {
-        get => sBuiltin ??= Path.Combine(AppContext.BaseDirectory, "builtin");
-        set => sBuiltin = value;
-    }
+    /// <inheritdoc cref="AppFolders.BuiltinPath"/>
+    public static string BuiltinPath => EngineHost.Current.Folders.BuiltinPath;
 
     /// <summary>
     /// The default persistent-data folder from the environment, by the XDG rule: $XDG_DATA_HOME/Qel when that is an
@@ -66,8 +50,35 @@ public static class AppPaths
             : $"HOME '{home}' does not exist";
         throw new AppPathsException($"no folder for persistent data: {xdgSays} and {homeSays}; set one of them to an absolute folder, or pass --persistent-data DIR");
     }
+}
 
-    private static string DefaultPersistent() => DefaultPersistentFrom(Environment.GetEnvironmentVariable);
+/// <summary>
+/// The game's folders, as one engine has them: read-only streaming assets, built-in resources and the writable
+/// persistent-data folder. A folder not given (null) is the default, worked out when it is first read.
+/// </summary>
+public sealed class AppFolders(string? persistentDataDir = null, string? streamingAssetsDir = null, string? builtinPath = null)
+{
+    private string? mPersistent = persistentDataDir;
+    private string? mStreaming = streamingAssetsDir;
+    private string? mBuiltin = builtinPath;
+
+    /// <summary>
+    /// Writable per-user folder; defaults to $XDG_DATA_HOME/Qel or $HOME/.local/share/Qel (see
+    /// <see cref="AppPaths.DefaultPersistentFrom"/>). Throws <see cref="AppPathsException"/> when no absolute folder can be had.
+    /// </summary>
+    public string PersistentDataDir => mPersistent ??= AppPaths.DefaultPersistentFrom(Environment.GetEnvironmentVariable);
+
+    /// <summary>Read-only folder shipped with the game (URL settings, packaged hot assembly, metadata images).</summary>
+    public string StreamingAssetsDir => mStreaming ??= Path.Combine(AppContext.BaseDirectory, "streaming-assets");
+
+    /// <summary>The streaming-assets folder as a <c>file://</c> location, read by the HTTP layer.</summary>
+    public string StreamingAssetsLocation => new Uri(Path.GetFullPath(StreamingAssetsDir)).AbsoluteUri;
+
+    /// <summary>Folder of built-in resources loaded by path.</summary>
+    public string BuiltinPath => mBuiltin ??= DefaultBuiltinPath;
+
+    /// <summary>Where the built-in resources are when no folder is given: "builtin" beside the program.</summary>
+    public static string DefaultBuiltinPath => Path.Combine(AppContext.BaseDirectory, "builtin");
 }
 
 /// <summary>A folder the game needs cannot be had; the message says why and what to set.</summary>

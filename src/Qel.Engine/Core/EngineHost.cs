@@ -23,16 +23,20 @@ public sealed class EngineHost
     private double mLastClock;
     private PendingLoad? mPendingLoad;
 
-    /// <summary>An engine on <paramref name="clock"/>, whose HTTP requests go through <paramref name="http"/> (none: the process's shared transport).</summary>
-    public EngineHost(IClock clock, HttpTransport? http = null)
+    /// <summary>An engine on <paramref name="clock"/>, made with <paramref name="options"/> (none: the defaults).</summary>
+    public EngineHost(IClock clock, EngineOptions? options = null)
     {
+        options ??= new();
         mClock = clock;
-        Http = http ?? HttpTransport.Shared;
+        Http = options.Http ?? HttpTransport.Shared;
+        Folders = options.Folders;
+        Types = new TypeRegistry(options.TypeLookup);
         mLastClock = clock.Now;
         Routines = new RoutineRunner(this);
         Delayed = new DelayedCalls(this);
-        Scenes = new SceneLibrary();
-        Resources = new Resources();
+        Scenes = new SceneLibrary(Types);
+        Resources = new Resources(Folders, Types);
+        Systems = new EngineSystems(this);
         sCurrent = this;
     }
 
@@ -46,6 +50,12 @@ public sealed class EngineHost
     public static bool HasCurrent => sCurrent is not null;
 
     public IClock Clock => mClock;
+
+    /// <summary>The game's folders as this engine has them.</summary>
+    public AppFolders Folders { get; }
+
+    /// <summary>How this engine's scene files find their component classes by name.</summary>
+    public TypeRegistry Types { get; }
 
     public FrameTime Time { get; } = new();
 
@@ -62,6 +72,9 @@ public sealed class EngineHost
     public AudioState Audio { get; } = new();
 
     public GraphicsState Graphics { get; } = new();
+
+    /// <summary>The systems other assemblies keep for this engine (its UI, its content catalog).</summary>
+    public EngineSystems Systems { get; }
 
     /// <summary>The background work that routines and the content system wait on.</summary>
     public BackgroundTasks Background { get; } = new();
@@ -215,7 +228,7 @@ public sealed class EngineHost
             def = load.Definition ?? Scenes.Get(load.Name, Resources);
             if (def is not null)
             {
-                SceneBuilder.Check(def, Resources);
+                SceneBuilder.Check(def, Resources, Types);
             }
         }
         catch (SceneFileException ex)

@@ -41,11 +41,17 @@ public sealed class HttpRequest : IDisposable
         set => mMaxBodyBytes = value is < 0 ? throw new ArgumentOutOfRangeException(nameof(value), value, "a body cap cannot be negative") : value;
     }
 
-    /// <summary>The client for http(s) locations; none: the current engine's (<see cref="EngineHost.Http"/>), or the process's shared one. Read by <see cref="Send"/>.</summary>
+    /// <summary>The client for http(s) locations; none: that of the request's engine (<see cref="EngineHost.Http"/>), or the process's shared one. Read by <see cref="Send"/>.</summary>
     public HttpClient? Client { get; set; }
 
     /// <summary>The clock both time-outs are counted on; none: that of the transport the client comes from. Read by <see cref="Send"/>.</summary>
     public TimeProvider? Time { get; set; }
+
+    /// <summary>
+    /// The engine whose background work the transfer counts as and whose transport it goes through, unless
+    /// <see cref="Client"/> and <see cref="Time"/> say otherwise; none: the engine current when it is sent.
+    /// </summary>
+    public EngineHost? Engine { get; init; }
 
     /// <summary>True once the transfer has ended (succeeded, failed, timed out or been released).</summary>
     public bool IsDone => Volatile.Read(ref mOutcome) is not null;
@@ -80,7 +86,8 @@ public sealed class HttpRequest : IDisposable
 
         // The timer starts now, on the request's clock, and covers connecting, headers and the whole body.
         var seconds = TimeoutSeconds;
-        var http = EngineHost.HasCurrent ? EngineHost.Current.Http : HttpTransport.Shared;
+        var engine = Engine ?? (EngineHost.HasCurrent ? EngineHost.Current : null);
+        var http = engine?.Http ?? HttpTransport.Shared;
         var time = Time ?? http.Time;
         var cancel = seconds > 0
             ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, LongestTimeout.TotalSeconds)), time)
@@ -89,7 +96,7 @@ public sealed class HttpRequest : IDisposable
         var stall = StallSeconds > 0 ? new StallTimer(StallSeconds, time, cancel.Token) : null;
         var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : Client ?? http.Client, stall);
         Work = Task.Run(() => RunAsync(transfer, cancel, stall));
-        EngineHost.TrackBackground(Work);
+        engine?.Background.Add(Work);
     }
 
     /// <summary>The transfer's work, for callers that wait for it off the frame loop (tools, tests); it never faults.</summary>

@@ -51,7 +51,7 @@ internal static class SceneBuilder
     /// Checks every field of a scene against its component classes and its own object tree without creating
     /// anything, so a bad file is refused before the running scene is torn down.
     /// </summary>
-    public static void Check(SceneDefinition scene, Resources resources)
+    public static void Check(SceneDefinition scene, Resources resources, TypeRegistry types)
     {
         var assets = AssetsFor(scene.Assets, resources);
         foreach (var root in scene.Roots)
@@ -83,7 +83,7 @@ internal static class SceneBuilder
                 return null;
             }
 
-            var want = RefComponentType(type, componentName);
+            var want = RefComponentType(type, componentName, types);
             return target.Components.Exists(c => want.IsAssignableFrom(c.Type) && type.IsAssignableFrom(c.Type))
                 ? null
                 : throw new FormatException($"object '{refPath}' has no {want.Name}");
@@ -141,7 +141,7 @@ internal static class SceneBuilder
         return found;
     }
 
-    private static Type RefComponentType(Type type, string? componentName)
+    private static Type RefComponentType(Type type, string? componentName, TypeRegistry types)
     {
         if (!typeof(Component).IsAssignableFrom(type))
         {
@@ -150,7 +150,7 @@ internal static class SceneBuilder
 
         return componentName is null
             ? type
-            : TypeRegistry.Resolve(componentName) ?? throw new FormatException($"unknown component class '{componentName}'");
+            : types.Resolve(componentName) ?? throw new FormatException($"unknown component class '{componentName}'");
     }
 
     /// <summary>Turns a field's JSON into its value; references go through <paramref name="resolveRef"/>.</summary>
@@ -292,7 +292,7 @@ internal static class SceneBuilder
                 return target;
             }
 
-            var want = RefComponentType(type, componentName);
+            var want = RefComponentType(type, componentName, engine.Types);
             var c = target.GetComponent(want);
             return c is not null && type.IsInstanceOfType(c) ? c : throw new FormatException($"object '{path}' has no {want.Name}");
         }

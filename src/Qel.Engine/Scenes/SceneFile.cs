@@ -15,8 +15,10 @@ public static class SceneFile
 {
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
-    public static SceneDefinition ParseScene(string json, string file, string? fallbackName = null)
+    /// <summary>Reads a scene file; component classes are found through <paramref name="types"/> (<see cref="TypeRegistry.Default"/> for none).</summary>
+    public static SceneDefinition ParseScene(string json, string file, string? fallbackName = null, TypeRegistry? types = null)
     {
+        types ??= TypeRegistry.Default;
         var root = ParseRoot(json, file);
         var name = OptionalString(root, "name", file, null) ?? fallbackName
             ?? throw new SceneFileException(file, null, "name", "a scene needs a name");
@@ -28,13 +30,15 @@ public static class SceneFile
         var roots = new List<ObjectDefinition>();
         foreach (var o in objects)
         {
-            roots.Add(ParseObject(o, file, null));
+            roots.Add(ParseObject(o, file, null, types));
         }
 
         return new SceneDefinition(name, roots, file);
     }
 
-    public static ObjectDefinition ParseTemplate(string json, string file) => ParseObject(ParseRoot(json, file), file, null);
+    /// <summary>Reads a template file; component classes are found through <paramref name="types"/> (<see cref="TypeRegistry.Default"/> for none).</summary>
+    public static ObjectDefinition ParseTemplate(string json, string file, TypeRegistry? types = null) =>
+        ParseObject(ParseRoot(json, file), file, null, types ?? TypeRegistry.Default);
 
     private static JsonObject ParseRoot(string json, string file)
     {
@@ -51,7 +55,7 @@ public static class SceneFile
         return node as JsonObject ?? throw new SceneFileException(file, null, null, "the file must hold a JSON object");
     }
 
-    private static ObjectDefinition ParseObject(JsonNode? node, string file, string? parentPath)
+    private static ObjectDefinition ParseObject(JsonNode? node, string file, string? parentPath, TypeRegistry types)
     {
         if (node is not JsonObject o)
         {
@@ -78,7 +82,7 @@ public static class SceneFile
         {
             foreach (var c in comps)
             {
-                def.Components.Add(ParseComponent(c, file, path));
+                def.Components.Add(ParseComponent(c, file, path, types));
             }
         }
         else if (o["components"] is not null)
@@ -90,7 +94,7 @@ public static class SceneFile
         {
             foreach (var c in children)
             {
-                def.Children.Add(ParseObject(c, file, path));
+                def.Children.Add(ParseObject(c, file, path, types));
             }
         }
         else if (o["children"] is not null)
@@ -101,7 +105,7 @@ public static class SceneFile
         return def;
     }
 
-    private static ComponentDefinition ParseComponent(JsonNode? node, string file, string path)
+    private static ComponentDefinition ParseComponent(JsonNode? node, string file, string path, TypeRegistry types)
     {
         if (node is not JsonObject c)
         {
@@ -114,7 +118,7 @@ public static class SceneFile
             throw new SceneFileException(file, path, "type", "a component needs a class name");
         }
 
-        var type = TypeRegistry.Resolve(typeName);
+        var type = types.Resolve(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
             throw new SceneFileException(file, path, "type", $"unknown component class '{typeName}'");

@@ -5,8 +5,12 @@ namespace Qel.Engine;
 /// <summary>Where scenes come from by name: registered definitions first, then files "scenes/NAME.json" under the resources.</summary>
 public sealed class SceneLibrary
 {
+    private readonly TypeRegistry mTypes;
     private readonly Dictionary<string, Func<SceneDefinition>> mRegistered = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneDefinition> mParsed = new(StringComparer.Ordinal);
+
+    /// <summary>Scene files are read with <paramref name="types"/> (the registry without a lookup for none).</summary>
+    public SceneLibrary(TypeRegistry? types = null) => mTypes = types ?? TypeRegistry.Default;
 
     /// <summary>Registers a scene that is built in code or read from elsewhere.</summary>
     public void Register(string name, Func<SceneDefinition> make) => mRegistered[name] = make;
@@ -42,7 +46,7 @@ public sealed class SceneLibrary
             throw new SceneFileException(file, null, null, "cannot read: " + ex.Message, ex);
         }
 
-        def = SceneFile.ParseScene(text, file, name);
+        def = SceneFile.ParseScene(text, file, name, mTypes);
         mParsed[name] = def;
         return def;
     }

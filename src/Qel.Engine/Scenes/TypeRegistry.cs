@@ -4,20 +4,24 @@ using System.Reflection;
 namespace Qel.Engine;
 
 /// <summary>
-/// Finds classes by name, for scene files and for screen lookups. The boot layer installs its own lookup
-/// order through <see cref="Lookup"/>; otherwise a name is tried as given, then in every loaded assembly,
-/// then as the short name of a component class.
+/// Finds classes by name, for scene files and for screen lookups. An engine's registry asks the lookup it was made
+/// with (<see cref="EngineOptions.TypeLookup"/>, the boot layer's order) first; otherwise a name is tried as given,
+/// then in every loaded assembly, then as the short name of a component class.
 /// </summary>
-public static class TypeRegistry
+public sealed class TypeRegistry(Func<string, Type?>? lookup = null)
 {
-    private static readonly ConcurrentDictionary<string, Type?> ShortNames = new(StringComparer.Ordinal);
-    private static int sAssemblyCount;
+    // Short names answer from the process's assemblies: the answer is kept with the assembly count it was found at,
+    // and found again once assemblies were loaded (hot code) or unloaded.
+    private static readonly ConcurrentDictionary<string, (int Assemblies, Type? Type)> ShortNames = new(StringComparer.Ordinal);
 
-    /// <summary>The lookup installed by the game; it answers none for names it does not know.</summary>
-    public static Func<string, Type?>? Lookup { get; set; }
+    /// <summary>The registry without a lookup of the game's own, for files read outside an engine.</summary>
+    public static TypeRegistry Default { get; } = new();
+
+    /// <summary>The lookup this registry asks first; it answers none for names it does not know.</summary>
+    public Func<string, Type?>? Lookup { get; } = lookup;
 
     /// <summary>Resolves a class name, or none.</summary>
-    public static Type? Resolve(string name)
+    public Type? Resolve(string name)
     {
         if (string.IsNullOrEmpty(name))
         {
@@ -40,14 +44,14 @@ public static class TypeRegistry
             }
         }
 
-        if (asms.Length != sAssemblyCount)
+        if (ShortNames.TryGetValue(name, out var known) && known.Assemblies == asms.Length)
         {
-            // New assemblies were loaded (hot code): short names may now resolve differently.
-            ShortNames.Clear();
-            sAssemblyCount = asms.Length;
+            return known.Type;
         }
 
-        return ShortNames.GetOrAdd(name, static n => FindComponentByShortName(n));
+        t = FindComponentByShortName(name);
+        ShortNames[name] = (asms.Length, t);
+        return t;
     }
 
     // The public key tokens .NET's own assemblies are signed with (runtime, libraries, packages such as

@@ -3,8 +3,6 @@ namespace Qel.Engine;
 /// <summary>A loaded sound clip (a WAV file's samples, mono or stereo 16-bit PCM).</summary>
 public sealed class AudioClip
 {
-    private static long sMemoryClips;
-
     public AudioClip(string name, float lengthSeconds, string? filePath = null)
     {
         Name = name;
@@ -13,12 +11,12 @@ public sealed class AudioClip
         Source = filePath;
     }
 
-    private AudioClip(string name, float lengthSeconds, byte[] data)
+    private AudioClip(string name, float lengthSeconds, byte[] data, long serial)
     {
         Name = name;
         Length = lengthSeconds;
         Data = data;
-        Source = "memory:" + Interlocked.Increment(ref sMemoryClips) + ":" + name;
+        Source = "memory:" + serial + ":" + name;
     }
 
     public string Name { get; }
@@ -45,11 +43,15 @@ public sealed class AudioClip
         return new AudioClip(name, ReadLength(f, path), path);
     }
 
-    /// <summary>A clip over a WAV file's bytes held in memory; raises <see cref="InvalidDataException"/> for other data.</summary>
-    public static AudioClip FromWavBytes(string name, byte[] data, string origin)
+    /// <summary>
+    /// A clip over a WAV file's bytes held in memory, for the engine whose <paramref name="audio"/> plays it: its
+    /// <see cref="Source"/> is unique among that engine's clips. Raises <see cref="InvalidDataException"/> for other data.
+    /// </summary>
+    public static AudioClip FromWavBytes(string name, byte[] data, string origin, AudioState audio)
     {
         using var m = new MemoryStream(data, writable: false);
-        return new AudioClip(name, ReadLength(m, origin), data);
+        var length = ReadLength(m, origin);
+        return new AudioClip(name, length, data, audio.NextMemoryClip());
     }
 
     private static float ReadLength(Stream f, string path)
@@ -228,11 +230,12 @@ public sealed class AudioSource : Component
     }
 }
 
-/// <summary>Global audio state: the listener Volume and every source.</summary>
+/// <summary>The engine's audio state: the listener Volume, every source, and the numbers of clips read from memory.</summary>
 public sealed class AudioState
 {
     private readonly List<AudioSource> mSources = [];
     private float mListenerVolume = 1f;
+    private long mMemoryClips;
 
     /// <summary>Global listener Volume in [0, 1], applied to every source that does not ignore it.</summary>
     public float ListenerVolume
@@ -246,4 +249,7 @@ public sealed class AudioState
     internal void AddSource(AudioSource s) => mSources.Add(s);
 
     internal void RemoveSource(AudioSource s) => mSources.Remove(s);
+
+    /// <summary>Numbers the clips read from memory, from 1 (the catalog's workers read them on their threads).</summary>
+    internal long NextMemoryClip() => Interlocked.Increment(ref mMemoryClips);
 }

@@ -17,14 +17,26 @@ public sealed class Resources
         [typeof(ObjectTemplate)] = [".json"],
     };
 
+    private readonly AppFolders mFolders;
+    private readonly TypeRegistry mTypes;
     private readonly Dictionary<(string, Type), object?> mCache = [];
     private readonly Dictionary<(string, Type), object> mPlaceholders = [];
     private string? mRoot;
 
-    /// <summary>The folder searched; defaults to <see cref="AppPaths.BuiltinPath"/>.</summary>
+    /// <summary>
+    /// Resources under the built-in folder of <paramref name="folders"/> (the default one for none), unless
+    /// <see cref="Root"/> is set; templates find their classes through <paramref name="types"/>.
+    /// </summary>
+    public Resources(AppFolders? folders = null, TypeRegistry? types = null)
+    {
+        mFolders = folders ?? new();
+        mTypes = types ?? TypeRegistry.Default;
+    }
+
+    /// <summary>The folder searched; defaults to the built-in folder (<see cref="AppFolders.BuiltinPath"/>).</summary>
     public string Root
     {
-        get => mRoot ?? AppPaths.BuiltinPath;
+        get => mRoot ?? mFolders.BuiltinPath;
         set
         {
             mRoot = value;
@@ -112,7 +124,7 @@ public sealed class Resources
         return null;
     }
 
-    private static object Read(string path, Type type, string file)
+    private object Read(string path, Type type, string file)
     {
         if (type == typeof(Texture))
         {
@@ -134,6 +146,6 @@ public sealed class Resources
             return new FontAsset(path, file);
         }
 
-        return new ObjectTemplate(path, SceneFile.ParseTemplate(File.ReadAllText(file), file), file);
+        return new ObjectTemplate(path, SceneFile.ParseTemplate(File.ReadAllText(file), file, mTypes), file);
     }
 }

@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.Loader;
-using Qel.Engine;
 
 namespace Qel.AOT.Tests.Boot;
 
@@ -39,7 +38,6 @@ public sealed class BootLayerStateTests : IDisposable
         // A second copy of the boot assembly, never touched, holds the start values to compare with.
         var live = typeof(GameAOT).Assembly;
         var context = new AssemblyLoadContext("fresh-boot-layer", isCollectible: true);
-        var lookup = TypeRegistry.Lookup; // kept against a fresh copy that installs its own
         try
         {
             var fresh = context.LoadFromAssemblyPath(live.Location);
@@ -60,7 +58,6 @@ public sealed class BootLayerStateTests : IDisposable
         }
         finally
         {
-            TypeRegistry.Lookup = lookup;
             context.Unload();
         }
 

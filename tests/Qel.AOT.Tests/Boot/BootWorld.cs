@@ -4,7 +4,10 @@ using Qel.Ui;
 
 namespace Qel.AOT.Tests.Boot;
 
-/// <summary>Boot classes keep static state (current screen, pending type, settings), so their tests run one at a time.</summary>
+/// <summary>
+/// Boot classes keep static state by design (current screen, pending type, settings, the hot bridge and the content
+/// layer), reach the engine as the current one and read the log: their tests run one at a time, after the others.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class BootCollection
 {
@@ -21,12 +24,12 @@ internal sealed class BootWorld : IDisposable
 
     private readonly LogCapture mLog;
 
-    public BootWorld()
+    public BootWorld(AppFolders? folders = null)
     {
         BootState.Reset();
         ScreenProbe.Events.Clear();
         mLog = new LogCapture(quiet: true);
-        Engine = new Qel.Engine.EngineHost(Clock);
+        Engine = new Qel.Engine.EngineHost(Clock, new EngineOptions { Folders = folders ?? new(), TypeLookup = ScrLoader.ResolveType });
         Engine.Resources.Root = BuiltinRoot;
     }
 
@@ -77,7 +80,7 @@ internal sealed class BootWorld : IDisposable
               ]
             }
             """;
-        var def = SceneFile.ParseScene(json, name + ".json", name);
+        var def = SceneFile.ParseScene(json, name + ".json", name, Engine.Types);
         Engine.Scenes.Register(name, () => def);
     }
 

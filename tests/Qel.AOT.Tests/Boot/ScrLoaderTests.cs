@@ -93,8 +93,8 @@ public sealed class ScrLoaderTests : IDisposable
     public void Type_lookup_order_finds_boot_and_qualified_names_and_never_throws(string name, Type? expected)
     {
         // Scene files and screen requests share the loader's lookup.
-        Assert.NotNull(TypeRegistry.Lookup);
-        Assert.Equal(expected, TypeRegistry.Lookup!(name));
+        Assert.NotNull(mWorld.Engine.Types.Lookup);
+        Assert.Equal(expected, mWorld.Engine.Types.Lookup!(name));
     }
 
     [Fact]

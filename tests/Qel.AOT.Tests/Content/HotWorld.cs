@@ -23,7 +23,6 @@ internal sealed class HotWorld : IDisposable
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAIAAAB7QOjdAAAADUlEQVR4nGP4zwAE/wEHAAH/4iOeWQAAAABJRU5ErkJggg==");
 
     private readonly LogCapture mLog;
-    private readonly SettingScope mFolders = SettingScope.AppFolders();
 
     public HotWorld()
     {
@@ -32,15 +31,10 @@ internal sealed class HotWorld : IDisposable
         mLog = new LogCapture(quiet: true);
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Cdn);
-        AppPaths.PersistentDataDir = Path.Combine(Root, "data");
-        AppPaths.StreamingAssetsDir = Streaming;
-        Engine = new Qel.Engine.EngineHost(Clock);
+        Engine = new Qel.Engine.EngineHost(Clock, new EngineOptions { Folders = new AppFolders(Path.Combine(Root, "data"), Streaming), TypeLookup = ScrLoader.ResolveType });
         Engine.Resources.Root = Path.Combine(Root, "builtin");
-        ContentCatalog.Reset();
-        ContentCatalog.LocationRewrite = null;
-        ContentCatalog.RuntimeLocation = Location(Streaming) + "/";
-        ContentCatalog.CatalogPaths.Clear();
-        ContentCatalog.CatalogPaths.Add(ContentCatalog.DefaultCatalogPath);
+        Catalog = CatalogSystem.For(Engine);
+        Catalog.RuntimeLocation = Location(Streaming) + "/";
     }
 
     public string Root => mTemp.Path;
@@ -55,6 +49,9 @@ internal sealed class HotWorld : IDisposable
     public ManualClock Clock { get; } = new();
 
     public Qel.Engine.EngineHost Engine { get; }
+
+    /// <summary>The engine's catalog, the one the content layer reaches through the current engine.</summary>
+    public CatalogSystem Catalog { get; }
 
     public List<(LogLevel Level, string Text)> Lines => mLog.Lines;
 
@@ -180,7 +177,7 @@ internal sealed class HotWorld : IDisposable
     {
         Clock.Advance(seconds);
         Engine.Step();
-        ContentCatalog.Update();
+        Catalog.Update();
     }
 
     /// <summary>
@@ -218,11 +215,8 @@ internal sealed class HotWorld : IDisposable
     public void Dispose()
     {
         mLog.Dispose();
-        ContentCatalog.Reset();
-        ContentCatalog.LocationRewrite = null;
-        ContentCatalog.RuntimeLocation = "";
+        Catalog.Close();
         HotCatalog.ResetStatics();
-        mFolders.Dispose();
         mTemp.Dispose();
     }
 

@@ -8,7 +8,6 @@ namespace Qel.AOT.Tests.PatchData;
 [Collection(AppPathsCollection.Name)]
 public sealed class PatchCacheTests : IDisposable
 {
-    private readonly SettingScope mFolders = SettingScope.AppFolders();
     private readonly TempFolder mTemp = new("qel-cache-");
     private readonly string mPersistent;
 
@@ -16,22 +15,25 @@ public sealed class PatchCacheTests : IDisposable
     {
         mPersistent = Path.Combine(mTemp.Path, "data");
         Directory.CreateDirectory(mPersistent);
-        AppPaths.PersistentDataDir = mPersistent;
+        UseDataFolder(mPersistent);
     }
 
     private static string Root => AndroidPatchCache.RootPath;
 
     public void Dispose()
     {
-        mFolders.Dispose();
         mTemp.Dispose();
     }
+
+    // The cache is rooted in the current engine's data folder: the newest engine is the current one.
+    private static void UseDataFolder(string folder) =>
+        _ = new Qel.Engine.EngineHost(new ManualClock(), new EngineOptions { Folders = new AppFolders(folder) });
 
     [Fact]
     public void Root_is_QelPatch_under_the_persistent_folder_worked_out_on_each_use()
     {
         Assert.Equal(Path.Combine(mPersistent, "QelPatch"), AndroidPatchCache.RootPath);
-        AppPaths.PersistentDataDir = Path.Combine(mTemp.Path, "elsewhere");
+        UseDataFolder(Path.Combine(mTemp.Path, "elsewhere"));
         Assert.Equal(Path.Combine(mTemp.Path, "elsewhere", "QelPatch"), AndroidPatchCache.RootPath);
     }
 
@@ -244,7 +246,7 @@ public sealed class PatchCacheTests : IDisposable
     [InlineData("what?")]
     public void FileUri_of_a_data_folder_with_url_characters_reads_back_as_the_same_file(string folder)
     {
-        AppPaths.PersistentDataDir = Path.Combine(mPersistent, folder);
+        UseDataFolder(Path.Combine(mPersistent, folder));
         AndroidPatchCache.Write("a/b.bundle", [7]);
         var uri = new Uri(AndroidPatchCache.FileUri("a/b.bundle"));
         Assert.Equal(AndroidPatchCache.FilePath("a/b.bundle"), uri.LocalPath);
@@ -254,7 +256,7 @@ public sealed class PatchCacheTests : IDisposable
     [Fact]
     public void FileUri_of_a_drive_letter_path_adds_a_slash()
     {
-        AppPaths.PersistentDataDir = "C:/data";
+        UseDataFolder("C:/data");
         Assert.Equal("file:///C:/data/QelPatch/a/b.bundle", AndroidPatchCache.FileUri("a/b.bundle"));
         Assert.Equal("file:///C:/data/QelPatch", AndroidPatchCache.FileUri(null));
     }

@@ -8,14 +8,13 @@ namespace Qel.AOT.Tests.Patcher;
 [Collection(AppPathsCollection.Name)]
 public sealed class PatcherTransferTests : IDisposable
 {
-    private readonly SettingScope mFolders = SettingScope.AppFolders();
     private readonly TempFolder mDir = new("qel-transfers-");
-    private readonly BootWorld mWorld = new();
+    private readonly BootWorld mWorld;
     private readonly ScrPatcher mOwner;
 
     public PatcherTransferTests()
     {
-        AppPaths.StreamingAssetsDir = mDir.Path;
+        mWorld = new BootWorld(new AppFolders(streamingAssetsDir: mDir.Path));
         Directory.CreateDirectory(Path.Combine(mDir.Path, "Patch"));
         mOwner = new SceneObject(mWorld.Engine, "Patcher").AddComponent<ScrPatcher>();
     }
@@ -23,7 +22,6 @@ public sealed class PatcherTransferTests : IDisposable
     public void Dispose()
     {
         mWorld.Dispose();
-        mFolders.Dispose();
         mDir.Dispose();
     }
 

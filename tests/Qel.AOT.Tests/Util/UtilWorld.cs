@@ -19,7 +19,7 @@ internal sealed class UtilWorld : IDisposable
         BootState.Reset();
         HotCatalog.ResetStatics();
         mLog = new LogCapture(quiet: true);
-        Engine = new Qel.Engine.EngineHost(Clock);
+        Engine = new Qel.Engine.EngineHost(Clock, new EngineOptions { TypeLookup = ScrLoader.ResolveType });
         Engine.Resources.Root = Root;
     }
 

@@ -521,8 +521,8 @@ public sealed class BootTableTests(PatchFixture fx) : IClassFixture<PatchFixture
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PatcherCollection
+/// <summary>The patcher's in-process boots share the boot layer with the game's: they run in its collection.</summary>
+public static class PatcherCollection
 {
-    public const string Name = "Patcher";
+    public const string Name = GameCollection.Name;
 }

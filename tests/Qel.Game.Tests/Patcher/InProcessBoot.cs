@@ -29,25 +29,25 @@ internal sealed class InProcessBoot : IDisposable
     private readonly ManualClock mClock = new();
     private readonly FakeTimeProvider mTime = new();
     private readonly OpenExchanges mExchanges = new();
-    private readonly SettingScope mFolders = SettingScope.AppFolders();
 
     public InProcessBoot(PatchFixture fixture, string streamingDir, string persistentData, bool tutorialed, int transfers = ScrPatcher.DefaultMaxTransfers)
     {
         BootState.Reset();
-        ResetContentLayer();
         GameAOT.tutorialed = tutorialed;
         GameAOT.patchId = 1113;
-        AppPaths.StreamingAssetsDir = streamingDir;
-        AppPaths.PersistentDataDir = persistentData;
 
         // The hot game reads the tutorial's state from its profile when the catalog is ready.
         Directory.CreateDirectory(persistentData);
         File.WriteAllText(Path.Combine(persistentData, "profile.json"), $"{{ \"tutorialDone\": {(tutorialed ? "true" : "false")} }}");
         mLog = new LogCapture(quiet: true);
         // As the game does: the boot layer's and the toolkit's class lookups serve the scene files.
-        ScrLoader.InstallTypeLookup();
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        Engine = new Qel.Engine.EngineHost(mClock, new HttpTransport(mExchanges, mTime));
+        Engine = new Qel.Engine.EngineHost(mClock, new EngineOptions
+        {
+            Folders = new AppFolders(persistentData, streamingDir),
+            TypeLookup = ScrLoader.ResolveType,
+            Http = new HttpTransport(mExchanges, mTime),
+        });
         Engine.Resources.Root = Path.Combine(PatchFixture.GameFolder, "builtin");
         new PatcherOptions { MaxTransfers = transfers, SignatureKey = fixture.Key, OnProgress = OnProgress }.AttachTo(Engine);
     }
@@ -152,8 +152,8 @@ internal sealed class InProcessBoot : IDisposable
     public void Dispose()
     {
         mExchanges.Dispose();
-        mFolders.Dispose();
         mLog.Dispose();
+        Qel.Catalog.CatalogSystem.For(Engine).Close();
     }
 
     private void UntilOnlyHeld(LoopbackOrigin server) => Assert.True(
@@ -210,8 +210,4 @@ internal sealed class InProcessBoot : IDisposable
     }
 
     private void OnProgress(float t) => mProgress.Add(t);
-
-    // The catalog system keeps its catalogs for the whole process (the content layer's start and host are reset with
-    // the boot state); each boot here is a new process, which reads the catalog of its own streaming assets.
-    private static void ResetContentLayer() => Qel.Catalog.ContentCatalog.Reset();
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Time.Testing;
 using Qel.Engine;
@@ -160,21 +159,23 @@ public sealed class PatchSessionTests(PatchFixture fx) : IClassFixture<PatchFixt
     /// <summary>Runs a session on an engine of its own, frame by frame, until it ends.</summary>
     private static (List<PatchEvent> Events, PatchResult? Result) Run(string streaming, string data, PatcherOptions options)
     {
-        Log.ToConsole = false;
+        using var quiet = SettingScope.QuietConsole();
         BootState.Reset();
-        AppPaths.StreamingAssetsDir = streaming;
-        AppPaths.PersistentDataDir = data;
         var clock = new ManualClock();
-        var engine = new Qel.Engine.EngineHost(clock, new HttpTransport(time: new FakeTimeProvider()));
+        var engine = new Qel.Engine.EngineHost(clock, new EngineOptions
+        {
+            Folders = new AppFolders(data, streaming),
+            Http = new HttpTransport(time: new FakeTimeProvider()),
+        });
         var events = new List<PatchEvent>();
         var session = new PatchSession(options, "", engine.Http, events.Add);
         var routine = new SceneObject(engine, "Session").AddComponent<SessionHost>().StartRoutine(session);
-        var wall = Stopwatch.StartNew();
-        while (routine.IsRunning && wall.Elapsed < TimeSpan.FromSeconds(20))
+        for (var i = 0; i < 20_000 && routine.IsRunning; i++)
         {
+            // A frame that would only wait on the session's transfers waits for them instead.
+            engine.HoldOnBackground();
             clock.Advance(1.0 / 35);
             engine.Step();
-            Thread.Sleep(1);
         }
 
         Assert.False(routine.IsRunning, "the session did not end");

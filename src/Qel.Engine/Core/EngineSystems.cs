@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+
+namespace Qel.Engine;
+
+/// <summary>
+/// The systems other assemblies keep for one engine (its UI, its content catalog): one of each class, made on first
+/// use and gone with the engine, so two engines in one process share none of them.
+/// </summary>
+public sealed class EngineSystems
+{
+    private readonly EngineHost mEngine;
+    private readonly ConcurrentDictionary<Type, object> mMade = new();
+    private readonly Lock mGate = new();
+
+    internal EngineSystems(EngineHost engine) => mEngine = engine;
+
+    /// <summary>The engine's <typeparamref name="T"/>, made by <paramref name="make"/> the first time it is asked for.</summary>
+    public T Get<T>(Func<EngineHost, T> make)
+        where T : class
+    {
+        if (mMade.TryGetValue(typeof(T), out var found))
+        {
+            return (T)found;
+        }
+
+        // Made once even when two threads ask first at the same time.
+        lock (mGate)
+        {
+            if (!mMade.TryGetValue(typeof(T), out found))
+            {
+                found = make(mEngine);
+                mMade[typeof(T)] = found;
+            }
+        }
+
+        return (T)found;
+    }
+}
