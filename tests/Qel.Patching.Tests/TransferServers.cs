@@ -6,7 +6,7 @@ using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Qel.Tests;
 
-namespace Qel.Engine.Tests;
+namespace Qel.Patching.Tests;
 
 /// <summary>One request as a test server saw it, with the body bytes it actually sent (encoded, when it compressed them).</summary>
 public sealed record SeenRequest(string Path, string? Range, string? IfRange, int Status, string? ETag, long Sent, string? AcceptEncoding = null, string? ContentEncoding = null);
