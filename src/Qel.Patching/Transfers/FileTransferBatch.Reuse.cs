@@ -102,8 +102,8 @@ public sealed partial class FileTransferBatch
         }
 
         var kept = plan.Resumed + plan.Copied;
-        Interlocked.Add(ref mBytesTotal, -kept);
-        var tally = new Tally();
+        mProgress.Replanned(-kept);
+        var tally = mProgress.OneFile();
         string? fallback = null;
         try
         {
@@ -170,7 +170,7 @@ public sealed partial class FileTransferBatch
         {
             // The whole file comes next: what was left out of the total goes back in, and so do the bytes fetched in vain.
             DeletePartial(job);
-            Interlocked.Add(ref mBytesTotal, kept + tally.Fetched);
+            mProgress.Replanned(kept + tally.Fetched);
             return (null, new ChunkReuse(0, tally.Fetched, indexBytes) { Fallback = fallback });
         }
 
@@ -203,9 +203,7 @@ public sealed partial class FileTransferBatch
             return (null, 0, "no chunk index: " + outcome.Error);
         }
 
-        Interlocked.Add(ref mBytesTotal, body.Length);
-        Interlocked.Add(ref mBytesDone, body.Length);
-        Interlocked.Add(ref mBytesFetched, body.Length);
+        mProgress.Extra(body.Length);
         if (!ChunkIndex.TryDecode(body, out var index, out var error))
         {
             return (null, body.Length, "unreadable chunk index: " + error);
@@ -325,7 +323,7 @@ public sealed partial class FileTransferBatch
     /// is dropped at once), then side by side on this job's slot and whatever slots of the batch are free, each given
     /// back as its range ends. The first range that ends badly stops the rest.
     /// </summary>
-    private async Task<RangeEnd> FetchRangesAsync(FileJob job, SafeFileHandle file, ChunkIndex index, List<ChunkRange> ranges, SemaphoreSlim slots, Tally tally, CancellationToken token)
+    private async Task<RangeEnd> FetchRangesAsync(FileJob job, SafeFileHandle file, ChunkIndex index, List<ChunkRange> ranges, SemaphoreSlim slots, TransferProgress tally, CancellationToken token)
     {
         if (ranges.Count == 0)
         {
@@ -407,7 +405,7 @@ public sealed partial class FileTransferBatch
     }
 
     /// <summary>One range, each chunk hashed as it streams in and written at its offset.</summary>
-    private async Task<RangeEnd> FetchRangeAsync(FileJob job, SafeFileHandle file, ChunkIndex index, ChunkRange range, Tally tally, CancellationToken token)
+    private async Task<RangeEnd> FetchRangeAsync(FileJob job, SafeFileHandle file, ChunkIndex index, ChunkRange range, TransferProgress tally, CancellationToken token)
     {
         var length = range.To - range.From + 1;
         using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token);
@@ -474,9 +472,7 @@ public sealed partial class FileTransferBatch
                 }
 
                 received += n;
-                Interlocked.Add(ref mBytesDone, n);
-                Interlocked.Add(ref mBytesFetched, n);
-                Interlocked.Add(ref tally.Fetched, n);
+                tally.Received(n);
                 for (var at = 0; at < n && chunk <= range.Last;)
                 {
                     if (skip > 0)
@@ -632,12 +628,6 @@ public sealed partial class FileTransferBatch
 
         /// <summary>Bytes of chunks taken from the earlier version.</summary>
         public long Copied { get; set; }
-    }
-
-    /// <summary>Bytes of the file one job has fetched, across its ranges.</summary>
-    private sealed class Tally
-    {
-        public long Fetched;
     }
 
     /// <summary>How a range ended: well (neither set), with a fault that fails the file, or with a reason to fetch it whole.</summary>

@@ -42,9 +42,7 @@ public sealed partial class FileTransferBatch : IDisposable
     private int mCursor;
     private int mFailIndex = int.MaxValue;
     private FileTransferEvent mFailure;
-    private long mBytesTotal;
-    private long mBytesDone;
-    private long mBytesFetched;
+    private readonly TransferProgress mProgress;
     private int mRunning;
 
     public FileTransferBatch(IReadOnlyList<FileJob> jobs, FileTransferOptions? options = null)
@@ -73,7 +71,7 @@ public sealed partial class FileTransferBatch : IDisposable
         mStates = new JobState[mJobs.Length];
         mJobCancels = new CancellationTokenSource?[mJobs.Length];
         mReuse = new ChunkReuse?[mJobs.Length];
-        mBytesTotal = mJobs.Sum(j => Math.Max(0, j.Size));
+        mProgress = new TransferProgress(mJobs.Sum(j => Math.Max(0, j.Size)));
     }
 
     private enum JobState
@@ -95,17 +93,17 @@ public sealed partial class FileTransferBatch : IDisposable
     /// up for the whole file, back up by what it had left out and what it fetched in vain). Never below
     /// <see cref="BytesDone"/>.
     /// </summary>
-    public long BytesTotal => Interlocked.Read(ref mBytesTotal);
+    public long BytesTotal => mProgress.Total;
 
     /// <summary>
     /// Bytes on disk towards the jobs: fetched now (a chunk index and ranges included), or kept from an earlier
     /// start's download and being resumed. Bytes taken from a file's earlier version are not counted here but left
     /// out of <see cref="BytesTotal"/>.
     /// </summary>
-    public long BytesDone => Interlocked.Read(ref mBytesDone);
+    public long BytesDone => mProgress.Done;
 
     /// <summary>Bytes received by this batch, for a rate.</summary>
-    public long BytesFetched => Interlocked.Read(ref mBytesFetched);
+    public long BytesFetched => mProgress.Fetched;
 
     /// <summary>Transfers running now.</summary>
     public int Running => Volatile.Read(ref mRunning);
@@ -343,7 +341,7 @@ public sealed partial class FileTransferBatch : IDisposable
                 // Complete but never moved into place (a kill in between): its digest decides, no request needed.
                 if (DigestOfPrefix(partial, have).AsSpan().SequenceEqual(job.Sha256))
                 {
-                    Interlocked.Add(ref mBytesDone, have);
+                    mProgress.Kept(have);
                     return Result.Done;
                 }
 
@@ -526,7 +524,7 @@ public sealed partial class FileTransferBatch : IDisposable
             }
 
             counted = start;
-            Interlocked.Add(ref mBytesDone, start);
+            mProgress.Kept(start);
             var received = start;
             while (true)
             {
@@ -569,8 +567,7 @@ public sealed partial class FileTransferBatch : IDisposable
 
                 received += n;
                 counted += n;
-                Interlocked.Add(ref mBytesDone, n);
-                Interlocked.Add(ref mBytesFetched, n);
+                mProgress.Received(n);
             }
 
             if (received == 0 || received < job.Size)
@@ -596,7 +593,7 @@ public sealed partial class FileTransferBatch : IDisposable
                 sink = null;
                 if (start > 0)
                 {
-                    Interlocked.Add(ref mBytesDone, -counted);
+                    mProgress.Discarded(counted);
                     return Result.StartOver;
                 }
 
