@@ -34,7 +34,7 @@ public sealed partial class FileTransferBatch
     /// Assembles the file from its earlier version: the result when it ended one way or the other (done, a transfer
     /// or write fault, a quit), or why it must be fetched whole.
     /// </summary>
-    private async Task<(Result? Final, ChunkReuse? Fallback)> ReuseAsync(FileJob job, SemaphoreSlim slots, CancellationToken token)
+    private async Task<(FetchResult? Final, ChunkReuse? Fallback)> ReuseAsync(FileJob job, SemaphoreSlim slots, CancellationToken token)
     {
         var target = job.TargetPath!;
         var partial = job.PartialPath!;
@@ -64,7 +64,7 @@ public sealed partial class FileTransferBatch
 
         if (token.IsCancellationRequested)
         {
-            return (Result.Cancelled, null);
+            return (FetchResult.Cancelled, null);
         }
 
         if (index is null || old is null)
@@ -74,7 +74,7 @@ public sealed partial class FileTransferBatch
 
         if (LinkOnTheWay(job))
         {
-            return (Result.Fail(FileFailureKind.Write, FileJob.LinkInCachePath), null);
+            return (FetchResult.Fail(FileFailureKind.Write, FileJob.LinkInCachePath), null);
         }
 
         SafeFileHandle? file = null;
@@ -98,7 +98,7 @@ public sealed partial class FileTransferBatch
         {
             file?.Dispose();
             DeletePartial(job);
-            return (Result.Fail(FileFailureKind.Write, Reason(ex)), null);
+            return (FetchResult.Fail(FileFailureKind.Write, Reason(ex)), null);
         }
 
         var kept = plan.Resumed + plan.Copied;
@@ -131,7 +131,7 @@ public sealed partial class FileTransferBatch
             if (token.IsCancellationRequested)
             {
                 // A quit: what is in the partial is resumed by the next start.
-                return (Result.Cancelled, null);
+                return (FetchResult.Cancelled, null);
             }
 
             if (end.Failure is { } failed)
@@ -159,7 +159,7 @@ public sealed partial class FileTransferBatch
         {
             file.Dispose();
             DeletePartial(job);
-            return (Result.Fail(FileFailureKind.Write, Reason(ex)), null);
+            return (FetchResult.Fail(FileFailureKind.Write, Reason(ex)), null);
         }
         finally
         {
@@ -174,7 +174,7 @@ public sealed partial class FileTransferBatch
             return (null, new ChunkReuse(0, tally.Fetched, indexBytes) { Fallback = fallback });
         }
 
-        return (Result.Done with { Reuse = new ChunkReuse(kept, tally.Fetched, indexBytes) }, null);
+        return (FetchResult.Done with { Reuse = new ChunkReuse(kept, tally.Fetched, indexBytes) }, null);
     }
 
     /// <summary>The job's index when it is one of this very file, with the bytes it took; otherwise why not.</summary>
@@ -379,7 +379,7 @@ public sealed partial class FileTransferBatch
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                r = RangeEnd.Fail(token.IsCancellationRequested ? Result.Cancelled : Result.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex)));
+                r = RangeEnd.Fail(token.IsCancellationRequested ? FetchResult.Cancelled : FetchResult.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex)));
             }
 
             if (!r.Ok && first is null)
@@ -458,7 +458,7 @@ public sealed partial class FileTransferBatch
 
                 if (n == 0)
                 {
-                    return RangeEnd.Fail(InRange(Result.Fail(FileFailureKind.Transfer, CutShort(received, length)), range, stall));
+                    return RangeEnd.Fail(InRange(FetchResult.Fail(FileFailureKind.Transfer, CutShort(received, length)), range, stall));
                 }
 
                 stall.Progressed();
@@ -468,7 +468,7 @@ public sealed partial class FileTransferBatch
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    return RangeEnd.Fail(Result.Fail(FileFailureKind.Write, Reason(ex)));
+                    return RangeEnd.Fail(FetchResult.Fail(FileFailureKind.Write, Reason(ex)));
                 }
 
                 received += n;
@@ -547,7 +547,7 @@ public sealed partial class FileTransferBatch
     }
 
     // A cut or a reset names the range it happened in; a stall reads as any transfer's.
-    private static Result InRange(Result r, ChunkRange range, StallTimer stall) =>
+    private static FetchResult InRange(FetchResult r, ChunkRange range, StallTimer stall) =>
         r.Kind == FileFailureKind.Transfer && !stall.Stalled ? r with { Cause = $"bytes {range.From}-{range.To}: {r.Cause}" } : r;
 
     // False when the file ends first.
@@ -631,11 +631,11 @@ public sealed partial class FileTransferBatch
     }
 
     /// <summary>How a range ended: well (neither set), with a fault that fails the file, or with a reason to fetch it whole.</summary>
-    private readonly record struct RangeEnd(Result? Failure, string? Fallback)
+    private readonly record struct RangeEnd(FetchResult? Failure, string? Fallback)
     {
         public bool Ok => Failure is null && Fallback is null;
 
-        public static RangeEnd Fail(Result failure) => new(failure, null);
+        public static RangeEnd Fail(FetchResult failure) => new(failure, null);
 
         public static RangeEnd Back(string why) => new(null, why);
     }

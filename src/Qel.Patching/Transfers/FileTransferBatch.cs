@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
@@ -33,17 +32,9 @@ public sealed partial class FileTransferBatch : IDisposable
 
     private readonly FileJob[] mJobs;
     private readonly FileTransferOptions mOptions;
-    private readonly ConcurrentQueue<FileTransferEvent> mEvents = new();
     private readonly CancellationTokenSource mQuit = new();
-    private readonly Lock mGate = new();
-    private readonly JobState[] mStates;
-    private readonly CancellationTokenSource?[] mJobCancels;
-    private readonly ChunkReuse?[] mReuse;
-    private int mCursor;
-    private int mFailIndex = int.MaxValue;
-    private FileTransferEvent mFailure;
     private readonly TransferProgress mProgress;
-    private int mRunning;
+    private readonly TransferScheduler mScheduler;
 
     public FileTransferBatch(IReadOnlyList<FileJob> jobs, FileTransferOptions? options = null)
     {
@@ -68,20 +59,8 @@ public sealed partial class FileTransferBatch : IDisposable
             }
         }
 
-        mStates = new JobState[mJobs.Length];
-        mJobCancels = new CancellationTokenSource?[mJobs.Length];
-        mReuse = new ChunkReuse?[mJobs.Length];
+        mScheduler = new TransferScheduler(mJobs.Length, mOptions.MaxTransfers, (k, slots, token) => FetchAsync(mJobs[k], slots, token), Commit, k => DeletePartial(mJobs[k]));
         mProgress = new TransferProgress(mJobs.Sum(j => Math.Max(0, j.Size)));
-    }
-
-    private enum JobState
-    {
-        Pending,
-        Running,
-        Ready,
-        Committed,
-        Failed,
-        Cancelled,
     }
 
     /// <summary>The jobs, in list order.</summary>
@@ -106,7 +85,7 @@ public sealed partial class FileTransferBatch : IDisposable
     public long BytesFetched => mProgress.Fetched;
 
     /// <summary>Transfers running now.</summary>
-    public int Running => Volatile.Read(ref mRunning);
+    public int Running => mScheduler.Running;
 
     /// <summary>Ends once every transfer has ended and its files are cleaned up; never faults.</summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
@@ -116,13 +95,13 @@ public sealed partial class FileTransferBatch : IDisposable
     {
         if (Completion == Task.CompletedTask && !mQuit.IsCancellationRequested)
         {
-            Completion = Task.Run(RunAsync);
+            Completion = Task.Run(() => mScheduler.RunAsync(mQuit.Token));
             mOptions.Background?.Track(Completion);
         }
     }
 
     /// <summary>The next event, in the order the batch's outcome must be applied.</summary>
-    public bool TryTake(out FileTransferEvent e) => mEvents.TryDequeue(out e);
+    public bool TryTake(out FileTransferEvent e) => mScheduler.TryTake(out e);
 
     /// <summary>Runs the batch to its end off the caller's thread and returns every event, for callers without frames.</summary>
     public async Task<IReadOnlyList<FileTransferEvent>> RunToEndAsync(CancellationToken ct = default)
@@ -130,7 +109,7 @@ public sealed partial class FileTransferBatch : IDisposable
         using var stop = ct.Register(Dispose);
         Start();
         await Completion.ConfigureAwait(false);
-        return [.. mEvents];
+        return mScheduler.Untaken;
     }
 
     /// <summary>Stops every transfer, as a quit does: partial files stay for the next start. Does not wait.</summary>
@@ -145,172 +124,39 @@ public sealed partial class FileTransferBatch : IDisposable
         }
     }
 
-    private async Task RunAsync()
+    // Under the scheduler's gate, in list order: moves a verified file into place.
+    private FetchResult? Commit(int k)
     {
-        var running = new List<Task>();
-        using var slots = new SemaphoreSlim(mOptions.MaxTransfers, mOptions.MaxTransfers);
+        var job = mJobs[k];
+        if (job.TargetPath is not { } target)
+        {
+            return null;
+        }
+
+        if (LinkOnTheWay(job))
+        {
+            return FetchResult.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
+        }
+
         try
         {
-            for (var k = 0; k < mJobs.Length; k++)
-            {
-                await slots.WaitAsync(mQuit.Token).ConfigureAwait(false);
-                CancellationTokenSource cancel;
-                lock (mGate)
-                {
-                    if (k > mFailIndex)
-                    {
-                        slots.Release();
-                        break;
-                    }
-
-                    mStates[k] = JobState.Running;
-                    cancel = CancellationTokenSource.CreateLinkedTokenSource(mQuit.Token);
-                    mJobCancels[k] = cancel;
-                }
-
-                mEvents.Enqueue(new FileTransferEvent(FileTransferEventKind.Started, k));
-                running.Add(RunSlotAsync(k, cancel.Token, slots));
-            }
+            File.Move(job.PartialPath!, target, overwrite: true);
+            DeleteQuietly(FileJob.TagPathFor(job.PartialPath!));
+            return null;
         }
-        catch (OperationCanceledException) when (mQuit.IsCancellationRequested)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // a quit: no more starts
-        }
-
-        await Task.WhenAll(running).ConfigureAwait(false);
-        foreach (var c in mJobCancels)
-        {
-            c?.Dispose();
-        }
-
-        if (mQuit.IsCancellationRequested)
-        {
-            return;
-        }
-
-        lock (mGate)
-        {
-            if (mFailIndex == int.MaxValue)
-            {
-                return;
-            }
-
-            // What a one-by-one walk would never have fetched goes again, so the cache is the same either way.
-            for (var j = mFailIndex + 1; j < mJobs.Length; j++)
-            {
-                if (mStates[j] != JobState.Pending)
-                {
-                    DeletePartial(mJobs[j]);
-                }
-            }
-        }
-
-        mEvents.Enqueue(mFailure);
-    }
-
-    private async Task RunSlotAsync(int k, CancellationToken token, SemaphoreSlim slots)
-    {
-        Interlocked.Increment(ref mRunning);
-        try
-        {
-            Result r;
-            try
-            {
-                r = await FetchAsync(mJobs[k], slots, token).ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                r = token.IsCancellationRequested ? Result.Cancelled : Result.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex));
-            }
-
-            Apply(k, r);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref mRunning);
-            slots.Release();
+            DeletePartial(job);
+            return FetchResult.Fail(FileFailureKind.Write, Reason(ex));
         }
     }
 
-    private void Apply(int k, Result r)
-    {
-        lock (mGate)
-        {
-            if (r.Ok)
-            {
-                mStates[k] = JobState.Ready;
-                mReuse[k] = r.Reuse;
-                CommitReady();
-            }
-            else if (r.Kind is null)
-            {
-                mStates[k] = JobState.Cancelled;
-            }
-            else
-            {
-                mStates[k] = JobState.Failed;
-                Fail(k, r.Kind.Value, r.Cause!, r.Status);
-            }
-        }
-    }
-
-    // Under the gate.
-    private void Fail(int k, FileFailureKind kind, string cause, int status = 0)
-    {
-        if (k >= mFailIndex)
-        {
-            return;
-        }
-
-        mFailIndex = k;
-        mFailure = new FileTransferEvent(FileTransferEventKind.Failed, k, kind, cause, status);
-        for (var j = k + 1; j < mJobs.Length; j++)
-        {
-            mJobCancels[j]?.Cancel();
-        }
-    }
-
-    // Under the gate: moves verified files into place in list order, up to the first failure.
-    private void CommitReady()
-    {
-        while (mCursor < mJobs.Length && mCursor < mFailIndex && mStates[mCursor] == JobState.Ready)
-        {
-            var job = mJobs[mCursor];
-            if (job.TargetPath is { } target)
-            {
-                if (LinkOnTheWay(job))
-                {
-                    mStates[mCursor] = JobState.Failed;
-                    Fail(mCursor, FileFailureKind.Write, FileJob.LinkInCachePath);
-                    return;
-                }
-
-                try
-                {
-                    File.Move(job.PartialPath!, target, overwrite: true);
-                    DeleteQuietly(FileJob.TagPathFor(job.PartialPath!));
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    mStates[mCursor] = JobState.Failed;
-                    DeletePartial(job);
-                    Fail(mCursor, FileFailureKind.Write, Reason(ex));
-                    return;
-                }
-            }
-
-            mStates[mCursor] = JobState.Committed;
-            mEvents.Enqueue(new FileTransferEvent(FileTransferEventKind.Completed, mCursor, Reuse: mReuse[mCursor]));
-            mCursor++;
-        }
-    }
-
-    private async Task<Result> FetchAsync(FileJob job, SemaphoreSlim slots, CancellationToken token)
+    private async Task<FetchResult> FetchAsync(FileJob job, SemaphoreSlim slots, CancellationToken token)
     {
         if (LinkOnTheWay(job))
         {
             // Nothing is asked for: the bytes would have nowhere to go.
-            return Result.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
+            return FetchResult.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
         }
 
         ChunkReuse? fellBack = null;
@@ -329,7 +175,7 @@ public sealed partial class FileTransferBatch : IDisposable
         return whole.Ok && fellBack is not null ? whole with { Reuse = fellBack } : whole;
     }
 
-    private async Task<Result> FetchWholeAsync(FileJob job, CancellationToken token)
+    private async Task<FetchResult> FetchWholeAsync(FileJob job, CancellationToken token)
     {
         long have = 0;
         string? tag = null;
@@ -342,7 +188,7 @@ public sealed partial class FileTransferBatch : IDisposable
                 if (DigestOfPrefix(partial, have).AsSpan().SequenceEqual(job.Sha256))
                 {
                     mProgress.Kept(have);
-                    return Result.Done;
+                    return FetchResult.Done;
                 }
 
                 DeletePartial(job);
@@ -361,7 +207,7 @@ public sealed partial class FileTransferBatch : IDisposable
         return r;
     }
 
-    private async Task<Result> FetchOnceAsync(FileJob job, long have, string? tag, CancellationToken token)
+    private async Task<FetchResult> FetchOnceAsync(FileJob job, long have, string? tag, CancellationToken token)
     {
         var uri = new Uri(job.Location);
         using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token);
@@ -388,10 +234,10 @@ public sealed partial class FileTransferBatch : IDisposable
                     switch (DiskPaths.KindOf(path, followLinks: true))
                     {
                         case FileKind.Missing:
-                            return Result.Fail(FileFailureKind.Transfer, $"file not found: {path}");
+                            return FetchResult.Fail(FileFailureKind.Transfer, $"file not found: {path}");
                         case not FileKind.Regular:
                             // Opening a FIFO waits for a writer, past any stall time-out; a device never ends.
-                            return Result.Fail(FileFailureKind.Transfer, DiskPaths.NotRegularText(path));
+                            return FetchResult.Fail(FileFailureKind.Transfer, DiskPaths.NotRegularText(path));
                     }
 
                     var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
@@ -429,24 +275,24 @@ public sealed partial class FileTransferBatch : IDisposable
                             || (response.StatusCode == HttpStatusCode.PartialContent
                                 && (response.Content.Headers.ContentRange?.From != have || codings.Length > 0 || codingError is not null))))
                     {
-                        return Result.StartOver;
+                        return FetchResult.StartOver;
                     }
 
                     if (!response.IsSuccessStatusCode)
                     {
-                        return Result.Fail(FileFailureKind.Transfer, $"HTTP {status} {response.ReasonPhrase}".TrimEnd()) with { Status = status };
+                        return FetchResult.Fail(FileFailureKind.Transfer, $"HTTP {status} {response.ReasonPhrase}".TrimEnd()) with { Status = status };
                     }
 
                     if (codingError is not null)
                     {
-                        return Result.Fail(FileFailureKind.Transfer, codingError);
+                        return FetchResult.Fail(FileFailureKind.Transfer, codingError);
                     }
 
                     if (response.StatusCode == HttpStatusCode.PartialContent)
                     {
                         if (have == 0)
                         {
-                            return Result.Fail(FileFailureKind.Transfer, "a part of the file answered where the whole was asked for");
+                            return FetchResult.Fail(FileFailureKind.Transfer, "a part of the file answered where the whole was asked for");
                         }
 
                         start = have;
@@ -462,7 +308,7 @@ public sealed partial class FileTransferBatch : IDisposable
                         whole = start + length;
                         if (whole > job.Size)
                         {
-                            return Result.Fail(FileFailureKind.Size, $"body of {whole} bytes is over the listed {job.Size} bytes");
+                            return FetchResult.Fail(FileFailureKind.Size, $"body of {whole} bytes is over the listed {job.Size} bytes");
                         }
                     }
 
@@ -483,7 +329,7 @@ public sealed partial class FileTransferBatch : IDisposable
             {
                 if (LinkOnTheWay(job))
                 {
-                    return Result.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
+                    return FetchResult.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
                 }
 
                 try
@@ -519,7 +365,7 @@ public sealed partial class FileTransferBatch : IDisposable
                 {
                     sink?.Dispose();
                     sink = null;
-                    return Result.Fail(FileFailureKind.Write, Reason(ex));
+                    return FetchResult.Fail(FileFailureKind.Write, Reason(ex));
                 }
             }
 
@@ -549,7 +395,7 @@ public sealed partial class FileTransferBatch : IDisposable
                     sink?.Dispose();
                     sink = null;
                     DeletePartial(job);
-                    return Result.Fail(FileFailureKind.Size, $"body passes the listed {job.Size} bytes");
+                    return FetchResult.Fail(FileFailureKind.Size, $"body passes the listed {job.Size} bytes");
                 }
 
                 hash.AppendData(buffer, 0, n);
@@ -562,7 +408,7 @@ public sealed partial class FileTransferBatch : IDisposable
                     sink?.Dispose();
                     sink = null;
                     DeletePartial(job);
-                    return Result.Fail(FileFailureKind.Write, Reason(ex));
+                    return FetchResult.Fail(FileFailureKind.Write, Reason(ex));
                 }
 
                 received += n;
@@ -575,7 +421,7 @@ public sealed partial class FileTransferBatch : IDisposable
                 var cause = received == 0 && job.Size == 0 ? "empty body" : CutShort(received, job.Size);
                 if (job.Size == 0 || received != whole)
                 {
-                    return Result.Fail(FileFailureKind.Transfer, cause);
+                    return FetchResult.Fail(FileFailureKind.Transfer, cause);
                 }
 
                 // The answer ended where it said it would: the server's whole file is shorter than listed, and no
@@ -583,7 +429,7 @@ public sealed partial class FileTransferBatch : IDisposable
                 sink?.Dispose();
                 sink = null;
                 DeletePartial(job);
-                return Result.Fail(FileFailureKind.Size, cause);
+                return FetchResult.Fail(FileFailureKind.Size, cause);
             }
 
             var digest = hash.GetHashAndReset();
@@ -594,11 +440,11 @@ public sealed partial class FileTransferBatch : IDisposable
                 if (start > 0)
                 {
                     mProgress.Discarded(counted);
-                    return Result.StartOver;
+                    return FetchResult.StartOver;
                 }
 
                 DeletePartial(job);
-                return Result.Fail(FileFailureKind.Digest, $"digest {Convert.ToHexStringLower(digest)}, list says {Convert.ToHexStringLower(job.Sha256)}");
+                return FetchResult.Fail(FileFailureKind.Digest, $"digest {Convert.ToHexStringLower(digest)}, list says {Convert.ToHexStringLower(job.Sha256)}");
             }
 
             try
@@ -611,11 +457,11 @@ public sealed partial class FileTransferBatch : IDisposable
             {
                 sink = null;
                 DeletePartial(job);
-                return Result.Fail(FileFailureKind.Write, Reason(ex));
+                return FetchResult.Fail(FileFailureKind.Write, Reason(ex));
             }
 
             done = true;
-            return Result.Done;
+            return FetchResult.Done;
         }
         finally
         {
@@ -644,24 +490,24 @@ public sealed partial class FileTransferBatch : IDisposable
         }
     }
 
-    private static Result Interrupted(Exception ex, StallTimer stall, CancellationToken token, long received, long size)
+    private static FetchResult Interrupted(Exception ex, StallTimer stall, CancellationToken token, long received, long size)
     {
         if (stall.Stalled)
         {
-            return Result.Fail(FileFailureKind.Transfer, stall.StallText);
+            return FetchResult.Fail(FileFailureKind.Transfer, stall.StallText);
         }
 
         if (token.IsCancellationRequested)
         {
-            return Result.Cancelled;
+            return FetchResult.Cancelled;
         }
 
         if (received > 0 && !TransferErrors.IsReset(ex) && !TransferErrors.IsCorruptCoding(ex))
         {
-            return Result.Fail(FileFailureKind.Transfer, CutShort(received, size));
+            return FetchResult.Fail(FileFailureKind.Transfer, CutShort(received, size));
         }
 
-        return Result.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex));
+        return FetchResult.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex));
     }
 
     private static string CutShort(long received, long size) => $"body cut short: {received} of {size} bytes";
@@ -790,21 +636,4 @@ public sealed partial class FileTransferBatch : IDisposable
     }
 
     private static string Reason(Exception ex) => ex.GetType().Name + ": " + ex.Message;
-
-    private readonly record struct Result(bool Ok, FileFailureKind? Kind, string? Cause, bool RetryFromZero)
-    {
-        /// <summary>The error status the server answered with, if that was the failure.</summary>
-        public int Status { get; init; }
-
-        /// <summary>For a file that took the reuse path: what it reused, or why it was fetched whole.</summary>
-        public ChunkReuse? Reuse { get; init; }
-
-        public static Result Done => new(true, null, null, false);
-
-        public static Result Cancelled => new(false, null, null, false);
-
-        public static Result StartOver => new(false, null, null, true);
-
-        public static Result Fail(FileFailureKind kind, string cause) => new(false, kind, cause, false);
-    }
 }
