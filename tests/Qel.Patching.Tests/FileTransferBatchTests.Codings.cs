@@ -31,29 +31,18 @@ public sealed partial class FileTransferBatchTests
     /// <summary>One whole-body request, as the engine's request makes it for the list and its signature.</summary>
     private static Fetched Fetch(string location, long? cap)
     {
-        var transfer = new Transfer(location, new Uri(location), cap, 30, HttpTransport.Shared.Client);
-        var run = Task.Run(async () =>
-        {
-            try
-            {
-                return await transfer.RunAsync(CancellationToken.None);
-            }
-            catch (Exception ex)
-            {
-                return transfer.Explain(ex, cancelled: false);
-            }
-        });
+        var run = WholeBody.GetAsync(location, cap, HttpTransport.Shared.Client, 0, TimeProvider.System, CancellationToken.None);
         Assert.True(run.EndsWithin(), "the request did not end");
-        return new Fetched(run.Result);
+        return new Fetched(run.Result, location);
     }
 
-    private sealed record Fetched(Outcome Outcome)
+    private sealed record Fetched(Outcome Outcome, string Location)
     {
         public bool Succeeded => Outcome.Body is not null;
 
         public byte[]? Body => Outcome.Body;
 
-        public string? Error => Outcome.Error;
+        public string? Error => Outcome.ErrorAt(Location);
     }
 
     /// <summary>A raw server that answers every request with <paramref name="head"/> and <paramref name="body"/> and keeps each request's Accept-Encoding.</summary>

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
@@ -180,27 +179,12 @@ public sealed partial class FileTransferBatch
     /// <summary>The job's index when it is one of this very file, with the bytes it took; otherwise why not.</summary>
     private async Task<(ChunkIndex? Index, long Bytes, string? Why)> FetchIndexAsync(FileJob job, CancellationToken token)
     {
-        var location = job.IndexLocation!;
-        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token);
-        var transfer = new Transfer(location, new Uri(location), ChunkIndex.MaxEncodedSize(job.Size), mOptions.StallSeconds, mOptions.Client ?? HttpTransport.Shared.Client, stall);
-        Outcome outcome;
-        try
-        {
-            outcome = await transfer.RunAsync(stall.Token).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            if (token.IsCancellationRequested)
-            {
-                return (null, 0, null);
-            }
-
-            outcome = transfer.Explain(ex, cancelled: false);
-        }
-
+        var outcome = await WholeBody.GetAsync(job.IndexLocation!, ChunkIndex.MaxEncodedSize(job.Size), mOptions.Client ?? HttpTransport.Shared.Client,
+            mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token).ConfigureAwait(false);
         if (outcome.Body is not { } body)
         {
-            return (null, 0, "no chunk index: " + outcome.Error);
+            // A quit: why does not matter.
+            return (null, 0, token.IsCancellationRequested ? null : "no chunk index: " + outcome.ErrorAt(job.IndexLocation!));
         }
 
         mProgress.Extra(body.Length);
@@ -408,14 +392,12 @@ public sealed partial class FileTransferBatch
     private async Task<RangeEnd> FetchRangeAsync(FileJob job, SafeFileHandle file, ChunkIndex index, ChunkRange range, TransferProgress tally, CancellationToken token)
     {
         var length = range.To - range.From + 1;
-        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token);
-        using var message = TransferRequests.Get(new Uri(job.Location));
-        message.Headers.Range = new RangeHeaderValue(range.From, range.To);
-
-        // Ranges of the file itself, never of an encoding of it.
-        ContentCodings.AcceptIdentityOnly(message.Headers);
-        HttpResponseMessage? response = null;
-        Stream? body = null;
+        var body = new BodyRequest(new Uri(job.Location), mOptions.Client ?? HttpTransport.Shared.Client, mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token)
+        {
+            From = range.From,
+            To = range.To,
+        };
+        await using var closeBody = body.ConfigureAwait(false);
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         var digest = new byte[32];
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -424,19 +406,15 @@ public sealed partial class FileTransferBatch
         {
             try
             {
-                response = await (mOptions.Client ?? HttpTransport.Shared.Client)
-                    .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-                stall.Progressed();
-                if (RangeRefused(response, range, job.Size) is { } refused)
+                await body.OpenAsync().ConfigureAwait(false);
+                if (RangeRefused(body, range, job.Size) is { } refused)
                 {
                     return RangeEnd.Back(refused);
                 }
-
-                body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                return RangeEnd.Fail(InRange(Interrupted(ex, stall, token, 0, length), range, stall));
+                return RangeEnd.Fail(InRange(Interrupted(ex, body, token, 0, length), range, body));
             }
 
             // Chunks wholly inside the range are checked as they stream; the ends of edited chunks, made of bytes
@@ -449,19 +427,18 @@ public sealed partial class FileTransferBatch
                 int n;
                 try
                 {
-                    n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, length - received)), stall.Token).ConfigureAwait(false);
+                    n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, length - received))).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
-                    return RangeEnd.Fail(InRange(Interrupted(ex, stall, token, received, length), range, stall));
+                    return RangeEnd.Fail(InRange(Interrupted(ex, body, token, received, length), range, body));
                 }
 
                 if (n == 0)
                 {
-                    return RangeEnd.Fail(InRange(FetchResult.Fail(FileFailureKind.Transfer, CutShort(received, length)), range, stall));
+                    return RangeEnd.Fail(InRange(FetchResult.Fail(FileFailureKind.Transfer, CutShort(received, length)), range, body));
                 }
 
-                stall.Progressed();
                 try
                 {
                     RandomAccess.Write(file, buffer.AsSpan(0, n), range.From + received);
@@ -508,36 +485,29 @@ public sealed partial class FileTransferBatch
         }
         finally
         {
-            if (body is not null)
-            {
-                await body.DisposeAsync().ConfigureAwait(false);
-            }
-
-            response?.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
     /// <summary>Why an answer to a range request cannot be assembled from; none when it is the range asked for, as it is.</summary>
-    private static string? RangeRefused(HttpResponseMessage response, ChunkRange range, long size)
+    private static string? RangeRefused(BodyRequest body, ChunkRange range, long size)
     {
-        if (response.StatusCode == HttpStatusCode.OK)
+        if (body.Status == (int)HttpStatusCode.OK)
         {
             return "the server answers a range request with the whole file";
         }
 
-        if (response.StatusCode != HttpStatusCode.PartialContent)
+        if (body.Status != (int)HttpStatusCode.PartialContent)
         {
-            return $"the server answers a range request with HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+            return "the server answers a range request with " + body.StatusText;
         }
 
-        var codings = ContentCodings.Of(response.Content.Headers, out var codingError);
-        if (codings.Length > 0 || codingError is not null)
+        if (body.Codings.Length > 0 || body.CodingError is not null)
         {
             return "the server answers a range request compressed";
         }
 
-        var span = response.Content.Headers.ContentRange;
+        var span = body.ContentRange;
         if (span is not { From: { } from, To: { } to } || from != range.From || to != range.To || (span.Length is { } whole && whole != size))
         {
             return $"the server answers a request for bytes {range.From}-{range.To} with {(span is null ? "no Content-Range" : span.ToString())}";
@@ -547,8 +517,8 @@ public sealed partial class FileTransferBatch
     }
 
     // A cut or a reset names the range it happened in; a stall reads as any transfer's.
-    private static FetchResult InRange(FetchResult r, ChunkRange range, StallTimer stall) =>
-        r.Kind == FileFailureKind.Transfer && !stall.Stalled ? r with { Cause = $"bytes {range.From}-{range.To}: {r.Cause}" } : r;
+    private static FetchResult InRange(FetchResult r, ChunkRange range, BodyRequest body) =>
+        r.Kind == FileFailureKind.Transfer && !body.Stalled ? r with { Cause = $"bytes {range.From}-{range.To}: {r.Cause}" } : r;
 
     // False when the file ends first.
     private static bool ReadFully(SafeFileHandle file, Span<byte> into, long offset)

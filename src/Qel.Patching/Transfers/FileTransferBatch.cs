@@ -209,121 +209,71 @@ public sealed partial class FileTransferBatch : IDisposable
 
     private async Task<FetchResult> FetchOnceAsync(FileJob job, long have, string? tag, CancellationToken token)
     {
-        var uri = new Uri(job.Location);
-        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token);
-        HttpResponseMessage? response = null;
-        Stream? body = null;
+        var resuming = have > 0 && tag is not null;
+        var body = new BodyRequest(new Uri(job.Location), mOptions.Client ?? HttpTransport.Shared.Client, mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token)
+        {
+            From = resuming ? have : null,
+            IfRange = resuming ? tag : null,
+            Cap = job.Size,
+        };
+        await using var closeBody = body.ConfigureAwait(false);
         FileStream? sink = null;
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
-        long start = 0;
         long counted = 0;
         var opened = false;
         var resumable = false;
         var done = false;
-
-        // The length of the whole answer when the source says it; a body that ends there is the server's whole file.
-        long? whole = null;
         try
         {
-            string? validator;
             try
             {
-                if (uri.IsFile)
-                {
-                    var path = uri.LocalPath;
-                    switch (DiskPaths.KindOf(path, followLinks: true))
-                    {
-                        case FileKind.Missing:
-                            return FetchResult.Fail(FileFailureKind.Transfer, $"file not found: {path}");
-                        case not FileKind.Regular:
-                            // Opening a FIFO waits for a writer, past any stall time-out; a device never ends.
-                            return FetchResult.Fail(FileFailureKind.Transfer, DiskPaths.NotRegularText(path));
-                    }
-
-                    var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
-                    body = source;
-                    validator = $"\"{source.Length:x}-{File.GetLastWriteTimeUtc(path).Ticks:x}\"";
-                    whole = source.Length;
-                    if (have > 0 && tag == validator && have <= source.Length)
-                    {
-                        source.Seek(have, SeekOrigin.Begin);
-                        start = have;
-                    }
-                }
-                else
-                {
-                    using var message = TransferRequests.Get(uri);
-                    if (have > 0 && tag is not null)
-                    {
-                        message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
-                        message.Headers.TryAddWithoutValidation("If-Range", tag);
-
-                        // The kept bytes are the file's own (decoded, if they came compressed): the rest must be too.
-                        ContentCodings.AcceptIdentityOnly(message.Headers);
-                    }
-
-                    response = await (mOptions.Client ?? HttpTransport.Shared.Client)
-                        .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-                    stall.Progressed();
-                    var status = (int)response.StatusCode;
-                    var codings = ContentCodings.Of(response.Content.Headers, out var codingError);
-
-                    // A resume the server will not make as asked (the range refused, answered from elsewhere, or a
-                    // range of a compressed body, which cannot follow decoded bytes) starts over.
-                    if (have > 0 && tag is not null
-                        && (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
-                            || (response.StatusCode == HttpStatusCode.PartialContent
-                                && (response.Content.Headers.ContentRange?.From != have || codings.Length > 0 || codingError is not null))))
-                    {
-                        return FetchResult.StartOver;
-                    }
-
-                    if (!response.IsSuccessStatusCode)
-                    {
-                        return FetchResult.Fail(FileFailureKind.Transfer, $"HTTP {status} {response.ReasonPhrase}".TrimEnd()) with { Status = status };
-                    }
-
-                    if (codingError is not null)
-                    {
-                        return FetchResult.Fail(FileFailureKind.Transfer, codingError);
-                    }
-
-                    if (response.StatusCode == HttpStatusCode.PartialContent)
-                    {
-                        if (have == 0)
-                        {
-                            return FetchResult.Fail(FileFailureKind.Transfer, "a part of the file answered where the whole was asked for");
-                        }
-
-                        start = have;
-                    }
-
-                    // A compressed answer's validator is kept too: its decoded bytes are the file's, so the range a
-                    // resume asks for (unencoded) follows them.
-                    validator = response.Headers.ETag is { IsWeak: false } etag ? etag.Tag : response.Content.Headers.LastModified?.ToString("R");
-
-                    // A compressed answer's Content-Length is the encoded length: only the decoded bytes meet the listed size.
-                    if (codings.Length == 0 && response.Content.Headers.ContentLength is { } length)
-                    {
-                        whole = start + length;
-                        if (whole > job.Size)
-                        {
-                            return FetchResult.Fail(FileFailureKind.Size, $"body of {whole} bytes is over the listed {job.Size} bytes");
-                        }
-                    }
-
-                    body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-                    if (codings.Length > 0)
-                    {
-                        body = new DecodedBody(body, codings, stall.Progressed);
-                    }
-                }
+                await body.OpenAsync().ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                return Interrupted(ex, stall, token, 0, job.Size);
+                return Interrupted(ex, body, token, 0, job.Size);
             }
 
+            if (body.Refused is { } refused)
+            {
+                return refused.Kind == FileKind.Missing ? FetchResult.Fail(FileFailureKind.Transfer, refused.NotFoundText)
+                    : refused.NotRegular ? FetchResult.Fail(FileFailureKind.Transfer, DiskPaths.NotRegularText(refused.Path))
+                    : Interrupted(refused.Error!, body, token, 0, job.Size);
+            }
+
+            // A resume the server will not make as asked (the range refused, answered from elsewhere, or a range of a
+            // compressed body, which cannot follow decoded bytes) starts over.
+            if (resuming && (body.Status == (int)HttpStatusCode.RequestedRangeNotSatisfiable
+                || (body.Status == (int)HttpStatusCode.PartialContent && (body.ContentRange?.From != have || body.Codings.Length > 0 || body.CodingError is not null))))
+            {
+                return FetchResult.StartOver;
+            }
+
+            if (!body.Ok)
+            {
+                return FetchResult.Fail(FileFailureKind.Transfer, body.StatusText) with { Status = body.Status };
+            }
+
+            if (body.CodingError is { } codingError)
+            {
+                return FetchResult.Fail(FileFailureKind.Transfer, codingError);
+            }
+
+            if (body.Partial && have == 0)
+            {
+                return FetchResult.Fail(FileFailureKind.Transfer, "a part of the file answered where the whole was asked for");
+            }
+
+            // The length of the whole answer when the source says it; a body that ends there is the server's whole
+            // file. A compressed answer's Content-Length is the encoded length: only the decoded bytes meet the listed size.
+            var start = body.Start;
+            var whole = start + body.Length;
+            if (!body.IsFile && whole > job.Size)
+            {
+                return FetchResult.Fail(FileFailureKind.Size, $"body of {whole} bytes is over the listed {job.Size} bytes");
+            }
+
+            var validator = body.Validator;
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             if (job.PartialPath is { } partial)
             {
@@ -371,17 +321,16 @@ public sealed partial class FileTransferBatch : IDisposable
 
             counted = start;
             mProgress.Kept(start);
-            var received = start;
             while (true)
             {
                 int n;
                 try
                 {
-                    n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false);
+                    n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize)).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
-                    return Interrupted(ex, stall, token, received, job.Size);
+                    return Interrupted(ex, body, token, body.Position, job.Size);
                 }
 
                 if (n == 0)
@@ -389,8 +338,7 @@ public sealed partial class FileTransferBatch : IDisposable
                     break;
                 }
 
-                stall.Progressed();
-                if (received + n > job.Size)
+                if (body.PastCap)
                 {
                     sink?.Dispose();
                     sink = null;
@@ -411,11 +359,11 @@ public sealed partial class FileTransferBatch : IDisposable
                     return FetchResult.Fail(FileFailureKind.Write, Reason(ex));
                 }
 
-                received += n;
                 counted += n;
                 mProgress.Received(n);
             }
 
+            var received = body.Position;
             if (received == 0 || received < job.Size)
             {
                 var cause = received == 0 && job.Size == 0 ? "empty body" : CutShort(received, job.Size);
@@ -480,21 +428,15 @@ public sealed partial class FileTransferBatch : IDisposable
                 DeletePartial(job);
             }
 
-            if (body is not null)
-            {
-                await body.DisposeAsync().ConfigureAwait(false);
-            }
-
-            response?.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
-    private static FetchResult Interrupted(Exception ex, StallTimer stall, CancellationToken token, long received, long size)
+    private static FetchResult Interrupted(Exception ex, BodyRequest body, CancellationToken token, long received, long size)
     {
-        if (stall.Stalled)
+        if (body.Stalled)
         {
-            return FetchResult.Fail(FileFailureKind.Transfer, stall.StallText);
+            return FetchResult.Fail(FileFailureKind.Transfer, body.StallText);
         }
 
         if (token.IsCancellationRequested)
