@@ -23,7 +23,7 @@ public sealed class BodyRequestTests : IDisposable
     public void Dispose() => mDir.Dispose();
 
     private static BodyRequest Request(string location, long? from = null, long? to = null, string? ifRange = null, long? cap = null, int stallSeconds = 0, TimeProvider? time = null) =>
-        new(new Uri(location), HttpTransport.Shared.Client, stallSeconds, time ?? TimeProvider.System, CancellationToken.None) { From = from, To = to, IfRange = ifRange, Cap = cap };
+        new(new Uri(location), new BodyOptions(HttpTransport.Shared.Client, stallSeconds, time ?? TimeProvider.System), CancellationToken.None) { From = from, To = to, IfRange = ifRange, Cap = cap };
 
     private static async Task<byte[]> ReadToEndAsync(BodyRequest body)
     {

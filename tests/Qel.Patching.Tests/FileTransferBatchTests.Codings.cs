@@ -31,7 +31,7 @@ public sealed partial class FileTransferBatchTests
     /// <summary>One whole-body request, as the engine's request makes it for the list and its signature.</summary>
     private static Fetched Fetch(string location, long? cap)
     {
-        var run = WholeBody.GetAsync(location, cap, HttpTransport.Shared.Client, 0, TimeProvider.System, CancellationToken.None);
+        var run = WholeBody.GetAsync(location, cap, new BodyOptions(HttpTransport.Shared.Client, 0, TimeProvider.System), CancellationToken.None);
         Assert.True(run.EndsWithin(), "the request did not end");
         return new Fetched(run.Result, location);
     }

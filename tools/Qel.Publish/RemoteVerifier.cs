@@ -250,5 +250,5 @@ internal static class RemoteVerifier
 
     /// <summary>One whole body through the game's own body opener, with its list time-out; none for a client or clock: the game's shared ones.</summary>
     private static Task<Outcome> GetAsync(string url, long cap, HttpClient? client, TimeProvider? time, CancellationToken ct) =>
-        WholeBody.GetAsync(url, cap, client ?? HttpTransport.Shared.Client, ListTimeoutSec, time ?? HttpTransport.Shared.Time, ct);
+        WholeBody.GetAsync(url, cap, new BodyOptions(client ?? HttpTransport.Shared.Client, ListTimeoutSec, time ?? HttpTransport.Shared.Time), ct);
 }

@@ -86,7 +86,7 @@ public sealed class HttpRequest : IDisposable
             ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, LongestTimeout.TotalSeconds)), time)
             : new CancellationTokenSource();
         Volatile.Write(ref mCancel, cancel);
-        var transfer = new WholeBody(uri, MaxBodyBytes, seconds, Client ?? http.Client, StallSeconds, time);
+        var transfer = new WholeBody(uri, MaxBodyBytes, seconds, new BodyOptions(Client ?? http.Client, StallSeconds, time));
         Work = Task.Run(() => RunAsync(transfer, cancel));
         EngineHost.TrackBackground(Work);
     }

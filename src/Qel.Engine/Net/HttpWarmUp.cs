@@ -35,7 +35,7 @@ public static class HttpWarmUp
             // engine would count among what its frames wait on.
             using var client = new HttpClient(HttpTransport.NewHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
             var uri = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
-            var body = new BodyRequest(uri, client, 0, TimeProvider.System, cancel.Token);
+            var body = new BodyRequest(uri, new BodyOptions(client, 0, TimeProvider.System), cancel.Token);
             await using (body.ConfigureAwait(false))
             {
                 await body.OpenAsync().ConfigureAwait(false);

@@ -20,15 +20,13 @@ internal sealed class BodyRequest : IAsyncDisposable
     private Stream? mBody;
 
     /// <param name="uri">An absolute http(s) or file location.</param>
-    /// <param name="client">The client for an http(s) location.</param>
-    /// <param name="stallSeconds">Seconds without a byte (or, before it, the answer's head) after which it fails; 0 or less: never.</param>
-    /// <param name="time">The clock the stall is counted on.</param>
+    /// <param name="how">The client and the stall span.</param>
     /// <param name="outer">Ends it for other reasons (a quit, a release, a time-out); not a stall.</param>
-    public BodyRequest(Uri uri, HttpClient client, int stallSeconds, TimeProvider time, CancellationToken outer)
+    public BodyRequest(Uri uri, BodyOptions how, CancellationToken outer)
     {
         mUri = uri;
-        mClient = client;
-        mStall = new StallTimer(stallSeconds, time, outer);
+        mClient = how.Client;
+        mStall = new StallTimer(how.StallSeconds, how.Time, outer);
     }
 
     /// <summary>The first byte asked for (<c>Range</c>, answered unencoded); none: the whole body.</summary>
@@ -226,6 +224,12 @@ internal sealed class BodyRequest : IAsyncDisposable
         mStall.Dispose();
     }
 }
+
+/// <summary>What the requests of one user share.</summary>
+/// <param name="Client">The client for http(s) locations.</param>
+/// <param name="StallSeconds">Seconds without a byte (or, before it, the answer's head) after which a request fails; 0 or less: never.</param>
+/// <param name="Time">The clock the stall is counted on.</param>
+internal sealed record BodyOptions(HttpClient Client, int StallSeconds, TimeProvider Time);
 
 /// <summary>Why a <c>file://</c> location was not read: what is at the path, and the error its open raised, if it got that far.</summary>
 internal sealed record FileRefusal(string Path, FileKind Kind, Exception? Error)

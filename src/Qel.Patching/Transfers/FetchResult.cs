@@ -19,4 +19,28 @@ internal readonly record struct FetchResult(bool Ok, FileFailureKind? Kind, stri
     public static FetchResult StartOver => new(false, null, null, true);
 
     public static FetchResult Fail(FileFailureKind kind, string cause) => new(false, kind, cause, false);
+
+    /// <summary>
+    /// What an exception that cut a transfer off means: a stall, a quit (or a failure earlier in the list), a body cut
+    /// short after <paramref name="received"/> of <paramref name="size"/> bytes, or the error itself.
+    /// </summary>
+    public static FetchResult Interrupted(Exception ex, BodyRequest body, CancellationToken token, long received, long size)
+    {
+        if (body.Stalled)
+        {
+            return Fail(FileFailureKind.Transfer, body.StallText);
+        }
+
+        if (token.IsCancellationRequested)
+        {
+            return Cancelled;
+        }
+
+        if (received > 0 && !TransferErrors.IsReset(ex) && !TransferErrors.IsCorruptCoding(ex))
+        {
+            return Fail(FileFailureKind.Transfer, TransferErrors.CutShort(received, size));
+        }
+
+        return Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex));
+    }
 }

@@ -16,6 +16,12 @@ internal static class TransferErrors
     /// <summary>True when a coded body did not decode.</summary>
     public static bool IsCorruptCoding(Exception ex) => Find<ContentDecodingException>(ex) is not null;
 
+    /// <summary>"body cut short: X of N bytes".</summary>
+    public static string CutShort(long received, long size) => $"body cut short: {received} of {size} bytes";
+
+    /// <summary>The cause of a write fault: the exception's type and text.</summary>
+    public static string Reason(Exception ex) => ex.GetType().Name + ": " + ex.Message;
+
     /// <summary>"connection reset by the server", "connection failed: ...", and so on; the exception's own text otherwise.</summary>
     public static string Describe(Exception ex)
     {

@@ -13,7 +13,7 @@ internal sealed record Outcome(int Status, byte[]? Body, string? Cause)
 /// A whole answer read into one array under a cap (the list, its signature, a chunk index), through a
 /// <see cref="BodyRequest"/>; run off the main thread.
 /// </summary>
-internal sealed class WholeBody(Uri uri, long? cap, int timeoutSeconds, HttpClient client, int stallSeconds, TimeProvider time)
+internal sealed class WholeBody(Uri uri, long? cap, int timeoutSeconds, BodyOptions how)
 {
     private const int FirstChunk = 64 * 1024;
 
@@ -27,9 +27,9 @@ internal sealed class WholeBody(Uri uri, long? cap, int timeoutSeconds, HttpClie
     /// Reads <paramref name="location"/> whole; a failure of any kind comes back as an outcome, never as an exception
     /// (a cancellation reads as any interruption: its caller knows it cancelled).
     /// </summary>
-    public static async Task<Outcome> GetAsync(string location, long? cap, HttpClient client, int stallSeconds, TimeProvider time, CancellationToken token)
+    public static async Task<Outcome> GetAsync(string location, long? cap, BodyOptions how, CancellationToken token)
     {
-        var whole = new WholeBody(new Uri(location), cap, 0, client, stallSeconds, time);
+        var whole = new WholeBody(new Uri(location), cap, 0, how);
         try
         {
             return await whole.RunAsync(token).ConfigureAwait(false);
@@ -43,7 +43,7 @@ internal sealed class WholeBody(Uri uri, long? cap, int timeoutSeconds, HttpClie
     /// <summary>Reads the body; throws what the transport throws, for <see cref="Explain"/>.</summary>
     public async Task<Outcome> RunAsync(CancellationToken token)
     {
-        var body = new BodyRequest(uri, client, stallSeconds, time, token) { Cap = Math.Min(cap ?? long.MaxValue, Array.MaxLength) };
+        var body = new BodyRequest(uri, how, token) { Cap = Math.Min(cap ?? long.MaxValue, Array.MaxLength) };
         mBody = body;
         await using (body.ConfigureAwait(false))
         {

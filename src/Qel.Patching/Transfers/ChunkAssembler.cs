@@ -8,20 +8,29 @@ namespace Qel.Patching;
 /// <summary>
 /// The reuse path: a file with a chunk index whose target holds an earlier version is assembled in its partial file
 /// from chunks already there (an earlier start's assembly), chunks of the earlier version, and ranges of the missing
-/// ones, then verified whole. The index is only a hint: whatever it or the server gets wrong (no index, an index of
-/// another file, a server that ignores Range, a chunk that does not match, a final digest that does not) sends the
-/// file down the whole-file path, which decides on its own what is kept. A transfer fault in a range fails the file
-/// as it would a whole download, and the partial stays, so the next start resumes from the chunks already in it.
+/// ones, each whole chunk checked against the index as it streams in, then verified whole. The index is only a hint:
+/// whatever it or the server gets wrong (no index, an index of another file, a server that ignores Range, a chunk
+/// that does not match, a final digest that does not) sends the file down the whole-file path, which decides on its
+/// own what is kept. A transfer fault in a range fails the file as it would a whole download, and the partial stays,
+/// so the next start resumes from the chunks already in it.
 /// </summary>
-public sealed partial class FileTransferBatch
+/// <param name="job">The file; its target holds the earlier version.</param>
+/// <param name="partial">Where the file is put together.</param>
+/// <param name="how">How its index and ranges are asked for.</param>
+/// <param name="progress">The batch's counts: the total loses what is reused, and gains the index.</param>
+/// <param name="slots">The batch's transfer slots: ranges after the first take the free ones, side by side.</param>
+internal sealed class ChunkAssembler(FileJob job, PartialFile partial, BodyOptions how, TransferProgress progress, SemaphoreSlim slots)
 {
     // A run of missing chunks longer than this goes in several ranges, which can come side by side.
     private const long MaxRangeBytes = 4L * 1024 * 1024;
 
-    // Copies from the earlier version and the final digest read this much at a time.
+    // Copies from the earlier version read this much at a time.
     private const int CopyBufferSize = 1 << 20;
 
-    private static bool MayReuse(FileJob job) =>
+    private const int ChunkSize = 128 * 1024;
+
+    /// <summary>Whether the job can be assembled: an index over http(s), an earlier version on disk, and a file large enough to gain from it.</summary>
+    public static bool Applies(FileJob job) =>
         job is { IndexLocation: { } index, TargetPath: { } target, PartialPath: not null } && ChunkIndex.WorthReusing(job.Size)
         && IsHttp(index) && IsHttp(job.Location)
         && DiskPaths.KindOf(target) == FileKind.Regular;
@@ -33,15 +42,14 @@ public sealed partial class FileTransferBatch
     /// Assembles the file from its earlier version: the result when it ended one way or the other (done, a transfer
     /// or write fault, a quit), or why it must be fetched whole.
     /// </summary>
-    private async Task<(FetchResult? Final, ChunkReuse? Fallback)> ReuseAsync(FileJob job, SemaphoreSlim slots, CancellationToken token)
+    public async Task<(FetchResult? Final, ChunkReuse? Fallback)> RunAsync(CancellationToken token)
     {
         var target = job.TargetPath!;
-        var partial = job.PartialPath!;
 
         // The earlier version is chunked on the pool while its index comes.
         using var mapping = CancellationTokenSource.CreateLinkedTokenSource(token);
         var mapped = Task.Run(() => MapChunks(target, mapping.Token), mapping.Token);
-        var (index, indexBytes, why) = await FetchIndexAsync(job, token).ConfigureAwait(false);
+        var (index, indexBytes, why) = await FetchIndexAsync(token).ConfigureAwait(false);
         if (index is null)
         {
             await mapping.CancelAsync().ConfigureAwait(false);
@@ -58,7 +66,7 @@ public sealed partial class FileTransferBatch
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            why ??= "the cached copy cannot be read: " + Reason(ex);
+            why ??= "the cached copy cannot be read: " + TransferErrors.Reason(ex);
         }
 
         if (token.IsCancellationRequested)
@@ -71,7 +79,7 @@ public sealed partial class FileTransferBatch
             return (null, new ChunkReuse(0, 0, indexBytes) { Fallback = why });
         }
 
-        if (LinkOnTheWay(job))
+        if (job.LinkOnTheWay())
         {
             return (FetchResult.Fail(FileFailureKind.Write, FileJob.LinkInCachePath), null);
         }
@@ -80,35 +88,26 @@ public sealed partial class FileTransferBatch
         AssemblyPlan plan;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(partial))!);
-            if (DiskPaths.KindOf(partial) is not (FileKind.Regular or FileKind.Missing))
-            {
-                // A link, a FIFO or a folder is never read or written through.
-                DeletePartial(job);
-            }
-
-            // Chunks at their offsets are no prefix a validator could vouch for: a whole download must not resume them.
-            DeleteQuietly(FileJob.TagPathFor(partial));
-            file = File.OpenHandle(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            plan = PlanAssembly(file, RandomAccess.GetLength(file), index, target, old);
+            file = partial.OpenForAssembly();
+            plan = Plan(file, RandomAccess.GetLength(file), index, target, old);
             RandomAccess.SetLength(file, job.Size);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             file?.Dispose();
-            DeletePartial(job);
-            return (FetchResult.Fail(FileFailureKind.Write, Reason(ex)), null);
+            partial.Abandon();
+            return (FetchResult.Fail(FileFailureKind.Write, TransferErrors.Reason(ex)), null);
         }
 
         var kept = plan.Resumed + plan.Copied;
-        mProgress.Replanned(-kept);
-        var tally = mProgress.OneFile();
+        progress.Replanned(-kept);
+        var tally = progress.OneFile();
         string? fallback = null;
         try
         {
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
             var copying = Task.Run(() => CopyChunks(target, file, plan.Copies, stop.Token), stop.Token);
-            var end = await FetchRangesAsync(job, file, index, plan.Ranges, slots, tally, stop.Token).ConfigureAwait(false);
+            var end = await FetchRangesAsync(file, index, plan.Ranges, tally, stop.Token).ConfigureAwait(false);
             if (!end.Ok)
             {
                 await stop.CancelAsync().ConfigureAwait(false);
@@ -124,7 +123,7 @@ public sealed partial class FileTransferBatch
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                fallback = "the cached copy cannot be read: " + Reason(ex);
+                fallback = "the cached copy cannot be read: " + TransferErrors.Reason(ex);
             }
 
             if (token.IsCancellationRequested)
@@ -138,27 +137,23 @@ public sealed partial class FileTransferBatch
                 if (failed.Kind == FileFailureKind.Write)
                 {
                     file.Dispose();
-                    DeletePartial(job);
+                    partial.Abandon();
                 }
 
                 return (failed, null);
             }
 
             fallback ??= end.Fallback;
-            if (fallback is null)
+            if (fallback is null && !PartialFile.DigestOfPrefix(file, job.Size).AsSpan().SequenceEqual(job.Sha256))
             {
-                var digest = DigestOfPrefix(file, job.Size);
-                if (!digest.AsSpan().SequenceEqual(job.Sha256))
-                {
-                    fallback = "the assembled file's digest is not the listed one";
-                }
+                fallback = "the assembled file's digest is not the listed one";
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             file.Dispose();
-            DeletePartial(job);
-            return (FetchResult.Fail(FileFailureKind.Write, Reason(ex)), null);
+            partial.Abandon();
+            return (FetchResult.Fail(FileFailureKind.Write, TransferErrors.Reason(ex)), null);
         }
         finally
         {
@@ -168,8 +163,8 @@ public sealed partial class FileTransferBatch
         if (fallback is not null)
         {
             // The whole file comes next: what was left out of the total goes back in, and so do the bytes fetched in vain.
-            DeletePartial(job);
-            mProgress.Replanned(kept + tally.Fetched);
+            partial.Abandon();
+            progress.Replanned(kept + tally.Fetched);
             return (null, new ChunkReuse(0, tally.Fetched, indexBytes) { Fallback = fallback });
         }
 
@@ -177,17 +172,16 @@ public sealed partial class FileTransferBatch
     }
 
     /// <summary>The job's index when it is one of this very file, with the bytes it took; otherwise why not.</summary>
-    private async Task<(ChunkIndex? Index, long Bytes, string? Why)> FetchIndexAsync(FileJob job, CancellationToken token)
+    private async Task<(ChunkIndex? Index, long Bytes, string? Why)> FetchIndexAsync(CancellationToken token)
     {
-        var outcome = await WholeBody.GetAsync(job.IndexLocation!, ChunkIndex.MaxEncodedSize(job.Size), mOptions.Client ?? HttpTransport.Shared.Client,
-            mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token).ConfigureAwait(false);
+        var outcome = await WholeBody.GetAsync(job.IndexLocation!, ChunkIndex.MaxEncodedSize(job.Size), how, token).ConfigureAwait(false);
         if (outcome.Body is not { } body)
         {
             // A quit: why does not matter.
             return (null, 0, token.IsCancellationRequested ? null : "no chunk index: " + outcome.ErrorAt(job.IndexLocation!));
         }
 
-        mProgress.Extra(body.Length);
+        progress.Extra(body.Length);
         if (!ChunkIndex.TryDecode(body, out var index, out var error))
         {
             return (null, body.Length, "unreadable chunk index: " + error);
@@ -219,7 +213,7 @@ public sealed partial class FileTransferBatch
     /// (its chunks, and the unchanged ends of the chunks around each edit), or the server, in ranges of at most
     /// <see cref="MaxRangeBytes"/>.
     /// </summary>
-    private static AssemblyPlan PlanAssembly(SafeFileHandle file, long existing, ChunkIndex index, string source, List<Chunk> old)
+    internal static AssemblyPlan Plan(SafeFileHandle file, long existing, ChunkIndex index, string source, List<Chunk> old)
     {
         var buffer = existing > 0 ? ArrayPool<byte>.Shared.Rent(ContentChunker.MaxSize) : null;
         var digest = new byte[32];
@@ -307,14 +301,14 @@ public sealed partial class FileTransferBatch
     /// is dropped at once), then side by side on this job's slot and whatever slots of the batch are free, each given
     /// back as its range ends. The first range that ends badly stops the rest.
     /// </summary>
-    private async Task<RangeEnd> FetchRangesAsync(FileJob job, SafeFileHandle file, ChunkIndex index, List<ChunkRange> ranges, SemaphoreSlim slots, TransferProgress tally, CancellationToken token)
+    private async Task<RangeEnd> FetchRangesAsync(SafeFileHandle file, ChunkIndex index, List<ChunkRange> ranges, TransferProgress tally, CancellationToken token)
     {
         if (ranges.Count == 0)
         {
             return default;
         }
 
-        var probe = await FetchRangeAsync(job, file, index, ranges[0], tally, token).ConfigureAwait(false);
+        var probe = await FetchRangeAsync(file, index, ranges[0], tally, token).ConfigureAwait(false);
         if (!probe.Ok || ranges.Count == 1)
         {
             return probe;
@@ -331,7 +325,7 @@ public sealed partial class FileTransferBatch
             {
                 if (own is null)
                 {
-                    own = FetchRangeAsync(job, file, index, ranges[next++], tally, stop.Token);
+                    own = FetchRangeAsync(file, index, ranges[next++], tally, stop.Token);
                     running.Add(own);
                 }
                 else if (slots.Wait(0))
@@ -379,7 +373,7 @@ public sealed partial class FileTransferBatch
         {
             try
             {
-                return await FetchRangeAsync(job, file, index, range, tally, stop.Token).ConfigureAwait(false);
+                return await FetchRangeAsync(file, index, range, tally, stop.Token).ConfigureAwait(false);
             }
             finally
             {
@@ -389,14 +383,10 @@ public sealed partial class FileTransferBatch
     }
 
     /// <summary>One range, each chunk hashed as it streams in and written at its offset.</summary>
-    private async Task<RangeEnd> FetchRangeAsync(FileJob job, SafeFileHandle file, ChunkIndex index, ChunkRange range, TransferProgress tally, CancellationToken token)
+    private async Task<RangeEnd> FetchRangeAsync(SafeFileHandle file, ChunkIndex index, ChunkRange range, TransferProgress tally, CancellationToken token)
     {
         var length = range.To - range.From + 1;
-        var body = new BodyRequest(new Uri(job.Location), mOptions.Client ?? HttpTransport.Shared.Client, mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token)
-        {
-            From = range.From,
-            To = range.To,
-        };
+        var body = new BodyRequest(new Uri(job.Location), how, token) { From = range.From, To = range.To };
         await using var closeBody = body.ConfigureAwait(false);
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         var digest = new byte[32];
@@ -414,7 +404,7 @@ public sealed partial class FileTransferBatch
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                return RangeEnd.Fail(InRange(Interrupted(ex, body, token, 0, length), range, body));
+                return RangeEnd.Fail(InRange(FetchResult.Interrupted(ex, body, token, 0, length), range, body));
             }
 
             // Chunks wholly inside the range are checked as they stream; the ends of edited chunks, made of bytes
@@ -431,12 +421,12 @@ public sealed partial class FileTransferBatch
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
-                    return RangeEnd.Fail(InRange(Interrupted(ex, body, token, received, length), range, body));
+                    return RangeEnd.Fail(InRange(FetchResult.Interrupted(ex, body, token, received, length), range, body));
                 }
 
                 if (n == 0)
                 {
-                    return RangeEnd.Fail(InRange(FetchResult.Fail(FileFailureKind.Transfer, CutShort(received, length)), range, body));
+                    return RangeEnd.Fail(InRange(FetchResult.Fail(FileFailureKind.Transfer, TransferErrors.CutShort(received, length)), range, body));
                 }
 
                 try
@@ -445,7 +435,7 @@ public sealed partial class FileTransferBatch
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    return RangeEnd.Fail(FetchResult.Fail(FileFailureKind.Write, Reason(ex)));
+                    return RangeEnd.Fail(FetchResult.Fail(FileFailureKind.Write, TransferErrors.Reason(ex)));
                 }
 
                 received += n;
@@ -543,7 +533,7 @@ public sealed partial class FileTransferBatch
     /// <paramref name="First"/> to <paramref name="Last"/> whole (none when First is past Last) and maybe parts of
     /// the chunks on either side.
     /// </summary>
-    private readonly record struct ChunkRange(long From, long To, int First, int Last)
+    internal readonly record struct ChunkRange(long From, long To, int First, int Last)
     {
         public static ChunkRange Of(ChunkIndex index, long from, long to)
         {
@@ -585,9 +575,9 @@ public sealed partial class FileTransferBatch
     }
 
     /// <summary><paramref name="Length"/> bytes of the earlier version at <paramref name="From"/>, for the partial at <paramref name="To"/>.</summary>
-    private readonly record struct Copy(long From, long To, long Length);
+    internal readonly record struct Copy(long From, long To, long Length);
 
-    private sealed class AssemblyPlan
+    internal sealed class AssemblyPlan
     {
         public List<Copy> Copies { get; } = [];
 
