@@ -13,6 +13,9 @@ namespace Qel.Patching;
 /// </summary>
 internal sealed class BodyRequest : IAsyncDisposable
 {
+    /// <summary>How much a streaming reader takes per read: large enough that a write to disk per read costs little.</summary>
+    public const int ReadSize = 128 * 1024;
+
     private readonly Uri mUri;
     private readonly HttpClient mClient;
     private readonly StallTimer mStall;

@@ -27,8 +27,6 @@ internal sealed class ChunkAssembler(FileJob job, PartialFile partial, BodyOptio
     // Copies from the earlier version read this much at a time.
     private const int CopyBufferSize = 1 << 20;
 
-    private const int ChunkSize = 128 * 1024;
-
     /// <summary>Whether the job can be assembled: an index over http(s), an earlier version on disk, and a file large enough to gain from it.</summary>
     public static bool Applies(FileJob job) =>
         job is { IndexLocation: { } index, TargetPath: { } target, PartialPath: not null } && ChunkIndex.WorthReusing(job.Size)
@@ -387,8 +385,8 @@ internal sealed class ChunkAssembler(FileJob job, PartialFile partial, BodyOptio
     {
         var length = range.To - range.From + 1;
         var body = new BodyRequest(new Uri(job.Location), how, token) { From = range.From, To = range.To };
-        await using var closeBody = body.ConfigureAwait(false);
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        await using var closing = body.ConfigureAwait(false);
+        var buffer = ArrayPool<byte>.Shared.Rent(BodyRequest.ReadSize);
         var digest = new byte[32];
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         long received = 0;
@@ -417,7 +415,7 @@ internal sealed class ChunkAssembler(FileJob job, PartialFile partial, BodyOptio
                 int n;
                 try
                 {
-                    n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, length - received))).ConfigureAwait(false);
+                    n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(BodyRequest.ReadSize, length - received))).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {

@@ -52,7 +52,6 @@ public sealed class FileTransferBatch : IDisposable
         mOptions = options ?? new FileTransferOptions();
         mBodies = mOptions.Bodies;
         mProgress = new TransferProgress(mJobs.Sum(j => Math.Max(0, j.Size)));
-
         mScheduler = new TransferScheduler(mJobs.Length, mOptions.MaxTransfers, FetchAsync, Commit, k => mPartials[k]?.Abandon());
     }
 

@@ -12,8 +12,6 @@ namespace Qel.Patching;
 /// </summary>
 internal sealed class WholeFileFetch(FileJob job, PartialFile? partial, BodyOptions how, TransferProgress progress)
 {
-    private const int ChunkSize = 128 * 1024;
-
     public async Task<FetchResult> RunAsync(CancellationToken token)
     {
         long have = 0;
@@ -123,7 +121,7 @@ internal sealed class WholeFileFetch(FileJob job, PartialFile? partial, BodyOpti
     {
         var start = body.Start;
         progress.Kept(start);
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var buffer = ArrayPool<byte>.Shared.Rent(BodyRequest.ReadSize);
         try
         {
             while (true)
@@ -131,7 +129,7 @@ internal sealed class WholeFileFetch(FileJob job, PartialFile? partial, BodyOpti
                 int n;
                 try
                 {
-                    n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize)).ConfigureAwait(false);
+                    n = await body.ReadAsync(buffer.AsMemory(0, BodyRequest.ReadSize)).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
@@ -145,8 +143,7 @@ internal sealed class WholeFileFetch(FileJob job, PartialFile? partial, BodyOpti
 
                 if (body.PastCap)
                 {
-                    sink?.Abandon();
-                    return FetchResult.Fail(FileFailureKind.Size, $"body passes the listed {job.Size} bytes");
+                    return Abandoned(sink, FetchResult.Fail(FileFailureKind.Size, $"body passes the listed {job.Size} bytes"));
                 }
 
                 hash.AppendData(buffer, 0, n);
@@ -156,8 +153,7 @@ internal sealed class WholeFileFetch(FileJob job, PartialFile? partial, BodyOpti
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    sink?.Abandon();
-                    return FetchResult.Fail(FileFailureKind.Write, TransferErrors.Reason(ex));
+                    return Abandoned(sink, FetchResult.Fail(FileFailureKind.Write, TransferErrors.Reason(ex)));
                 }
 
                 progress.Received(n);
@@ -179,8 +175,7 @@ internal sealed class WholeFileFetch(FileJob job, PartialFile? partial, BodyOpti
 
             // The answer ended where it said it would: the server's whole file is shorter than listed, and no resume
             // can make it the listed one (an answer without a length cannot tell this from a cut).
-            sink?.Abandon();
-            return FetchResult.Fail(FileFailureKind.Size, cause);
+            return Abandoned(sink, FetchResult.Fail(FileFailureKind.Size, cause));
         }
 
         var digest = hash.GetHashAndReset();
@@ -193,8 +188,7 @@ internal sealed class WholeFileFetch(FileJob job, PartialFile? partial, BodyOpti
                 return FetchResult.StartOver;
             }
 
-            sink?.Abandon();
-            return FetchResult.Fail(FileFailureKind.Digest, $"digest {Convert.ToHexStringLower(digest)}, list says {Convert.ToHexStringLower(job.Sha256)}");
+            return Abandoned(sink, FetchResult.Fail(FileFailureKind.Digest, $"digest {Convert.ToHexStringLower(digest)}, list says {Convert.ToHexStringLower(job.Sha256)}"));
         }
 
         try
@@ -203,10 +197,16 @@ internal sealed class WholeFileFetch(FileJob job, PartialFile? partial, BodyOpti
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            sink?.Abandon();
-            return FetchResult.Fail(FileFailureKind.Write, TransferErrors.Reason(ex));
+            return Abandoned(sink, FetchResult.Fail(FileFailureKind.Write, TransferErrors.Reason(ex)));
         }
 
         return FetchResult.Done;
+    }
+
+    // A failure after which nothing of the file is worth keeping.
+    private static FetchResult Abandoned(PartialSink? sink, FetchResult failure)
+    {
+        sink?.Abandon();
+        return failure;
     }
 }
