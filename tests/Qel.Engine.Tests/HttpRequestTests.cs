@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using System.Net.Sockets;
 using Qel.Engine.Net;
 using Qel.Patching;
 using Qel.Tests;
@@ -66,6 +68,34 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackSite>, IDisposable
         Assert.Equal(status, f.Status);
         Assert.Contains($"HTTP {status}", f.Error, StringComparison.Ordinal);
         Assert.Contains(mSite.Base + path, f.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("br")]
+    public void A_compressed_answer_is_decoded_and_held_to_its_cap_in_decoded_bytes(string coding)
+    {
+        var body = new byte[5000];
+        var packed = new MemoryStream();
+        using (Stream z = coding == "br" ? new BrotliStream(packed, CompressionLevel.Optimal) : new GZipStream(packed, CompressionLevel.Optimal))
+        {
+            z.Write(body);
+        }
+
+        var encoded = packed.ToArray();
+
+        using var server = LoopbackOrigin.Raw(async x =>
+        {
+            await x.WriteAsync($"HTTP/1.1 200 OK\nContent-Encoding: {coding}\nContent-Length: {encoded.Length}\n\n");
+            await x.WriteAsync(encoded);
+            x.Socket.Shutdown(SocketShutdown.Both);
+        });
+        var f = Fetch(server.Url(), cap: body.Length);
+        Assert.True(f.Succeeded, f.Error);
+        Assert.Equal(body, f.Body);
+
+        var capped = Fetch(server.Url(), cap: body.Length - 1);
+        Assert.Equal($"GET {server.Url()}: body passes the cap of {body.Length - 1} bytes", capped.Error);
     }
 
     [Fact]

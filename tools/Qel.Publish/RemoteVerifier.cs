@@ -1,6 +1,5 @@
 using System.Globalization;
 using Qel.Patching;
-using HttpRequest = Qel.Engine.Net.HttpRequest;
 
 namespace Qel.Publish;
 
@@ -201,20 +200,14 @@ internal static class RemoteVerifier
     private static async Task<string?> CheckIndexAsync(Uri baseUrl, PatchListFormat.Entry entry, HttpClient? client, TimeProvider? time, CancellationToken ct)
     {
         var url = FileUrl(baseUrl, IndexFiles.PathOf(entry.RelPath)).AbsoluteUri;
-        using var request = new HttpRequest(url) { StallSeconds = ListTimeoutSec, MaxBodyBytes = IndexFiles.ReadCap(entry), Client = client, Time = time };
-        using (ct.Register(request.Release))
+        var got = await GetAsync(url, IndexFiles.ReadCap(entry), client, time, ct);
+        if (got.Body is { } body)
         {
-            request.Send();
-            await request.Work;
+            return IndexFiles.Problem(body, entry);
         }
 
-        if (request.Succeeded)
-        {
-            return IndexFiles.Problem(request.Body, entry);
-        }
-
-        var cause = Cause(request);
-        return request.StatusCode is 404 or 410 || cause.StartsWith("file not found", StringComparison.Ordinal)
+        var cause = got.Cause ?? "failed";
+        return got.Status is 404 or 410 || cause.StartsWith("file not found", StringComparison.Ordinal)
             ? IndexFiles.Missing(entry.RelPath, $" ({url}: {cause})")
             : IndexFiles.Unreadable(entry.RelPath, $"{url}: {cause}");
     }
@@ -243,29 +236,19 @@ internal static class RemoteVerifier
     /// <summary>The list or the signature, read as the patcher reads it: whole, under its cap, failing after a stall.</summary>
     private static async Task<(byte[]? Body, string? Fault)> GetWholeAsync(Uri url, long cap, HttpClient? client, TimeProvider? time, CancellationToken ct)
     {
-        using var request = new HttpRequest(url.AbsoluteUri) { StallSeconds = ListTimeoutSec, MaxBodyBytes = cap, Client = client, Time = time };
-        using (ct.Register(request.Release))
-        {
-            request.Send();
-            await request.Work;
-        }
-
+        var got = await GetAsync(url.AbsoluteUri, cap, client, time, ct);
         ct.ThrowIfCancellationRequested();
-        if (!request.Succeeded)
+        if (got.Body is not { } body)
         {
-            // The report names the URL itself; the request's own prefix would name it twice.
-            return (null, Cause(request));
+            // The report names the URL itself, so the cause goes without it.
+            return (null, got.Cause ?? "failed");
         }
 
         // The game takes an empty answer for a failed fetch.
-        return request.Body is { Length: > 0 } body ? (body, null) : (null, "empty answer");
+        return body.Length > 0 ? (body, null) : (null, "empty answer");
     }
 
-    /// <summary>Why a request failed, without the request's own "GET URL: " prefix.</summary>
-    private static string Cause(HttpRequest request)
-    {
-        var error = request.Error ?? "failed";
-        var prefix = $"GET {request.Location}: ";
-        return error.StartsWith(prefix, StringComparison.Ordinal) ? error[prefix.Length..] : error;
-    }
+    /// <summary>One whole body through the game's own body opener, with its list time-out; none for a client or clock: the game's shared ones.</summary>
+    private static Task<Outcome> GetAsync(string url, long cap, HttpClient? client, TimeProvider? time, CancellationToken ct) =>
+        WholeBody.GetAsync(url, cap, new BodyOptions(client ?? HttpTransport.Shared.Client, ListTimeoutSec, time ?? HttpTransport.Shared.Time), ct);
 }

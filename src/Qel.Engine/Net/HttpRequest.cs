@@ -66,7 +66,7 @@ public sealed class HttpRequest : IDisposable
     public byte[]? Body => Volatile.Read(ref mOutcome)?.Body;
 
     /// <summary>Why the request failed (naming the location), or null when it succeeded or is not done.</summary>
-    public string? Error => Volatile.Read(ref mOutcome)?.Error;
+    public string? Error => Volatile.Read(ref mOutcome)?.ErrorAt(Location);
 
     /// <summary>Starts the transfer; a second call does nothing.</summary>
     public void Send()
@@ -80,7 +80,7 @@ public sealed class HttpRequest : IDisposable
         if (!Uri.TryCreate(Location, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
         {
-            Publish(Outcome.Failed(0, $"GET {Location}: unsupported location (only http://, https:// and file:// are read)"));
+            Publish(Outcome.Failed(0, "unsupported location (only http://, https:// and file:// are read)"));
             return;
         }
 
@@ -93,9 +93,8 @@ public sealed class HttpRequest : IDisposable
             ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, LongestTimeout.TotalSeconds)), time)
             : new CancellationTokenSource();
         Volatile.Write(ref mCancel, cancel);
-        var stall = StallSeconds > 0 ? new StallTimer(StallSeconds, time, cancel.Token) : null;
-        var transfer = new Transfer(Location, uri, MaxBodyBytes, seconds, uri.IsFile ? null : Client ?? http.Client, stall);
-        Work = Task.Run(() => RunAsync(transfer, cancel, stall));
+        var transfer = new WholeBody(uri, MaxBodyBytes, seconds, new BodyOptions(Client ?? http.Client, StallSeconds, time));
+        Work = Task.Run(() => RunAsync(transfer, cancel));
         engine?.Background.Add(Work);
     }
 
@@ -113,7 +112,7 @@ public sealed class HttpRequest : IDisposable
             return;
         }
 
-        Publish(Outcome.Failed(0, $"GET {Location}: released"));
+        Publish(Outcome.Failed(0, "released"));
         try
         {
             Volatile.Read(ref mCancel)?.Cancel();
@@ -126,11 +125,11 @@ public sealed class HttpRequest : IDisposable
 
     public void Dispose() => Release();
 
-    private async Task RunAsync(Transfer transfer, CancellationTokenSource cancel, StallTimer? stall)
+    private async Task RunAsync(WholeBody transfer, CancellationTokenSource cancel)
     {
         try
         {
-            Publish(await transfer.RunAsync(stall?.Token ?? cancel.Token).ConfigureAwait(false));
+            Publish(await transfer.RunAsync(cancel.Token).ConfigureAwait(false));
         }
         catch (Exception ex)
         {
@@ -138,7 +137,6 @@ public sealed class HttpRequest : IDisposable
         }
         finally
         {
-            stall?.Dispose();
             cancel.Dispose();
         }
     }

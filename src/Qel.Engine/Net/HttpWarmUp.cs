@@ -34,14 +34,14 @@ public static class HttpWarmUp
             // The request a transfer makes and the body read as it reads one; not an HttpRequest, whose work the
             // engine would count among what its frames wait on.
             using var client = new HttpClient(HttpTransport.NewHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
-            using var message = TransferRequests.Get(new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/"));
-            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false))
+            var uri = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
+            var body = new BodyRequest(uri, new BodyOptions(client, 0, TimeProvider.System), cancel.Token);
+            await using (body.ConfigureAwait(false))
             {
-                ContentCodings.Of(response.Content.Headers, out _);
-                var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-                await using (body.ConfigureAwait(false))
+                await body.OpenAsync().ConfigureAwait(false);
+                var buffer = new byte[16];
+                while (body.Ok && await body.ReadAsync(buffer).ConfigureAwait(false) > 0)
                 {
-                    await body.CopyToAsync(Stream.Null, cancel.Token).ConfigureAwait(false);
                 }
             }
 

@@ -38,6 +38,9 @@ public sealed record FileJob(string Location, long Size, byte[] Sha256)
 
     /// <summary>The file beside a partial that holds the server's validator, for a resume that must not mix versions.</summary>
     public static string TagPathFor(string partialPath) => partialPath + ".tag";
+
+    /// <summary>Whether a folder on the way from the cache root to the target is a link.</summary>
+    internal bool LinkOnTheWay() => CacheRoot is { } root && TargetPath is { } target && DiskPaths.LinkedFolder(root, target) is not null;
 }
 
 /// <summary>What happened to a file of a batch, in the order the main thread must apply it.</summary>
@@ -95,8 +98,12 @@ public sealed record ChunkReuse(long ReusedBytes, long FetchedBytes, long IndexB
 /// <summary>How a batch runs.</summary>
 public sealed record FileTransferOptions
 {
-    /// <summary>Transfers at once; 1 fetches the files one after another in list order.</summary>
-    public int MaxTransfers { get; init; } = 8;
+    /// <summary>Transfers at once, at least 1; 1 fetches the files one after another in list order.</summary>
+    public int MaxTransfers
+    {
+        get;
+        init => field = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(MaxTransfers), value, "at least one transfer is needed");
+    } = 8;
 
     /// <summary>Seconds without a byte after which a transfer fails; a transfer that flows never times out. 0: never.</summary>
     public int StallSeconds { get; init; } = 120;
@@ -109,4 +116,7 @@ public sealed record FileTransferOptions
 
     /// <summary>Where the batch's work is reported while it runs; none: nowhere.</summary>
     public IBackgroundWork? Background { get; init; }
+
+    /// <summary>How the batch's requests go: its client and clock, or the process's shared ones.</summary>
+    internal BodyOptions Bodies => new(Client ?? HttpTransport.Shared.Client, StallSeconds, Time ?? HttpTransport.Shared.Time);
 }

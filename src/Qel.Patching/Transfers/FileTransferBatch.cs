@@ -1,9 +1,3 @@
-using System.Buffers;
-using System.Collections.Concurrent;
-using System.Net;
-using System.Security.Cryptography;
-using Microsoft.Win32.SafeHandles;
-
 namespace Qel.Patching;
 
 /// <summary>
@@ -23,40 +17,24 @@ namespace Qel.Patching;
 /// </para>
 /// <para>
 /// A file with a chunk index (<see cref="FileJob.IndexLocation"/>) whose target holds an earlier version is assembled
-/// from that version's chunks and ranges of the missing ones instead (see the reuse path), and fetched whole whenever
-/// that cannot be done right.
+/// from that version's chunks and ranges of the missing ones instead (<see cref="ChunkAssembler"/>), and fetched whole
+/// (<see cref="WholeFileFetch"/>) whenever that cannot be done right.
 /// </para>
 /// </summary>
-public sealed partial class FileTransferBatch : IDisposable
+public sealed class FileTransferBatch : IDisposable
 {
-    private const int ChunkSize = 128 * 1024;
-
     private readonly FileJob[] mJobs;
+    private readonly PartialFile?[] mPartials;
     private readonly FileTransferOptions mOptions;
-    private readonly ConcurrentQueue<FileTransferEvent> mEvents = new();
+    private readonly BodyOptions mBodies;
     private readonly CancellationTokenSource mQuit = new();
-    private readonly Lock mGate = new();
-    private readonly JobState[] mStates;
-    private readonly CancellationTokenSource?[] mJobCancels;
-    private readonly ChunkReuse?[] mReuse;
-    private int mCursor;
-    private int mFailIndex = int.MaxValue;
-    private FileTransferEvent mFailure;
-    private long mBytesTotal;
-    private long mBytesDone;
-    private long mBytesFetched;
-    private int mRunning;
+    private readonly TransferProgress mProgress;
+    private readonly TransferScheduler mScheduler;
 
     public FileTransferBatch(IReadOnlyList<FileJob> jobs, FileTransferOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(jobs);
         mJobs = [.. jobs];
-        mOptions = options ?? new FileTransferOptions();
-        if (mOptions.MaxTransfers < 1)
-        {
-            throw new ArgumentOutOfRangeException(nameof(options), mOptions.MaxTransfers, "at least one transfer is needed");
-        }
-
         foreach (var job in mJobs)
         {
             if (job.TargetPath is not null && job.PartialPath is null)
@@ -70,20 +48,11 @@ public sealed partial class FileTransferBatch : IDisposable
             }
         }
 
-        mStates = new JobState[mJobs.Length];
-        mJobCancels = new CancellationTokenSource?[mJobs.Length];
-        mReuse = new ChunkReuse?[mJobs.Length];
-        mBytesTotal = mJobs.Sum(j => Math.Max(0, j.Size));
-    }
-
-    private enum JobState
-    {
-        Pending,
-        Running,
-        Ready,
-        Committed,
-        Failed,
-        Cancelled,
+        mPartials = [.. mJobs.Select(j => j.PartialPath is { } path ? new PartialFile(path) : null)];
+        mOptions = options ?? new FileTransferOptions();
+        mBodies = mOptions.Bodies;
+        mProgress = new TransferProgress(mJobs.Sum(j => Math.Max(0, j.Size)));
+        mScheduler = new TransferScheduler(mJobs.Length, mOptions.MaxTransfers, FetchAsync, Commit, k => mPartials[k]?.Abandon());
     }
 
     /// <summary>The jobs, in list order.</summary>
@@ -95,20 +64,20 @@ public sealed partial class FileTransferBatch : IDisposable
     /// up for the whole file, back up by what it had left out and what it fetched in vain). Never below
     /// <see cref="BytesDone"/>.
     /// </summary>
-    public long BytesTotal => Interlocked.Read(ref mBytesTotal);
+    public long BytesTotal => mProgress.Total;
 
     /// <summary>
     /// Bytes on disk towards the jobs: fetched now (a chunk index and ranges included), or kept from an earlier
     /// start's download and being resumed. Bytes taken from a file's earlier version are not counted here but left
     /// out of <see cref="BytesTotal"/>.
     /// </summary>
-    public long BytesDone => Interlocked.Read(ref mBytesDone);
+    public long BytesDone => mProgress.Done;
 
     /// <summary>Bytes received by this batch, for a rate.</summary>
-    public long BytesFetched => Interlocked.Read(ref mBytesFetched);
+    public long BytesFetched => mProgress.Fetched;
 
     /// <summary>Transfers running now.</summary>
-    public int Running => Volatile.Read(ref mRunning);
+    public int Running => mScheduler.Running;
 
     /// <summary>Ends once every transfer has ended and its files are cleaned up; never faults.</summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
@@ -118,13 +87,13 @@ public sealed partial class FileTransferBatch : IDisposable
     {
         if (Completion == Task.CompletedTask && !mQuit.IsCancellationRequested)
         {
-            Completion = Task.Run(RunAsync);
+            Completion = Task.Run(() => mScheduler.RunAsync(mQuit.Token));
             mOptions.Background?.Track(Completion);
         }
     }
 
     /// <summary>The next event, in the order the batch's outcome must be applied.</summary>
-    public bool TryTake(out FileTransferEvent e) => mEvents.TryDequeue(out e);
+    public bool TryTake(out FileTransferEvent e) => mScheduler.TryTake(out e);
 
     /// <summary>Runs the batch to its end off the caller's thread and returns every event, for callers without frames.</summary>
     public async Task<IReadOnlyList<FileTransferEvent>> RunToEndAsync(CancellationToken ct = default)
@@ -132,7 +101,7 @@ public sealed partial class FileTransferBatch : IDisposable
         using var stop = ct.Register(Dispose);
         Start();
         await Completion.ConfigureAwait(false);
-        return [.. mEvents];
+        return mScheduler.Untaken;
     }
 
     /// <summary>Stops every transfer, as a quit does: partial files stay for the next start. Does not wait.</summary>
@@ -147,179 +116,19 @@ public sealed partial class FileTransferBatch : IDisposable
         }
     }
 
-    private async Task RunAsync()
+    private async Task<FetchResult> FetchAsync(int k, SemaphoreSlim slots, CancellationToken token)
     {
-        var running = new List<Task>();
-        using var slots = new SemaphoreSlim(mOptions.MaxTransfers, mOptions.MaxTransfers);
-        try
-        {
-            for (var k = 0; k < mJobs.Length; k++)
-            {
-                await slots.WaitAsync(mQuit.Token).ConfigureAwait(false);
-                CancellationTokenSource cancel;
-                lock (mGate)
-                {
-                    // A slot freed by a transfer that a quit ended can come before the wait sees the quit itself.
-                    if (k > mFailIndex || mQuit.IsCancellationRequested)
-                    {
-                        slots.Release();
-                        break;
-                    }
-
-                    mStates[k] = JobState.Running;
-                    cancel = CancellationTokenSource.CreateLinkedTokenSource(mQuit.Token);
-                    mJobCancels[k] = cancel;
-                }
-
-                mEvents.Enqueue(new FileTransferEvent(FileTransferEventKind.Started, k));
-                running.Add(RunSlotAsync(k, cancel.Token, slots));
-            }
-        }
-        catch (OperationCanceledException) when (mQuit.IsCancellationRequested)
-        {
-            // a quit: no more starts
-        }
-
-        await Task.WhenAll(running).ConfigureAwait(false);
-        foreach (var c in mJobCancels)
-        {
-            c?.Dispose();
-        }
-
-        if (mQuit.IsCancellationRequested)
-        {
-            return;
-        }
-
-        lock (mGate)
-        {
-            if (mFailIndex == int.MaxValue)
-            {
-                return;
-            }
-
-            // What a one-by-one walk would never have fetched goes again, so the cache is the same either way.
-            for (var j = mFailIndex + 1; j < mJobs.Length; j++)
-            {
-                if (mStates[j] != JobState.Pending)
-                {
-                    DeletePartial(mJobs[j]);
-                }
-            }
-        }
-
-        mEvents.Enqueue(mFailure);
-    }
-
-    private async Task RunSlotAsync(int k, CancellationToken token, SemaphoreSlim slots)
-    {
-        Interlocked.Increment(ref mRunning);
-        try
-        {
-            Result r;
-            try
-            {
-                r = await FetchAsync(mJobs[k], slots, token).ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                r = token.IsCancellationRequested ? Result.Cancelled : Result.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex));
-            }
-
-            Apply(k, r);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref mRunning);
-            slots.Release();
-        }
-    }
-
-    private void Apply(int k, Result r)
-    {
-        lock (mGate)
-        {
-            if (r.Ok)
-            {
-                mStates[k] = JobState.Ready;
-                mReuse[k] = r.Reuse;
-                CommitReady();
-            }
-            else if (r.Kind is null)
-            {
-                mStates[k] = JobState.Cancelled;
-            }
-            else
-            {
-                mStates[k] = JobState.Failed;
-                Fail(k, r.Kind.Value, r.Cause!, r.Status);
-            }
-        }
-    }
-
-    // Under the gate.
-    private void Fail(int k, FileFailureKind kind, string cause, int status = 0)
-    {
-        if (k >= mFailIndex)
-        {
-            return;
-        }
-
-        mFailIndex = k;
-        mFailure = new FileTransferEvent(FileTransferEventKind.Failed, k, kind, cause, status);
-        for (var j = k + 1; j < mJobs.Length; j++)
-        {
-            mJobCancels[j]?.Cancel();
-        }
-    }
-
-    // Under the gate: moves verified files into place in list order, up to the first failure.
-    private void CommitReady()
-    {
-        while (mCursor < mJobs.Length && mCursor < mFailIndex && mStates[mCursor] == JobState.Ready)
-        {
-            var job = mJobs[mCursor];
-            if (job.TargetPath is { } target)
-            {
-                if (LinkOnTheWay(job))
-                {
-                    mStates[mCursor] = JobState.Failed;
-                    Fail(mCursor, FileFailureKind.Write, FileJob.LinkInCachePath);
-                    return;
-                }
-
-                try
-                {
-                    File.Move(job.PartialPath!, target, overwrite: true);
-                    DeleteQuietly(FileJob.TagPathFor(job.PartialPath!));
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    mStates[mCursor] = JobState.Failed;
-                    DeletePartial(job);
-                    Fail(mCursor, FileFailureKind.Write, Reason(ex));
-                    return;
-                }
-            }
-
-            mStates[mCursor] = JobState.Committed;
-            mEvents.Enqueue(new FileTransferEvent(FileTransferEventKind.Completed, mCursor, Reuse: mReuse[mCursor]));
-            mCursor++;
-        }
-    }
-
-    private async Task<Result> FetchAsync(FileJob job, SemaphoreSlim slots, CancellationToken token)
-    {
-        if (LinkOnTheWay(job))
+        var job = mJobs[k];
+        if (job.LinkOnTheWay())
         {
             // Nothing is asked for: the bytes would have nowhere to go.
-            return Result.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
+            return FetchResult.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
         }
 
         ChunkReuse? fellBack = null;
-        if (MayReuse(job))
+        if (ChunkAssembler.Applies(job))
         {
-            var (final, fallback) = await ReuseAsync(job, slots, token).ConfigureAwait(false);
+            var (final, fallback) = await new ChunkAssembler(job, mPartials[k]!, mBodies, mProgress, slots).RunAsync(token).ConfigureAwait(false);
             if (final is { } assembled)
             {
                 return assembled;
@@ -328,487 +137,32 @@ public sealed partial class FileTransferBatch : IDisposable
             fellBack = fallback;
         }
 
-        var whole = await FetchWholeAsync(job, token).ConfigureAwait(false);
+        var whole = await new WholeFileFetch(job, mPartials[k], mBodies, mProgress).RunAsync(token).ConfigureAwait(false);
         return whole.Ok && fellBack is not null ? whole with { Reuse = fellBack } : whole;
     }
 
-    private async Task<Result> FetchWholeAsync(FileJob job, CancellationToken token)
+    // Under the scheduler's gate, in list order: moves a verified file into place.
+    private FetchResult? Commit(int k)
     {
-        long have = 0;
-        string? tag = null;
-        if (job.PartialPath is { } partial)
+        var job = mJobs[k];
+        if (job.TargetPath is not { } target)
         {
-            (have, tag) = InspectPartial(job, partial);
-            if (have > 0 && have == job.Size)
-            {
-                // Complete but never moved into place (a kill in between): its digest decides, no request needed.
-                if (DigestOfPrefix(partial, have).AsSpan().SequenceEqual(job.Sha256))
-                {
-                    Interlocked.Add(ref mBytesDone, have);
-                    return Result.Done;
-                }
-
-                DeletePartial(job);
-                have = 0;
-            }
+            return null;
         }
 
-        var r = await FetchOnceAsync(job, have, tag, token).ConfigureAwait(false);
-        if (r.RetryFromZero)
+        if (job.LinkOnTheWay())
         {
-            // The kept bytes did not fit the file: the whole file once more, and that one decides.
-            DeletePartial(job);
-            r = await FetchOnceAsync(job, 0, null, token).ConfigureAwait(false);
+            return FetchResult.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
         }
 
-        return r;
-    }
-
-    private async Task<Result> FetchOnceAsync(FileJob job, long have, string? tag, CancellationToken token)
-    {
-        var uri = new Uri(job.Location);
-        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token);
-        HttpResponseMessage? response = null;
-        Stream? body = null;
-        FileStream? sink = null;
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
-        long start = 0;
-        long counted = 0;
-        var opened = false;
-        var resumable = false;
-        var done = false;
-
-        // The length of the whole answer when the source says it; a body that ends there is the server's whole file.
-        long? whole = null;
         try
         {
-            string? validator;
-            try
-            {
-                if (uri.IsFile)
-                {
-                    var path = uri.LocalPath;
-                    switch (DiskPaths.KindOf(path, followLinks: true))
-                    {
-                        case FileKind.Missing:
-                            return Result.Fail(FileFailureKind.Transfer, $"file not found: {path}");
-                        case not FileKind.Regular:
-                            // Opening a FIFO waits for a writer, past any stall time-out; a device never ends.
-                            return Result.Fail(FileFailureKind.Transfer, DiskPaths.NotRegularText(path));
-                    }
-
-                    var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
-                    body = source;
-                    validator = $"\"{source.Length:x}-{File.GetLastWriteTimeUtc(path).Ticks:x}\"";
-                    whole = source.Length;
-                    if (have > 0 && tag == validator && have <= source.Length)
-                    {
-                        source.Seek(have, SeekOrigin.Begin);
-                        start = have;
-                    }
-                }
-                else
-                {
-                    using var message = TransferRequests.Get(uri);
-                    if (have > 0 && tag is not null)
-                    {
-                        message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
-                        message.Headers.TryAddWithoutValidation("If-Range", tag);
-
-                        // The kept bytes are the file's own (decoded, if they came compressed): the rest must be too.
-                        ContentCodings.AcceptIdentityOnly(message.Headers);
-                    }
-
-                    response = await (mOptions.Client ?? HttpTransport.Shared.Client)
-                        .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-                    stall.Progressed();
-                    var status = (int)response.StatusCode;
-                    var codings = ContentCodings.Of(response.Content.Headers, out var codingError);
-
-                    // A resume the server will not make as asked (the range refused, answered from elsewhere, or a
-                    // range of a compressed body, which cannot follow decoded bytes) starts over.
-                    if (have > 0 && tag is not null
-                        && (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
-                            || (response.StatusCode == HttpStatusCode.PartialContent
-                                && (response.Content.Headers.ContentRange?.From != have || codings.Length > 0 || codingError is not null))))
-                    {
-                        return Result.StartOver;
-                    }
-
-                    if (!response.IsSuccessStatusCode)
-                    {
-                        return Result.Fail(FileFailureKind.Transfer, $"HTTP {status} {response.ReasonPhrase}".TrimEnd()) with { Status = status };
-                    }
-
-                    if (codingError is not null)
-                    {
-                        return Result.Fail(FileFailureKind.Transfer, codingError);
-                    }
-
-                    if (response.StatusCode == HttpStatusCode.PartialContent)
-                    {
-                        if (have == 0)
-                        {
-                            return Result.Fail(FileFailureKind.Transfer, "a part of the file answered where the whole was asked for");
-                        }
-
-                        start = have;
-                    }
-
-                    // A compressed answer's validator is kept too: its decoded bytes are the file's, so the range a
-                    // resume asks for (unencoded) follows them.
-                    validator = response.Headers.ETag is { IsWeak: false } etag ? etag.Tag : response.Content.Headers.LastModified?.ToString("R");
-
-                    // A compressed answer's Content-Length is the encoded length: only the decoded bytes meet the listed size.
-                    if (codings.Length == 0 && response.Content.Headers.ContentLength is { } length)
-                    {
-                        whole = start + length;
-                        if (whole > job.Size)
-                        {
-                            return Result.Fail(FileFailureKind.Size, $"body of {whole} bytes is over the listed {job.Size} bytes");
-                        }
-                    }
-
-                    body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-                    if (codings.Length > 0)
-                    {
-                        body = new DecodedBody(body, codings, stall.Progressed);
-                    }
-                }
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                return Interrupted(ex, stall, token, 0, job.Size);
-            }
-
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            if (job.PartialPath is { } partial)
-            {
-                if (LinkOnTheWay(job))
-                {
-                    return Result.Fail(FileFailureKind.Write, FileJob.LinkInCachePath);
-                }
-
-                try
-                {
-                    // No stream buffer: every write is a whole read of the body, already large enough.
-                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(partial))!);
-                    if (start > 0)
-                    {
-                        HashPrefix(partial, start, hash);
-                        sink = new FileStream(partial, FileMode.Open, FileAccess.Write, FileShare.None, 0);
-                        sink.SetLength(start);
-                        sink.Seek(start, SeekOrigin.Begin);
-                    }
-                    else
-                    {
-                        sink = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 0);
-                    }
-
-                    // The validator goes down before any byte of the body, so a kill at any point leaves a partial that can be resumed.
-                    opened = true;
-                    var tagPath = FileJob.TagPathFor(partial);
-                    if (validator is null)
-                    {
-                        DeleteQuietly(tagPath);
-                    }
-                    else
-                    {
-                        File.WriteAllText(tagPath, validator);
-                        resumable = true;
-                    }
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    sink?.Dispose();
-                    sink = null;
-                    return Result.Fail(FileFailureKind.Write, Reason(ex));
-                }
-            }
-
-            counted = start;
-            Interlocked.Add(ref mBytesDone, start);
-            var received = start;
-            while (true)
-            {
-                int n;
-                try
-                {
-                    n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false);
-                }
-                catch (Exception ex) when (ex is not OutOfMemoryException)
-                {
-                    return Interrupted(ex, stall, token, received, job.Size);
-                }
-
-                if (n == 0)
-                {
-                    break;
-                }
-
-                stall.Progressed();
-                if (received + n > job.Size)
-                {
-                    sink?.Dispose();
-                    sink = null;
-                    DeletePartial(job);
-                    return Result.Fail(FileFailureKind.Size, $"body passes the listed {job.Size} bytes");
-                }
-
-                hash.AppendData(buffer, 0, n);
-                try
-                {
-                    sink?.Write(buffer, 0, n);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    sink?.Dispose();
-                    sink = null;
-                    DeletePartial(job);
-                    return Result.Fail(FileFailureKind.Write, Reason(ex));
-                }
-
-                received += n;
-                counted += n;
-                Interlocked.Add(ref mBytesDone, n);
-                Interlocked.Add(ref mBytesFetched, n);
-            }
-
-            if (received == 0 || received < job.Size)
-            {
-                var cause = received == 0 && job.Size == 0 ? "empty body" : CutShort(received, job.Size);
-                if (job.Size == 0 || received != whole)
-                {
-                    return Result.Fail(FileFailureKind.Transfer, cause);
-                }
-
-                // The answer ended where it said it would: the server's whole file is shorter than listed, and no
-                // resume can make it the listed one (an answer without a length cannot tell this from a cut).
-                sink?.Dispose();
-                sink = null;
-                DeletePartial(job);
-                return Result.Fail(FileFailureKind.Size, cause);
-            }
-
-            var digest = hash.GetHashAndReset();
-            if (!digest.AsSpan().SequenceEqual(job.Sha256))
-            {
-                sink?.Dispose();
-                sink = null;
-                if (start > 0)
-                {
-                    Interlocked.Add(ref mBytesDone, -counted);
-                    return Result.StartOver;
-                }
-
-                DeletePartial(job);
-                return Result.Fail(FileFailureKind.Digest, $"digest {Convert.ToHexStringLower(digest)}, list says {Convert.ToHexStringLower(job.Sha256)}");
-            }
-
-            try
-            {
-                sink?.Flush();
-                sink?.Dispose();
-                sink = null;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                sink = null;
-                DeletePartial(job);
-                return Result.Fail(FileFailureKind.Write, Reason(ex));
-            }
-
-            done = true;
-            return Result.Done;
-        }
-        finally
-        {
-            try
-            {
-                sink?.Dispose();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // the bytes kept so far are checked again by the next start
-            }
-
-            // Bytes without a validator can never be resumed safely: they go at once rather than at the next start.
-            if (opened && !done && !resumable)
-            {
-                DeletePartial(job);
-            }
-
-            if (body is not null)
-            {
-                await body.DisposeAsync().ConfigureAwait(false);
-            }
-
-            response?.Dispose();
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private static Result Interrupted(Exception ex, StallTimer stall, CancellationToken token, long received, long size)
-    {
-        if (stall.Stalled)
-        {
-            return Result.Fail(FileFailureKind.Transfer, stall.StallText);
-        }
-
-        if (token.IsCancellationRequested)
-        {
-            return Result.Cancelled;
-        }
-
-        if (received > 0 && !TransferErrors.IsReset(ex) && !TransferErrors.IsCorruptCoding(ex))
-        {
-            return Result.Fail(FileFailureKind.Transfer, CutShort(received, size));
-        }
-
-        return Result.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex));
-    }
-
-    private static string CutShort(long received, long size) => $"body cut short: {received} of {size} bytes";
-
-    /// <summary>
-    /// How much of a partial file can be resumed, and its validator; a partial that cannot be is removed. A partial or
-    /// validator that is not a regular file (a link, a FIFO, a folder) is never read, written through or resumed.
-    /// </summary>
-    private static (long Have, string? Tag) InspectPartial(FileJob job, string partial)
-    {
-        try
-        {
-            var tagPath = FileJob.TagPathFor(partial);
-            var kind = DiskPaths.KindOf(partial);
-            var tagKind = DiskPaths.KindOf(tagPath);
-            if (kind is not (FileKind.Regular or FileKind.Missing) || tagKind is not (FileKind.Regular or FileKind.Missing))
-            {
-                DeletePartial(job);
-                return (0, null);
-            }
-
-            var info = new FileInfo(partial);
-            if (kind == FileKind.Missing)
-            {
-                return (0, null);
-            }
-
-            var tag = tagKind == FileKind.Regular ? File.ReadAllText(tagPath).Trim() : null;
-            if (info.Length == 0 || info.Length > job.Size || (info.Length < job.Size && string.IsNullOrEmpty(tag)))
-            {
-                DeletePartial(job);
-                return (0, null);
-            }
-
-            return (info.Length, tag);
+            mPartials[k]!.CommitTo(target);
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DeletePartial(job);
-            return (0, null);
+            return FetchResult.Fail(FileFailureKind.Write, TransferErrors.Reason(ex));
         }
-    }
-
-    // Whether a folder on the way from the job's cache root to its target is a link.
-    private static bool LinkOnTheWay(FileJob job) =>
-        job is { CacheRoot: { } root, TargetPath: { } target } && DiskPaths.LinkedFolder(root, target) is not null;
-
-    private static SafeFileHandle OpenToHash(string path) =>
-        File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.SequentialScan);
-
-    private static void HashPrefix(string path, long length, IncrementalHash hash)
-    {
-        using var file = OpenToHash(path);
-        var ended = HashPrefix(file, length, hash);
-        if (ended < long.MaxValue)
-        {
-            throw new IOException($"{path} ended at {ended} of {length} bytes");
-        }
-    }
-
-    // Hashes the first bytes of a file; where it ended when that came first, else long.MaxValue.
-    private static long HashPrefix(SafeFileHandle file, long length, IncrementalHash hash)
-    {
-        var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
-        try
-        {
-            for (long at = 0; at < length;)
-            {
-                var n = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - at)), at);
-                if (n == 0)
-                {
-                    return at;
-                }
-
-                hash.AppendData(buffer, 0, n);
-                at += n;
-            }
-
-            return long.MaxValue;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private static byte[] DigestOfPrefix(string path, long length)
-    {
-        try
-        {
-            using var file = OpenToHash(path);
-            return DigestOfPrefix(file, length);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return [];
-        }
-    }
-
-    // The digest of a file's first bytes; none when the file is shorter.
-    private static byte[] DigestOfPrefix(SafeFileHandle file, long length)
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        return HashPrefix(file, length, hash) < long.MaxValue ? [] : hash.GetHashAndReset();
-    }
-
-    private static void DeletePartial(FileJob job)
-    {
-        if (job.PartialPath is { } partial)
-        {
-            DeleteQuietly(partial);
-            DeleteQuietly(FileJob.TagPathFor(partial));
-        }
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // a file that cannot be removed now is removed by the next start's clean-up
-        }
-    }
-
-    private static string Reason(Exception ex) => ex.GetType().Name + ": " + ex.Message;
-
-    private readonly record struct Result(bool Ok, FileFailureKind? Kind, string? Cause, bool RetryFromZero)
-    {
-        /// <summary>The error status the server answered with, if that was the failure.</summary>
-        public int Status { get; init; }
-
-        /// <summary>For a file that took the reuse path: what it reused, or why it was fetched whole.</summary>
-        public ChunkReuse? Reuse { get; init; }
-
-        public static Result Done => new(true, null, null, false);
-
-        public static Result Cancelled => new(false, null, null, false);
-
-        public static Result StartOver => new(false, null, null, true);
-
-        public static Result Fail(FileFailureKind kind, string cause) => new(false, kind, cause, false);
     }
 }

@@ -1,7 +1,6 @@
-using Qel.Patching;
 using Qel.Tests;
 
-namespace Qel.Engine.Tests;
+namespace Qel.Patching.Tests;
 
 /// <summary>What is on disk under a path, told without opening anything: kinds, and links on the way below a root.</summary>
 public sealed class DiskPathsTests : IDisposable

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
@@ -9,20 +8,27 @@ namespace Qel.Patching;
 /// <summary>
 /// The reuse path: a file with a chunk index whose target holds an earlier version is assembled in its partial file
 /// from chunks already there (an earlier start's assembly), chunks of the earlier version, and ranges of the missing
-/// ones, then verified whole. The index is only a hint: whatever it or the server gets wrong (no index, an index of
-/// another file, a server that ignores Range, a chunk that does not match, a final digest that does not) sends the
-/// file down the whole-file path, which decides on its own what is kept. A transfer fault in a range fails the file
-/// as it would a whole download, and the partial stays, so the next start resumes from the chunks already in it.
+/// ones, each whole chunk checked against the index as it streams in, then verified whole. The index is only a hint:
+/// whatever it or the server gets wrong (no index, an index of another file, a server that ignores Range, a chunk
+/// that does not match, a final digest that does not) sends the file down the whole-file path, which decides on its
+/// own what is kept. A transfer fault in a range fails the file as it would a whole download, and the partial stays,
+/// so the next start resumes from the chunks already in it.
 /// </summary>
-public sealed partial class FileTransferBatch
+/// <param name="job">The file; its target holds the earlier version.</param>
+/// <param name="partial">Where the file is put together.</param>
+/// <param name="how">How its index and ranges are asked for.</param>
+/// <param name="progress">The batch's counts: the total loses what is reused, and gains the index.</param>
+/// <param name="slots">The batch's transfer slots: ranges after the first take the free ones, side by side.</param>
+internal sealed class ChunkAssembler(FileJob job, PartialFile partial, BodyOptions how, TransferProgress progress, SemaphoreSlim slots)
 {
     // A run of missing chunks longer than this goes in several ranges, which can come side by side.
     private const long MaxRangeBytes = 4L * 1024 * 1024;
 
-    // Copies from the earlier version and the final digest read this much at a time.
+    // Copies from the earlier version read this much at a time.
     private const int CopyBufferSize = 1 << 20;
 
-    private static bool MayReuse(FileJob job) =>
+    /// <summary>Whether the job can be assembled: an index over http(s), an earlier version on disk, and a file large enough to gain from it.</summary>
+    public static bool Applies(FileJob job) =>
         job is { IndexLocation: { } index, TargetPath: { } target, PartialPath: not null } && ChunkIndex.WorthReusing(job.Size)
         && IsHttp(index) && IsHttp(job.Location)
         && DiskPaths.KindOf(target) == FileKind.Regular;
@@ -34,15 +40,14 @@ public sealed partial class FileTransferBatch
     /// Assembles the file from its earlier version: the result when it ended one way or the other (done, a transfer
     /// or write fault, a quit), or why it must be fetched whole.
     /// </summary>
-    private async Task<(Result? Final, ChunkReuse? Fallback)> ReuseAsync(FileJob job, SemaphoreSlim slots, CancellationToken token)
+    public async Task<(FetchResult? Final, ChunkReuse? Fallback)> RunAsync(CancellationToken token)
     {
         var target = job.TargetPath!;
-        var partial = job.PartialPath!;
 
         // The earlier version is chunked on the pool while its index comes.
         using var mapping = CancellationTokenSource.CreateLinkedTokenSource(token);
         var mapped = Task.Run(() => MapChunks(target, mapping.Token), mapping.Token);
-        var (index, indexBytes, why) = await FetchIndexAsync(job, token).ConfigureAwait(false);
+        var (index, indexBytes, why) = await FetchIndexAsync(token).ConfigureAwait(false);
         if (index is null)
         {
             await mapping.CancelAsync().ConfigureAwait(false);
@@ -59,12 +64,12 @@ public sealed partial class FileTransferBatch
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            why ??= "the cached copy cannot be read: " + Reason(ex);
+            why ??= "the cached copy cannot be read: " + TransferErrors.Reason(ex);
         }
 
         if (token.IsCancellationRequested)
         {
-            return (Result.Cancelled, null);
+            return (FetchResult.Cancelled, null);
         }
 
         if (index is null || old is null)
@@ -72,44 +77,35 @@ public sealed partial class FileTransferBatch
             return (null, new ChunkReuse(0, 0, indexBytes) { Fallback = why });
         }
 
-        if (LinkOnTheWay(job))
+        if (job.LinkOnTheWay())
         {
-            return (Result.Fail(FileFailureKind.Write, FileJob.LinkInCachePath), null);
+            return (FetchResult.Fail(FileFailureKind.Write, FileJob.LinkInCachePath), null);
         }
 
         SafeFileHandle? file = null;
         AssemblyPlan plan;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(partial))!);
-            if (DiskPaths.KindOf(partial) is not (FileKind.Regular or FileKind.Missing))
-            {
-                // A link, a FIFO or a folder is never read or written through.
-                DeletePartial(job);
-            }
-
-            // Chunks at their offsets are no prefix a validator could vouch for: a whole download must not resume them.
-            DeleteQuietly(FileJob.TagPathFor(partial));
-            file = File.OpenHandle(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            plan = PlanAssembly(file, RandomAccess.GetLength(file), index, target, old);
+            file = partial.OpenForAssembly();
+            plan = Plan(file, RandomAccess.GetLength(file), index, target, old);
             RandomAccess.SetLength(file, job.Size);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             file?.Dispose();
-            DeletePartial(job);
-            return (Result.Fail(FileFailureKind.Write, Reason(ex)), null);
+            partial.Abandon();
+            return (FetchResult.Fail(FileFailureKind.Write, TransferErrors.Reason(ex)), null);
         }
 
         var kept = plan.Resumed + plan.Copied;
-        Interlocked.Add(ref mBytesTotal, -kept);
-        var tally = new Tally();
+        progress.Replanned(-kept);
+        var tally = progress.OneFile();
         string? fallback = null;
         try
         {
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
             var copying = Task.Run(() => CopyChunks(target, file, plan.Copies, stop.Token), stop.Token);
-            var end = await FetchRangesAsync(job, file, index, plan.Ranges, slots, tally, stop.Token).ConfigureAwait(false);
+            var end = await FetchRangesAsync(file, index, plan.Ranges, tally, stop.Token).ConfigureAwait(false);
             if (!end.Ok)
             {
                 await stop.CancelAsync().ConfigureAwait(false);
@@ -125,13 +121,13 @@ public sealed partial class FileTransferBatch
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                fallback = "the cached copy cannot be read: " + Reason(ex);
+                fallback = "the cached copy cannot be read: " + TransferErrors.Reason(ex);
             }
 
             if (token.IsCancellationRequested)
             {
                 // A quit: what is in the partial is resumed by the next start.
-                return (Result.Cancelled, null);
+                return (FetchResult.Cancelled, null);
             }
 
             if (end.Failure is { } failed)
@@ -139,27 +135,23 @@ public sealed partial class FileTransferBatch
                 if (failed.Kind == FileFailureKind.Write)
                 {
                     file.Dispose();
-                    DeletePartial(job);
+                    partial.Abandon();
                 }
 
                 return (failed, null);
             }
 
             fallback ??= end.Fallback;
-            if (fallback is null)
+            if (fallback is null && !PartialFile.DigestOfPrefix(file, job.Size).AsSpan().SequenceEqual(job.Sha256))
             {
-                var digest = DigestOfPrefix(file, job.Size);
-                if (!digest.AsSpan().SequenceEqual(job.Sha256))
-                {
-                    fallback = "the assembled file's digest is not the listed one";
-                }
+                fallback = "the assembled file's digest is not the listed one";
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             file.Dispose();
-            DeletePartial(job);
-            return (Result.Fail(FileFailureKind.Write, Reason(ex)), null);
+            partial.Abandon();
+            return (FetchResult.Fail(FileFailureKind.Write, TransferErrors.Reason(ex)), null);
         }
         finally
         {
@@ -169,43 +161,25 @@ public sealed partial class FileTransferBatch
         if (fallback is not null)
         {
             // The whole file comes next: what was left out of the total goes back in, and so do the bytes fetched in vain.
-            DeletePartial(job);
-            Interlocked.Add(ref mBytesTotal, kept + tally.Fetched);
+            partial.Abandon();
+            progress.Replanned(kept + tally.Fetched);
             return (null, new ChunkReuse(0, tally.Fetched, indexBytes) { Fallback = fallback });
         }
 
-        return (Result.Done with { Reuse = new ChunkReuse(kept, tally.Fetched, indexBytes) }, null);
+        return (FetchResult.Done with { Reuse = new ChunkReuse(kept, tally.Fetched, indexBytes) }, null);
     }
 
     /// <summary>The job's index when it is one of this very file, with the bytes it took; otherwise why not.</summary>
-    private async Task<(ChunkIndex? Index, long Bytes, string? Why)> FetchIndexAsync(FileJob job, CancellationToken token)
+    private async Task<(ChunkIndex? Index, long Bytes, string? Why)> FetchIndexAsync(CancellationToken token)
     {
-        var location = job.IndexLocation!;
-        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token);
-        var transfer = new Transfer(location, new Uri(location), ChunkIndex.MaxEncodedSize(job.Size), mOptions.StallSeconds, mOptions.Client ?? HttpTransport.Shared.Client, stall);
-        Outcome outcome;
-        try
-        {
-            outcome = await transfer.RunAsync(stall.Token).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            if (token.IsCancellationRequested)
-            {
-                return (null, 0, null);
-            }
-
-            outcome = transfer.Explain(ex, cancelled: false);
-        }
-
+        var outcome = await WholeBody.GetAsync(job.IndexLocation!, ChunkIndex.MaxEncodedSize(job.Size), how, token).ConfigureAwait(false);
         if (outcome.Body is not { } body)
         {
-            return (null, 0, "no chunk index: " + outcome.Error);
+            // A quit: why does not matter.
+            return (null, 0, token.IsCancellationRequested ? null : "no chunk index: " + outcome.ErrorAt(job.IndexLocation!));
         }
 
-        Interlocked.Add(ref mBytesTotal, body.Length);
-        Interlocked.Add(ref mBytesDone, body.Length);
-        Interlocked.Add(ref mBytesFetched, body.Length);
+        progress.Extra(body.Length);
         if (!ChunkIndex.TryDecode(body, out var index, out var error))
         {
             return (null, body.Length, "unreadable chunk index: " + error);
@@ -237,7 +211,7 @@ public sealed partial class FileTransferBatch
     /// (its chunks, and the unchanged ends of the chunks around each edit), or the server, in ranges of at most
     /// <see cref="MaxRangeBytes"/>.
     /// </summary>
-    private static AssemblyPlan PlanAssembly(SafeFileHandle file, long existing, ChunkIndex index, string source, List<Chunk> old)
+    internal static AssemblyPlan Plan(SafeFileHandle file, long existing, ChunkIndex index, string source, List<Chunk> old)
     {
         var buffer = existing > 0 ? ArrayPool<byte>.Shared.Rent(ContentChunker.MaxSize) : null;
         var digest = new byte[32];
@@ -325,14 +299,14 @@ public sealed partial class FileTransferBatch
     /// is dropped at once), then side by side on this job's slot and whatever slots of the batch are free, each given
     /// back as its range ends. The first range that ends badly stops the rest.
     /// </summary>
-    private async Task<RangeEnd> FetchRangesAsync(FileJob job, SafeFileHandle file, ChunkIndex index, List<ChunkRange> ranges, SemaphoreSlim slots, Tally tally, CancellationToken token)
+    private async Task<RangeEnd> FetchRangesAsync(SafeFileHandle file, ChunkIndex index, List<ChunkRange> ranges, TransferProgress tally, CancellationToken token)
     {
         if (ranges.Count == 0)
         {
             return default;
         }
 
-        var probe = await FetchRangeAsync(job, file, index, ranges[0], tally, token).ConfigureAwait(false);
+        var probe = await FetchRangeAsync(file, index, ranges[0], tally, token).ConfigureAwait(false);
         if (!probe.Ok || ranges.Count == 1)
         {
             return probe;
@@ -349,7 +323,7 @@ public sealed partial class FileTransferBatch
             {
                 if (own is null)
                 {
-                    own = FetchRangeAsync(job, file, index, ranges[next++], tally, stop.Token);
+                    own = FetchRangeAsync(file, index, ranges[next++], tally, stop.Token);
                     running.Add(own);
                 }
                 else if (slots.Wait(0))
@@ -381,7 +355,7 @@ public sealed partial class FileTransferBatch
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                r = RangeEnd.Fail(token.IsCancellationRequested ? Result.Cancelled : Result.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex)));
+                r = RangeEnd.Fail(token.IsCancellationRequested ? FetchResult.Cancelled : FetchResult.Fail(FileFailureKind.Transfer, TransferErrors.Describe(ex)));
             }
 
             if (!r.Ok && first is null)
@@ -397,7 +371,7 @@ public sealed partial class FileTransferBatch
         {
             try
             {
-                return await FetchRangeAsync(job, file, index, range, tally, stop.Token).ConfigureAwait(false);
+                return await FetchRangeAsync(file, index, range, tally, stop.Token).ConfigureAwait(false);
             }
             finally
             {
@@ -407,18 +381,12 @@ public sealed partial class FileTransferBatch
     }
 
     /// <summary>One range, each chunk hashed as it streams in and written at its offset.</summary>
-    private async Task<RangeEnd> FetchRangeAsync(FileJob job, SafeFileHandle file, ChunkIndex index, ChunkRange range, Tally tally, CancellationToken token)
+    private async Task<RangeEnd> FetchRangeAsync(SafeFileHandle file, ChunkIndex index, ChunkRange range, TransferProgress tally, CancellationToken token)
     {
         var length = range.To - range.From + 1;
-        using var stall = new StallTimer(mOptions.StallSeconds, mOptions.Time ?? HttpTransport.Shared.Time, token);
-        using var message = TransferRequests.Get(new Uri(job.Location));
-        message.Headers.Range = new RangeHeaderValue(range.From, range.To);
-
-        // Ranges of the file itself, never of an encoding of it.
-        ContentCodings.AcceptIdentityOnly(message.Headers);
-        HttpResponseMessage? response = null;
-        Stream? body = null;
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var body = new BodyRequest(new Uri(job.Location), how, token) { From = range.From, To = range.To };
+        await using var closing = body.ConfigureAwait(false);
+        var buffer = ArrayPool<byte>.Shared.Rent(BodyRequest.ReadSize);
         var digest = new byte[32];
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         long received = 0;
@@ -426,19 +394,15 @@ public sealed partial class FileTransferBatch
         {
             try
             {
-                response = await (mOptions.Client ?? HttpTransport.Shared.Client)
-                    .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-                stall.Progressed();
-                if (RangeRefused(response, range, job.Size) is { } refused)
+                await body.OpenAsync().ConfigureAwait(false);
+                if (RangeRefused(body, range, job.Size) is { } refused)
                 {
                     return RangeEnd.Back(refused);
                 }
-
-                body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                return RangeEnd.Fail(InRange(Interrupted(ex, stall, token, 0, length), range, stall));
+                return RangeEnd.Fail(InRange(FetchResult.Interrupted(ex, body, token, 0, length), range, body));
             }
 
             // Chunks wholly inside the range are checked as they stream; the ends of edited chunks, made of bytes
@@ -451,32 +415,29 @@ public sealed partial class FileTransferBatch
                 int n;
                 try
                 {
-                    n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, length - received)), stall.Token).ConfigureAwait(false);
+                    n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(BodyRequest.ReadSize, length - received))).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
-                    return RangeEnd.Fail(InRange(Interrupted(ex, stall, token, received, length), range, stall));
+                    return RangeEnd.Fail(InRange(FetchResult.Interrupted(ex, body, token, received, length), range, body));
                 }
 
                 if (n == 0)
                 {
-                    return RangeEnd.Fail(InRange(Result.Fail(FileFailureKind.Transfer, CutShort(received, length)), range, stall));
+                    return RangeEnd.Fail(InRange(FetchResult.Fail(FileFailureKind.Transfer, TransferErrors.CutShort(received, length)), range, body));
                 }
 
-                stall.Progressed();
                 try
                 {
                     RandomAccess.Write(file, buffer.AsSpan(0, n), range.From + received);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    return RangeEnd.Fail(Result.Fail(FileFailureKind.Write, Reason(ex)));
+                    return RangeEnd.Fail(FetchResult.Fail(FileFailureKind.Write, TransferErrors.Reason(ex)));
                 }
 
                 received += n;
-                Interlocked.Add(ref mBytesDone, n);
-                Interlocked.Add(ref mBytesFetched, n);
-                Interlocked.Add(ref tally.Fetched, n);
+                tally.Received(n);
                 for (var at = 0; at < n && chunk <= range.Last;)
                 {
                     if (skip > 0)
@@ -512,36 +473,29 @@ public sealed partial class FileTransferBatch
         }
         finally
         {
-            if (body is not null)
-            {
-                await body.DisposeAsync().ConfigureAwait(false);
-            }
-
-            response?.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
     /// <summary>Why an answer to a range request cannot be assembled from; none when it is the range asked for, as it is.</summary>
-    private static string? RangeRefused(HttpResponseMessage response, ChunkRange range, long size)
+    private static string? RangeRefused(BodyRequest body, ChunkRange range, long size)
     {
-        if (response.StatusCode == HttpStatusCode.OK)
+        if (body.Status == (int)HttpStatusCode.OK)
         {
             return "the server answers a range request with the whole file";
         }
 
-        if (response.StatusCode != HttpStatusCode.PartialContent)
+        if (body.Status != (int)HttpStatusCode.PartialContent)
         {
-            return $"the server answers a range request with HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+            return "the server answers a range request with " + body.StatusText;
         }
 
-        var codings = ContentCodings.Of(response.Content.Headers, out var codingError);
-        if (codings.Length > 0 || codingError is not null)
+        if (body.Codings.Length > 0 || body.CodingError is not null)
         {
             return "the server answers a range request compressed";
         }
 
-        var span = response.Content.Headers.ContentRange;
+        var span = body.ContentRange;
         if (span is not { From: { } from, To: { } to } || from != range.From || to != range.To || (span.Length is { } whole && whole != size))
         {
             return $"the server answers a request for bytes {range.From}-{range.To} with {(span is null ? "no Content-Range" : span.ToString())}";
@@ -551,8 +505,8 @@ public sealed partial class FileTransferBatch
     }
 
     // A cut or a reset names the range it happened in; a stall reads as any transfer's.
-    private static Result InRange(Result r, ChunkRange range, StallTimer stall) =>
-        r.Kind == FileFailureKind.Transfer && !stall.Stalled ? r with { Cause = $"bytes {range.From}-{range.To}: {r.Cause}" } : r;
+    private static FetchResult InRange(FetchResult r, ChunkRange range, BodyRequest body) =>
+        r.Kind == FileFailureKind.Transfer && !body.Stalled ? r with { Cause = $"bytes {range.From}-{range.To}: {r.Cause}" } : r;
 
     // False when the file ends first.
     private static bool ReadFully(SafeFileHandle file, Span<byte> into, long offset)
@@ -577,7 +531,7 @@ public sealed partial class FileTransferBatch
     /// <paramref name="First"/> to <paramref name="Last"/> whole (none when First is past Last) and maybe parts of
     /// the chunks on either side.
     /// </summary>
-    private readonly record struct ChunkRange(long From, long To, int First, int Last)
+    internal readonly record struct ChunkRange(long From, long To, int First, int Last)
     {
         public static ChunkRange Of(ChunkIndex index, long from, long to)
         {
@@ -619,9 +573,9 @@ public sealed partial class FileTransferBatch
     }
 
     /// <summary><paramref name="Length"/> bytes of the earlier version at <paramref name="From"/>, for the partial at <paramref name="To"/>.</summary>
-    private readonly record struct Copy(long From, long To, long Length);
+    internal readonly record struct Copy(long From, long To, long Length);
 
-    private sealed class AssemblyPlan
+    internal sealed class AssemblyPlan
     {
         public List<Copy> Copies { get; } = [];
 
@@ -634,18 +588,12 @@ public sealed partial class FileTransferBatch
         public long Copied { get; set; }
     }
 
-    /// <summary>Bytes of the file one job has fetched, across its ranges.</summary>
-    private sealed class Tally
-    {
-        public long Fetched;
-    }
-
     /// <summary>How a range ended: well (neither set), with a fault that fails the file, or with a reason to fetch it whole.</summary>
-    private readonly record struct RangeEnd(Result? Failure, string? Fallback)
+    private readonly record struct RangeEnd(FetchResult? Failure, string? Fallback)
     {
         public bool Ok => Failure is null && Fallback is null;
 
-        public static RangeEnd Fail(Result failure) => new(failure, null);
+        public static RangeEnd Fail(FetchResult failure) => new(failure, null);
 
         public static RangeEnd Back(string why) => new(null, why);
     }

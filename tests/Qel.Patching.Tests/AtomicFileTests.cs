@@ -1,7 +1,6 @@
-using Qel.Patching;
 using Qel.Tests;
 
-namespace Qel.Engine.Tests;
+namespace Qel.Patching.Tests;
 
 public sealed class AtomicFileTests : IDisposable
 {

@@ -1,5 +1,6 @@
-using Qel.Patching;
 using Qel.Tests;
+
+namespace Qel.Patching.Tests;
 
 public class ReusePlanTests
 {

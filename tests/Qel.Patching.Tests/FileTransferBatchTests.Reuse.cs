@@ -1,10 +1,9 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Time.Testing;
-using Qel.Patching;
 using Qel.Tests;
 
-namespace Qel.Engine.Tests;
+namespace Qel.Patching.Tests;
 
 /// <summary>
 /// Files assembled from the cached earlier version and ranges of the chunks it lacks, against a server with range

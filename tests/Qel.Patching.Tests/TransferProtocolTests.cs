@@ -9,13 +9,11 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Qel.Patching;
 using Qel.Tests;
 
-namespace Qel.Engine.Tests;
+namespace Qel.Patching.Tests;
 
 /// <summary>Which protocol the patch transfers speak: HTTP/2 where a TLS server offers it, HTTP/1.1 over plain HTTP.</summary>
-[Collection(ProcessStateCollection.Name)]
 public sealed class TransferProtocolTests
 {
     private static readonly byte[] Body = RandomNumberGenerator.GetBytes(100_000);

@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Net.Sockets;
-using Qel.Patching;
 using Qel.Tests;
 
-namespace Qel.Engine.Tests;
+namespace Qel.Patching.Tests;
 
 /// <summary>
 /// Compressed answers, from Kestrel's response compression and from a raw socket, read by a single request and by a
@@ -13,8 +12,6 @@ namespace Qel.Engine.Tests;
 /// </summary>
 public sealed partial class FileTransferBatchTests
 {
-    private readonly World mWorld = new();
-
     /// <summary>The body a server that applied <paramref name="codings"/> in order sends ("x-gzip" is gzip).</summary>
     private static byte[] Encode(byte[] data, string codings)
     {
@@ -32,12 +29,21 @@ public sealed partial class FileTransferBatchTests
         return data;
     }
 
-    private Fetcher Fetch(string location, long? cap)
+    /// <summary>One whole-body request, as the engine's request makes it for the list and its signature.</summary>
+    private static Fetched Fetch(string location, long? cap)
     {
-        var fetcher = new SceneObject("Fetcher").AddComponent<Fetcher>();
-        fetcher.StartRoutine(fetcher.Get(location, 30, cap));
-        mWorld.RunToEnd(fetcher);
-        return fetcher;
+        var run = WholeBody.GetAsync(location, cap, new BodyOptions(HttpTransport.Shared.Client, 0, TimeProvider.System), CancellationToken.None);
+        Assert.True(run.EndsWithin(), "the request did not end");
+        return new Fetched(run.Result, location);
+    }
+
+    private sealed record Fetched(Outcome Outcome, string Location)
+    {
+        public bool Succeeded => Outcome.Body is not null;
+
+        public byte[]? Body => Outcome.Body;
+
+        public string? Error => Outcome.ErrorAt(Location);
     }
 
     /// <summary>A raw server that answers every request with <paramref name="head"/> and <paramref name="body"/> and keeps each request's Accept-Encoding.</summary>

@@ -1,13 +1,11 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Time.Testing;
-using Qel.Patching;
 using Qel.Tests;
 
-namespace Qel.Engine.Tests;
+namespace Qel.Patching.Tests;
 
 /// <summary>A batch of file transfers driven directly against loopback servers: stalls, cuts, resumes and failures part-way down the list.</summary>
-[Collection(ProcessStateCollection.Name)]
 public sealed partial class FileTransferBatchTests : IDisposable
 {
     private const int Size = 200_000;

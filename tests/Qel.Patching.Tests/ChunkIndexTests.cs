@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
-using Qel.Patching;
+
+namespace Qel.Patching.Tests;
 
 public class ChunkIndexTests
 {

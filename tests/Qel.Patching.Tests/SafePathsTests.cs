@@ -1,7 +1,4 @@
-using Qel.Patching;
-using Qel.Tests;
-
-namespace Qel.Engine.Tests;
+namespace Qel.Patching.Tests;
 
 public sealed class SafePathsTests
 {
@@ -97,31 +94,4 @@ public sealed class SafePathsTests
 
     [Fact]
     public void Printable_escapes_a_lone_surrogate() => Assert.Equal("a\\uD800b", SafePaths.Printable("a\uD800b"));
-}
-
-public sealed class ResourcePathTests : IDisposable
-{
-    private readonly TempFolder mTemp = new("qel-res-");
-
-    public ResourcePathTests()
-    {
-        Directory.CreateDirectory(Path.Combine(mTemp.Path, "root", "Text"));
-        File.WriteAllText(Path.Combine(mTemp.Path, "root", "Text", "a.txt"), "in");
-        File.WriteAllText(Path.Combine(mTemp.Path, "secret.txt"), "out");
-    }
-
-    public void Dispose() => mTemp.Dispose();
-
-    [Theory]
-    [InlineData("Text/a", true)]
-    [InlineData("Text\\a", true)]
-    [InlineData("/Text/a", true)]
-    [InlineData("../secret", false)]
-    [InlineData("Text/../../secret", false)]
-    [InlineData("Text//a", true)]
-    public void The_loader_finds_files_only_inside_its_root(string path, bool found)
-    {
-        var resources = new Resources { Root = Path.Combine(mTemp.Path, "root") };
-        Assert.Equal(found, resources.FindFile(path, typeof(TextAsset)) is not null);
-    }
 }
