@@ -86,9 +86,13 @@ public static class PatcherBootHarness
         });
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
         var clock = new ManualClock();
-        var engine = new Qel.Engine.EngineHost(clock, new EngineOptions { Folders = new AppFolders(data, streaming), TypeLookup = ScrLoader.ResolveType });
+        var engine = new Qel.Engine.EngineHost(clock, new EngineOptions
+        {
+            Folders = new AppFolders(data, streaming),
+            TypeLookup = ScrLoader.ResolveType,
+            Given = [new PatcherOptions { MaxTransfers = sMaxTransfers, SignatureKey = key }],
+        });
         engine.Resources.Root = Path.Combine(GameFolder, "builtin");
-        new PatcherOptions { MaxTransfers = sMaxTransfers, SignatureKey = key }.AttachTo(engine);
         engine.LoadScene("scnPatcher");
         var max = limit ?? TimeSpan.FromMinutes(5);
         while (metaAt is null)

@@ -133,7 +133,13 @@ internal sealed class GameBoot
 
         // Made first: the warm-up reads the shipped settings from this engine's folders. The boot layer's class
         // lookup serves its scene files.
-        var engine = new Qel.Engine.EngineHost(host.Clock, new EngineOptions { Folders = folders, TypeLookup = ScrLoader.ResolveType, Http = http });
+        var engine = new Qel.Engine.EngineHost(host.Clock, new EngineOptions
+        {
+            Folders = folders,
+            TypeLookup = ScrLoader.ResolveType,
+            Http = http,
+            Given = [new PatcherOptions { PatchUrl = options.PatchUrl, MaxTransfers = options.MaxTransfers }],
+        });
 
         // The catalog and the patcher's first request and list check are far off yet: their first-use costs are paid meanwhile.
         StartWarmUp.Boot(folders, options.PatchUrl);
@@ -143,7 +149,6 @@ internal sealed class GameBoot
 
         // The UI toolkit is loaded now, as scene files name its widget classes by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
-        new PatcherOptions { PatchUrl = options.PatchUrl, MaxTransfers = options.MaxTransfers }.AttachTo(engine);
         Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {folders.StreamingAssetsDir}, data {folders.PersistentDataDir}");
         if (options.PatchUrl is not null)
         {

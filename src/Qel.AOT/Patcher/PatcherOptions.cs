@@ -8,9 +8,6 @@ using Qel.Patching;
 /// </summary>
 public sealed record PatcherOptions
 {
-    /// <summary>The name of the object that carries an engine's options across its scenes.</summary>
-    public const string HolderName = "0_PatcherOptions";
-
     /// <summary>The options of an engine no host has given any: the shipped settings.</summary>
     public static PatcherOptions Default { get; } = new() { MaxTransfers = ScrPatcher.DefaultMaxTransfers };
 
@@ -26,36 +23,10 @@ public sealed record PatcherOptions
     /// <summary>The key lists are checked against instead of the built-in one (tests sign with their own pair).</summary>
     internal PatchPublicKey? SignatureKey { get; init; }
 
-    /// <summary>
-    /// Gives the patcher of <paramref name="engine"/> these options, in place of any it had: an object of the engine
-    /// that survives its scene loads carries them, and goes with the engine.
-    /// </summary>
-    public void AttachTo(EngineHost engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        var holder = Holder(engine);
-        if (holder is null)
-        {
-            var carrier = new SceneObject(engine, HolderName);
-            carrier.KeepAcrossLoads();
-            holder = carrier.AddComponent<PatcherOptionsHolder>();
-        }
-
-        holder.Options = this;
-    }
-
-    /// <summary>The options the patcher of <paramref name="engine"/> runs with: those given to it, else <see cref="Default"/>.</summary>
+    /// <summary>The options the patcher of <paramref name="engine"/> runs with: those its host gave it (<see cref="EngineOptions.Given"/>), else <see cref="Default"/>.</summary>
     public static PatcherOptions For(EngineHost engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Holder(engine)?.Options ?? Default;
+        return engine.Systems.Find<PatcherOptions>() ?? Default;
     }
-
-    private static PatcherOptionsHolder? Holder(EngineHost engine) => engine.FindRoot(HolderName)?.GetComponent<PatcherOptionsHolder>();
-}
-
-/// <summary>Carries the options an engine's host gave its patcher, on an object of that engine.</summary>
-internal sealed class PatcherOptionsHolder : Component
-{
-    public PatcherOptions? Options { get; set; }
 }

@@ -36,7 +36,7 @@ public sealed class EngineHost
         Delayed = new DelayedCalls(this);
         Scenes = new SceneLibrary(Types);
         Resources = new Resources(Folders, Types);
-        Systems = new EngineSystems(this);
+        Systems = new EngineSystems(this, options.Given);
         sCurrent = this;
     }
 

@@ -16,4 +16,10 @@ public sealed record EngineOptions
 
     /// <summary>The client and clock of the engine's HTTP requests and patch transfers; none: the process's shared transport.</summary>
     public HttpTransport? Http { get; init; }
+
+    /// <summary>
+    /// Settings the host hands the systems of other assemblies (the patcher's options, say), one object per class;
+    /// each is found with <see cref="EngineSystems.Find{T}"/>.
+    /// </summary>
+    public IReadOnlyList<object> Given { get; init; } = [];
 }

@@ -12,7 +12,21 @@ public sealed class EngineSystems
     private readonly ConcurrentDictionary<Type, object> mMade = new();
     private readonly Lock mGate = new();
 
-    internal EngineSystems(EngineHost engine) => mEngine = engine;
+    internal EngineSystems(EngineHost engine, IReadOnlyList<object> given)
+    {
+        mEngine = engine;
+        foreach (var g in given)
+        {
+            if (!mMade.TryAdd(g.GetType(), g))
+            {
+                throw new ArgumentException($"two objects of the class {g.GetType().Name} were given to one engine", nameof(given));
+            }
+        }
+    }
+
+    /// <summary>The engine's <typeparamref name="T"/> when one was given to it or made for it; none otherwise.</summary>
+    public T? Find<T>()
+        where T : class => mMade.TryGetValue(typeof(T), out var found) ? (T)found : null;
 
     /// <summary>The engine's <typeparamref name="T"/>, made by <paramref name="make"/> the first time it is asked for.</summary>
     public T Get<T>(Func<EngineHost, T> make)

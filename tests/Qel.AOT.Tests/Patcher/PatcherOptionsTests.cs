@@ -1,4 +1,5 @@
 using Qel.AOT.Tests.Boot;
+using Qel.Engine;
 
 namespace Qel.AOT.Tests.Patcher;
 
@@ -11,22 +12,25 @@ public sealed class PatcherOptionsTests : IDisposable
     public void Dispose() => mWorld.Dispose();
 
     [Fact]
-    public void Options_given_to_an_engine_outlive_its_scene_loads_and_the_last_given_win()
+    public void The_options_an_engine_is_made_with_are_its_patchers_and_no_other_engines()
     {
         Assert.Same(PatcherOptions.Default, PatcherOptions.For(mWorld.Engine));
 
-        new PatcherOptions { PatchUrl = "", MaxTransfers = 3 }.AttachTo(mWorld.Engine);
-        var last = new PatcherOptions { PatchUrl = "file:///srv/cdn/", MaxTransfers = 1 };
-        last.AttachTo(mWorld.Engine);
-        mWorld.AddScene("scnA");
-        mWorld.Engine.LoadScene("scnA");
-        mWorld.Frame();
+        var given = new PatcherOptions { PatchUrl = "file:///srv/cdn/", MaxTransfers = 1 };
+        var engine = new EngineHost(mWorld.Clock, new EngineOptions { Given = [given] });
+        engine.Step();
 
-        Assert.Same(last, PatcherOptions.For(mWorld.Engine));
-        Assert.Single(mWorld.Engine.Roots, r => r.Name == PatcherOptions.HolderName);
+        Assert.Same(given, PatcherOptions.For(engine));
+        Assert.Same(PatcherOptions.Default, PatcherOptions.For(mWorld.Engine));
+    }
 
-        // Another engine of the process has its own, or none.
-        var other = new Qel.Engine.EngineHost(mWorld.Clock);
-        Assert.Same(PatcherOptions.Default, PatcherOptions.For(other));
+    [Fact]
+    public void Two_options_of_one_class_for_one_engine_are_refused()
+    {
+        var e = Assert.Throws<ArgumentException>(() => new EngineHost(mWorld.Clock, new EngineOptions
+        {
+            Given = [new PatcherOptions { MaxTransfers = 1 }, new PatcherOptions { MaxTransfers = 2 }],
+        }));
+        Assert.Contains("two objects of the class PatcherOptions", e.Message, StringComparison.Ordinal);
     }
 }

@@ -47,9 +47,9 @@ internal sealed class InProcessBoot : IDisposable
             Folders = new AppFolders(persistentData, streamingDir),
             TypeLookup = ScrLoader.ResolveType,
             Http = new HttpTransport(mExchanges, mTime),
+            Given = [new PatcherOptions { MaxTransfers = transfers, SignatureKey = fixture.Key, OnProgress = OnProgress }],
         });
         Engine.Resources.Root = Path.Combine(PatchFixture.GameFolder, "builtin");
-        new PatcherOptions { MaxTransfers = transfers, SignatureKey = fixture.Key, OnProgress = OnProgress }.AttachTo(Engine);
     }
 
     public Qel.Engine.EngineHost Engine { get; }
