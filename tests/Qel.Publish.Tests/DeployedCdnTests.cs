@@ -229,7 +229,7 @@ public sealed class DeployedCdnTests : IDisposable
         var time = new FakeTimeProvider();
         using var handler = new SocketsHttpHandler();
         var key = KeyFiles.LoadPublic(mBox.PublicKey);
-        var verifying = RemoteVerifier.RunAsync(new Uri(server.Base), key, handler: handler, time: time);
+        var verifying = RemoteVerifier.RunAsync(new Uri(server.Base), key, http: new HttpTransport(handler, time));
         await heard.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
         // A second short of the span is not a stall; the span itself is, whatever the wall clock says.

@@ -52,17 +52,17 @@ internal static class RemoteVerifier
     /// <param name="key">The key the list's signature must verify under.</param>
     /// <param name="onTotal">Given the listed bytes once the list is read.</param>
     /// <param name="onDone">Given the bytes checked so far, a few times a second and once at the end; never two calls at once.</param>
-    /// <param name="handler">The transport; none: the game's shared client.</param>
+    /// <param name="http">The client and the clock stalls are counted on; none: the game's shared transport.</param>
     /// <param name="maxTransfers">Files fetched at once; 1 fetches them one after another.</param>
-    /// <param name="time">The clock stalls are counted on; none: the game's.</param>
     /// <param name="ct">Ends the check; the verifier then throws <see cref="OperationCanceledException"/>.</param>
     /// <param name="gameDir">The game folder, whose streaming assets hold the bundles a patch may leave out; null: only the patch's bundles count.</param>
     public static async Task<VerifyResult> RunAsync(Uri baseUrl, PatchPublicKey key, Action<long>? onTotal = null, Action<long>? onDone = null,
-        HttpMessageHandler? handler = null, int maxTransfers = PatchFiles.DefaultMaxTransfers, TimeProvider? time = null, CancellationToken ct = default,
+        HttpTransport? http = null, int maxTransfers = PatchFiles.DefaultMaxTransfers, CancellationToken ct = default,
         string? gameDir = null)
     {
-        // The handler belongs to the caller; without one, the transfers share the client the game uses.
-        using var client = handler is null ? null : new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+        // Without a transport of the caller's, the transfers share the client the game uses.
+        var client = (http ?? HttpTransport.Shared).Client;
+        var time = (http ?? HttpTransport.Shared).Time;
 
         var (list, sig, fault) = await FetchListAsync(baseUrl, client, time, ct);
         if (list is null || sig is null)
