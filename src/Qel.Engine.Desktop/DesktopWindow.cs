@@ -6,15 +6,6 @@ using Raylib_cs;
 
 namespace Qel.Engine.Desktop;
 
-/// <summary>How the window opens.</summary>
-public sealed record WindowOptions
-{
-    public string Title { get; init; } = "Qel";
-
-    /// <summary>Initial window size in pixels; none opens at the design size.</summary>
-    public Vector2? Size { get; init; }
-}
-
 /// <summary>
 /// The desktop window: drives the engine's frame loop, draws the UI's draw list into a design-sized frame
 /// scaled into the window with black bars, feeds pointer and keys to the UI, follows the app services

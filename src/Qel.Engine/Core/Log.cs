@@ -1,13 +1,5 @@
 namespace Qel.Engine;
 
-/// <summary>The three log levels of the game.</summary>
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
 /// <summary>
 /// Process-wide log: every line goes to the console and, once <see cref="OpenFile"/> ran, to a log file.
 /// Tests add a sink to read what was logged. Logging never throws: a line the file cannot take (a full disk, a

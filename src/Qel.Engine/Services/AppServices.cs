@@ -2,13 +2,6 @@ using System.Reflection;
 
 namespace Qel.Engine;
 
-/// <summary>How the pointer cursor image is drawn.</summary>
-public enum CursorMode
-{
-    Auto,
-    ForceSoftware,
-}
-
 /// <summary>Settings and requests the game makes of the application host.</summary>
 public sealed class AppServices
 {

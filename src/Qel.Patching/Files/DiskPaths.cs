@@ -1,27 +1,8 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Qel.Patching;
-
-/// <summary>What a path names on disk.</summary>
-public enum FileKind
-{
-    /// <summary>Nothing, or nothing that can be examined (a folder on the way that cannot be searched).</summary>
-    Missing,
-
-    /// <summary>A regular file: reading it ends, and opening it never waits.</summary>
-    Regular,
-
-    Directory,
-
-    /// <summary>A symbolic link, or on Windows any reparse point (a junction, a mount point).</summary>
-    Link,
-
-    /// <summary>A FIFO, a device or a socket: opening one for reading may wait for ever, or read for ever.</summary>
-    Other,
-}
 
 /// <summary>
 /// What is on disk, beside what <see cref="SafePaths"/> says about a path's text: the kind of an entry, and whether
@@ -197,35 +178,4 @@ public static class DiskPaths
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat")]
     private static extern int NativeLStat(ref byte path, out NativeStatus status);
-}
-
-/// <summary>
-/// Each folder's answer to <see cref="DiskPaths.LinkedFolder"/> within one walk over many paths, so thousands of
-/// files in a few folders cost one look at each folder. Safe to share between threads. Keep it no longer than the
-/// walk: it does not see folders change.
-/// </summary>
-public sealed class FolderVerdicts
-{
-    private readonly ConcurrentDictionary<string, string> mLinks;
-    private readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mBySpan;
-
-    public FolderVerdicts()
-    {
-        mLinks = new(StringComparer.Ordinal);
-        mBySpan = mLinks.GetAlternateLookup<ReadOnlySpan<char>>();
-    }
-
-    internal bool TryGet(ReadOnlySpan<char> folder, out string? link)
-    {
-        if (mBySpan.TryGetValue(folder, out var value))
-        {
-            link = value.Length == 0 ? null : value;
-            return true;
-        }
-
-        link = null;
-        return false;
-    }
-
-    internal void Add(string folder, string? link) => mLinks.TryAdd(folder, link ?? "");
 }

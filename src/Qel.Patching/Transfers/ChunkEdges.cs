@@ -2,9 +2,6 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Qel.Patching;
 
-/// <summary>Bytes of a new file that an earlier version holds: <see cref="Length"/> bytes at <see cref="OldOffset"/> of it go to <see cref="NewOffset"/>.</summary>
-public readonly record struct BlockCopy(long NewOffset, long OldOffset, long Length);
-
 /// <summary>
 /// Finds the unchanged ends of a run of changed chunks. An edit rarely starts or ends on a chunk boundary: the
 /// chunk before the edit still begins with the bytes that followed the last unchanged chunk in the earlier version,

@@ -4,9 +4,6 @@ using System.Security.Cryptography;
 
 namespace Qel.Patching;
 
-/// <summary>One content-defined chunk of a file: where it starts, how long it is, and its SHA-256.</summary>
-public readonly record struct Chunk(long Offset, int Length, byte[] Sha256);
-
 /// <summary>
 /// Cuts a stream into content-defined chunks: a gear hash rolls over the bytes and a boundary falls where its top
 /// bits are zero, so an insertion or deletion moves only the boundaries near it, and the chunks after it are the same

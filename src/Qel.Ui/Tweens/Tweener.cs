@@ -2,28 +2,6 @@ using Qel.Engine;
 
 namespace Qel.Ui;
 
-/// <summary>How a tweener's play position maps to its value over time.</summary>
-public enum TweenCurve
-{
-    Linear,
-    EaseIn,
-    EaseOut,
-    EaseInOut,
-}
-
-/// <summary>What a tweener does when it reaches an end.</summary>
-public enum TweenStyle
-{
-    /// <summary>Stop there and report <see cref="Tweener.Finished"/>.</summary>
-    Once,
-
-    /// <summary>Jump back to the other end and go on.</summary>
-    Loop,
-
-    /// <summary>Turn round and go on.</summary>
-    PingPong,
-}
-
 /// <summary>
 /// Base of every tweener: moves a play position between 0 (start) and 1 (end) over <see cref="Duration"/>
 /// seconds after <see cref="Delay"/>, forward or in reverse, driven by the engine clock (scaled game time

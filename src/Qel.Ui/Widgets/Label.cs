@@ -5,32 +5,6 @@ using Qel.Engine;
 
 namespace Qel.Ui;
 
-public enum TextAlignment
-{
-    Left,
-    Center,
-    Right,
-
-    /// <summary>Lines that wrap are stretched to the full width; a paragraph's last line stays left.</summary>
-    Justified,
-}
-
-/// <summary>What a label does when its text does not fit its rectangle.</summary>
-public enum TextOverflow
-{
-    /// <summary>Keep the rectangle; scale the font down until the text fits.</summary>
-    ShrinkContent,
-
-    /// <summary>Keep the rectangle and the font; drop lines that fall below it.</summary>
-    ClampContent,
-
-    /// <summary>Keep the width; grow or shrink the height to fit every line.</summary>
-    ResizeHeight,
-
-    /// <summary>Size the rectangle to the text, up to <see cref="Label.MaxWidth"/> when one is set.</summary>
-    ResizeFreely,
-}
-
 /// <summary>A text label drawn with a TrueType font. The text is laid out again only when something it depends on changes.</summary>
 public sealed class Label : Widget
 {

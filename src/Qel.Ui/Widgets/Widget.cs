@@ -3,22 +3,6 @@ using Qel.Engine;
 
 namespace Qel.Ui;
 
-/// <summary>What the window draws for a widget.</summary>
-public enum DrawKind
-{
-    /// <summary>A plain rectangle in the widget's colour.</summary>
-    Rect,
-
-    /// <summary>A texture stretched over the rectangle.</summary>
-    Sprite,
-
-    /// <summary>A nine-sliced texture.</summary>
-    Sliced,
-
-    /// <summary>The laid-out lines of a label.</summary>
-    Text,
-}
-
 /// <summary>
 /// Base of everything the UI draws: a rectangle of <see cref="Width"/> × <see cref="Height"/> design pixels
 /// placed so that its <see cref="Pivot"/> sits on the object's position. Design coordinates have their origin
@@ -78,16 +62,4 @@ public abstract class Widget : Component
 
     /// <summary>Whether the widget covers the whole view of its camera whatever its position and size.</summary>
     internal virtual bool FillsView => false;
-}
-
-/// <summary>Fades a whole object tree: its alpha multiplies that of every widget on the object and beneath it.</summary>
-public sealed class UiGroup : Component
-{
-    private float mAlpha = 1f;
-
-    public float Alpha
-    {
-        get => mAlpha;
-        set => mAlpha = Math.Clamp(value, 0f, 1f);
-    }
 }
