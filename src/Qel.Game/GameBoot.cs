@@ -131,17 +131,8 @@ internal sealed class GameBoot
             streamingAssetsDir: options.StreamingAssetsDir is { } streaming ? Path.GetFullPath(streaming) : null,
             persistentDataDir: options.PersistentDataDir is { } data ? Path.GetFullPath(data) : null);
 
-        // Made first: the warm-up reads the shipped settings from this engine's folders. The boot layer's class
-        // lookup serves its scene files.
-        var engine = new Qel.Engine.EngineHost(host.Clock, new EngineOptions
-        {
-            Folders = folders,
-            TypeLookup = ScrLoader.ResolveType,
-            Http = http,
-            Given = [new PatcherOptions { PatchUrl = options.PatchUrl, MaxTransfers = options.MaxTransfers }],
-        });
-
-        // The catalog and the patcher's first request and list check are far off yet: their first-use costs are paid meanwhile.
+        // The catalog and the patcher's first request and list check are far off yet: their first-use costs are paid
+        // meanwhile, from the run's folders, before anything else is made.
         StartWarmUp.Boot(folders, options.PatchUrl);
 
         // Never fails: a folder that cannot take the log is said on the console, and the boot goes on without it.
@@ -149,6 +140,15 @@ internal sealed class GameBoot
 
         // The UI toolkit is loaded now, as scene files name its widget classes by their short names.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Qel.Ui.Widget).Module.ModuleHandle);
+
+        // The boot layer's class lookup serves its scene files.
+        var engine = new Qel.Engine.EngineHost(host.Clock, new EngineOptions
+        {
+            Folders = folders,
+            TypeLookup = ScrLoader.ResolveType,
+            Http = http,
+            Given = [new PatcherOptions { PatchUrl = options.PatchUrl, MaxTransfers = options.MaxTransfers }],
+        });
         Log.Info($"[Game] Qel {engine.App.Version} starting; streaming assets {folders.StreamingAssetsDir}, data {folders.PersistentDataDir}");
         if (options.PatchUrl is not null)
         {

@@ -78,6 +78,6 @@ internal static class StartWarmUp
             {
             }
         });
-        ScrPatcher.StartWarmUp(patchUrl);
+        ScrPatcher.StartWarmUp(patchUrl, folders.StreamingAssetsDir);
     }
 }

@@ -1,4 +1,3 @@
-using Qel.Engine;
 using Qel.Engine.Net;
 
 public partial class ScrPatcher
@@ -9,11 +8,12 @@ public partial class ScrPatcher
     /// check with its native cryptography library. Called once at the start of the game, well before the patcher runs;
     /// nothing here touches the patch server, the cache or the boot's state, so a warm-up that is slow or fails only
     /// leaves that cost to the boot. <paramref name="patchUrl"/> is the run's patch server when the command line gives
-    /// one, else the shipped setting counts. Without a patch server (an empty or unusable URL) nothing is started.
+    /// one, else the setting shipped in <paramref name="streamingAssetsDir"/> counts. Without a patch server (an empty
+    /// or unusable URL) nothing is started. It needs no engine, so it can start before one is made.
     /// </summary>
-    public static void StartWarmUp(string? patchUrl)
+    public static void StartWarmUp(string? patchUrl, string streamingAssetsDir)
     {
-        var url = (patchUrl ?? ShippedPatchUrl()).Trim();
+        var url = (patchUrl ?? ShippedPatchUrl(streamingAssetsDir)).Trim();
         if (!IsServerUrl(url))
         {
             return;
@@ -29,11 +29,11 @@ public partial class ScrPatcher
     }
 
     // The text the boot reads from "Patch/patchUrl.txt"; the boot itself says when it cannot be read.
-    private static string ShippedPatchUrl()
+    private static string ShippedPatchUrl(string streamingAssetsDir)
     {
         try
         {
-            return DecodeText(File.ReadAllBytes(Path.Combine(AppPaths.StreamingAssetsDir, PatchUrlStreamingRel)));
+            return DecodeText(File.ReadAllBytes(Path.Combine(streamingAssetsDir, PatchUrlStreamingRel)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
