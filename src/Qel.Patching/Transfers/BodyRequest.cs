@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Runtime.CompilerServices;
 
 namespace Qel.Patching;
 
@@ -200,8 +199,6 @@ internal sealed class BodyRequest : IAsyncDisposable
     }
 
     /// <summary>Reads decoded bytes of the body (0 at its end); every byte that comes starts the stall span again.</summary>
-    // Called for every read of every body: pooled, so a read that waits on the network allocates no state machine.
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public async ValueTask<int> ReadAsync(Memory<byte> into)
     {
         if (Cap is { } cap && cap - Position + 1 < into.Length)
