@@ -61,10 +61,9 @@ internal static class RemoteVerifier
         string? gameDir = null)
     {
         // Without a transport of the caller's, the transfers share the client the game uses.
-        var client = (http ?? HttpTransport.Shared).Client;
-        var time = (http ?? HttpTransport.Shared).Time;
+        http ??= HttpTransport.Shared;
 
-        var (list, sig, fault) = await FetchListAsync(baseUrl, client, time, ct);
+        var (list, sig, fault) = await FetchListAsync(baseUrl, http, ct);
         if (list is null || sig is null)
         {
             return Fault(fault!);
@@ -92,7 +91,7 @@ internal static class RemoteVerifier
         var keep = read.Count > 0 ? Directory.CreateTempSubdirectory("qel-verify-").FullName : null;
         try
         {
-            return await FetchAndCheckAsync(baseUrl, doc, read, keep, onTotal, onDone, client, maxTransfers, time, gameDir, ct);
+            return await FetchAndCheckAsync(baseUrl, doc, read, keep, onTotal, onDone, http, maxTransfers, gameDir, ct);
         }
         finally
         {
@@ -111,7 +110,7 @@ internal static class RemoteVerifier
     }
 
     private static async Task<VerifyResult> FetchAndCheckAsync(Uri baseUrl, PatchListFormat.Document doc, IReadOnlyList<int> read, string? keep,
-        Action<long>? onTotal, Action<long>? onDone, HttpClient? client, int maxTransfers, TimeProvider? time, string? gameDir, CancellationToken ct)
+        Action<long>? onTotal, Action<long>? onDone, HttpTransport http, int maxTransfers, string? gameDir, CancellationToken ct)
     {
         var jobs = new List<FileJob>(doc.Files.Count);
         var keptPaths = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -139,14 +138,14 @@ internal static class RemoteVerifier
         {
             MaxTransfers = maxTransfers,
             StallSeconds = FileTimeoutSec,
-            Client = client,
-            Time = time,
+            Client = http.Client,
+            Time = http.Time,
         });
         onTotal?.Invoke(batch.BytesTotal);
         var run = batch.RunToEndAsync(ct);
         if (onDone is not null)
         {
-            using var tick = new PeriodicTimer(ProgressPeriod, time ?? TimeProvider.System);
+            using var tick = new PeriodicTimer(ProgressPeriod, http.Time);
             while (!run.IsCompleted)
             {
                 onDone(batch.BytesDone);
@@ -172,12 +171,12 @@ internal static class RemoteVerifier
         }
 
         var source = new PatchFileSource(e => keptPaths.GetValueOrDefault(e.RelPath));
-        var warnings = await CheckIndexesAsync(baseUrl, doc, client, maxTransfers, time, ct);
+        var warnings = await CheckIndexesAsync(baseUrl, doc, http, maxTransfers, ct);
         return new VerifyResult(doc.PatchId, doc.Files.Count, true, PatchBootCheck.Run(doc.Files, source, gameDir)) { Warnings = warnings };
     }
 
     /// <summary>What is wrong with each listed file's index at the base, in list order; up to <paramref name="maxTransfers"/> fetched at once.</summary>
-    private static async Task<IReadOnlyList<string>> CheckIndexesAsync(Uri baseUrl, PatchListFormat.Document doc, HttpClient? client, int maxTransfers, TimeProvider? time, CancellationToken ct)
+    private static async Task<IReadOnlyList<string>> CheckIndexesAsync(Uri baseUrl, PatchListFormat.Document doc, HttpTransport http, int maxTransfers, CancellationToken ct)
     {
         var warnings = new string?[doc.Files.Count];
         using var gate = new SemaphoreSlim(maxTransfers);
@@ -186,7 +185,7 @@ internal static class RemoteVerifier
             await gate.WaitAsync(ct);
             try
             {
-                warnings[i] = await CheckIndexAsync(baseUrl, entry, client, time, ct);
+                warnings[i] = await CheckIndexAsync(baseUrl, entry, http, ct);
             }
             finally
             {
@@ -197,10 +196,10 @@ internal static class RemoteVerifier
         return [.. warnings.OfType<string>()];
     }
 
-    private static async Task<string?> CheckIndexAsync(Uri baseUrl, PatchListFormat.Entry entry, HttpClient? client, TimeProvider? time, CancellationToken ct)
+    private static async Task<string?> CheckIndexAsync(Uri baseUrl, PatchListFormat.Entry entry, HttpTransport http, CancellationToken ct)
     {
         var url = FileUrl(baseUrl, IndexFiles.PathOf(entry.RelPath)).AbsoluteUri;
-        var got = await GetAsync(url, IndexFiles.ReadCap(entry), client, time, ct);
+        var got = await GetAsync(url, IndexFiles.ReadCap(entry), http, ct);
         if (got.Body is { } body)
         {
             return IndexFiles.Problem(body, entry);
@@ -214,19 +213,20 @@ internal static class RemoteVerifier
 
     /// <summary>
     /// The list and its signature as the patcher fetches them, neither checked yet; on failure, none and the fault,
-    /// naming the URL and the cause. Fetched with <paramref name="client"/>, or without one the game's shared client.
+    /// naming the URL and the cause. Fetched through <paramref name="http"/>, or without one the game's shared transport.
     /// </summary>
-    public static async Task<(byte[]? List, byte[]? Sig, string? Fault)> FetchListAsync(Uri baseUrl, HttpClient? client = null, TimeProvider? time = null, CancellationToken ct = default)
+    public static async Task<(byte[]? List, byte[]? Sig, string? Fault)> FetchListAsync(Uri baseUrl, HttpTransport? http = null, CancellationToken ct = default)
     {
+        http ??= HttpTransport.Shared;
         var listUrl = new Uri(baseUrl, PatchListFormat.FileName);
-        var (list, listFault) = await GetWholeAsync(listUrl, MaxListBytes, client, time, ct);
+        var (list, listFault) = await GetWholeAsync(listUrl, MaxListBytes, http, ct);
         if (list is null)
         {
             return (null, null, $"the list {listUrl.AbsoluteUri}: {listFault}");
         }
 
         var sigUrl = new Uri(baseUrl, PatchListFormat.SigFileName);
-        var (sig, sigFault) = await GetWholeAsync(sigUrl, MaxSigBytes, client, time, ct);
+        var (sig, sigFault) = await GetWholeAsync(sigUrl, MaxSigBytes, http, ct);
         return sig is null ? (null, null, $"the signature {sigUrl.AbsoluteUri}: {sigFault}") : (list, sig, null);
     }
 
@@ -234,9 +234,9 @@ internal static class RemoteVerifier
         new(doc?.PatchId ?? 0, doc?.Files.Count ?? 0, doc is not null, [problem]);
 
     /// <summary>The list or the signature, read as the patcher reads it: whole, under its cap, failing after a stall.</summary>
-    private static async Task<(byte[]? Body, string? Fault)> GetWholeAsync(Uri url, long cap, HttpClient? client, TimeProvider? time, CancellationToken ct)
+    private static async Task<(byte[]? Body, string? Fault)> GetWholeAsync(Uri url, long cap, HttpTransport http, CancellationToken ct)
     {
-        var got = await GetAsync(url.AbsoluteUri, cap, client, time, ct);
+        var got = await GetAsync(url.AbsoluteUri, cap, http, ct);
         ct.ThrowIfCancellationRequested();
         if (got.Body is not { } body)
         {
@@ -248,7 +248,7 @@ internal static class RemoteVerifier
         return body.Length > 0 ? (body, null) : (null, "empty answer");
     }
 
-    /// <summary>One whole body through the game's own body opener, with its list time-out; none for a client or clock: the game's shared ones.</summary>
-    private static Task<Outcome> GetAsync(string url, long cap, HttpClient? client, TimeProvider? time, CancellationToken ct) =>
-        WholeBody.GetAsync(url, cap, new BodyOptions(client ?? HttpTransport.Shared.Client, ListTimeoutSec, time ?? HttpTransport.Shared.Time), ct);
+    /// <summary>One whole body through the game's own body opener, with its list time-out.</summary>
+    private static Task<Outcome> GetAsync(string url, long cap, HttpTransport http, CancellationToken ct) =>
+        WholeBody.GetAsync(url, cap, new BodyOptions(http.Client, ListTimeoutSec, http.Time), ct);
 }
