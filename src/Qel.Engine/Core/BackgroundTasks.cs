@@ -1,3 +1,5 @@
+using Qel.Patching;
+
 namespace Qel.Engine;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Qel.Engine;
 /// long as the work takes in wall time; so the same start reaches the same frame every run. Other hosts only
 /// step frames. Safe to call from any thread.
 /// </summary>
-public sealed class BackgroundTasks
+public sealed class BackgroundTasks : IBackgroundWork
 {
     private readonly Lock mGate = new();
     private readonly List<Task> mTasks = [];
@@ -32,6 +34,9 @@ public sealed class BackgroundTasks
             }
         }
     }
+
+    /// <inheritdoc cref="Add"/>
+    void IBackgroundWork.Track(Task work) => Add(work);
 
     /// <summary>Tracks <paramref name="task"/> until it has ended.</summary>
     public void Add(Task task)

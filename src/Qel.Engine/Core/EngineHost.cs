@@ -90,17 +90,6 @@ public sealed class EngineHost
     public bool WaitsOnlyOnBackground =>
         Delayed.Count == 0 && mTimedDestroys.Count == 0 && Routines.AllWaitOnBackground() && Background.Running > 0;
 
-    /// <summary>Tracks <paramref name="task"/> as background work of the current engine, when there is one.</summary>
-    public static void TrackBackground(Task task) => Volatile.Read(ref sCurrent)?.Background.Add(task);
-
-    /// <summary>Background work of whichever engine is current when the work starts, for code that takes an <see cref="IBackgroundWork"/>.</summary>
-    public static IBackgroundWork CurrentBackground { get; } = new CurrentEngineWork();
-
-    private sealed class CurrentEngineWork : IBackgroundWork
-    {
-        public void Track(Task work) => TrackBackground(work);
-    }
-
     /// <summary>
     /// Raised with the outgoing scene's name just before a scene load destroys its objects, so content held for
     /// that scene can be let go.

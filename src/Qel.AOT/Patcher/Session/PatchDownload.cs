@@ -46,7 +46,7 @@ internal sealed class PatchDownload(string cdnBase, List<AndroidPatchList.Entry>
 
         var need = missing.Count;
         var done = 0;
-        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = maxTransfers, StallSeconds = PatchFiles.FileTimeoutSec, Client = http.Client, Time = http.Time, Background = EngineHost.CurrentBackground });
+        using var batch = new FileTransferBatch(jobs, new FileTransferOptions { MaxTransfers = maxTransfers, StallSeconds = PatchFiles.FileTimeoutSec, Client = http.Client, Time = http.Time, Background = EngineHost.Current.Background });
         batch.Start();
         while (done < jobs.Count)
         {
